@@ -1,0 +1,65 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Rookshot.Engine.Core;
+
+/// <summary>
+/// Name-based calls (messages, button bindings): each (type, method name) is resolved once into a
+/// compiled delegate, so no reflection happens per call.
+/// </summary>
+internal static class MessageDispatch
+{
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component, object?>?> s_cache = new();
+
+    /// <summary>A handler calling every instance method of that name (no parameter or one) on the type, or null.</summary>
+    public static Action<Component, object?>? For(Type type, string method) =>
+        s_cache.GetOrAdd((type, method), static key => Build(key.Item1, key.Item2));
+
+    private static Action<Component, object?>? Build(Type type, string name)
+    {
+        var methods = new List<MethodInfo>();
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != name || m.IsGenericMethodDefinition || m.GetParameters().Length > 1) continue;
+                // An override is reached through its base declaration's virtual call; keep one.
+                if (methods.Any(x => x.GetBaseDefinition() == m.GetBaseDefinition())) continue;
+                methods.Add(m);
+            }
+        }
+        if (methods.Count == 0) return null;
+        var handlers = methods.Select(m => Compile(type, m)).ToArray();
+        if (handlers.Length == 1) return handlers[0];
+        return (c, arg) =>
+        {
+            foreach (var h in handlers) h(c, arg);
+        };
+    }
+
+    private static Action<Component, object?> Compile(Type type, MethodInfo method)
+    {
+        var c = Expression.Parameter(typeof(Component), "c");
+        var arg = Expression.Parameter(typeof(object), "arg");
+        var target = Expression.Convert(c, method.DeclaringType!);
+        var ps = method.GetParameters();
+        Expression call;
+        if (ps.Length == 0)
+        {
+            call = Expression.Call(target, method);
+        }
+        else
+        {
+            var pType = ps[0].ParameterType;
+            Expression value = pType.IsValueType
+                ? Expression.Condition(
+                    Expression.TypeIs(arg, pType),
+                    Expression.Unbox(arg, pType),
+                    Expression.Default(pType))
+                : Expression.TypeAs(arg, pType);
+            call = Expression.Call(target, method, value);
+        }
+        return Expression.Lambda<Action<Component, object?>>(call, c, arg).Compile();
+    }
+}

@@ -1,0 +1,552 @@
+using System.Numerics;
+using Rookshot.Engine.Input;
+using Rookshot.Engine.Interface;
+using Rookshot.Engine.Physics;
+using Rookshot.Engine.Routines;
+using Rookshot.Engine.Scenes;
+using Rookshot.Engine.Services;
+using Rookshot.Engine.Tweening;
+
+namespace Rookshot.Engine.Core;
+
+/// <summary>
+/// Owns one live world (its objects, scenes, clock, input, physics, tweens and services) and runs
+/// it one frame per <see cref="Step"/>. The most recently made runtime is <see cref="Current"/>,
+/// which the static game-facing helpers (<see cref="Time"/>, <see cref="Prefs"/>...) use.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    private static long s_creationCounter;
+
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<object> _destroyQueue = new();
+    private readonly List<(object Target, double Due)> _delayed = new();
+    private readonly List<Behaviour> _tearDownBuffer = new();
+    private Behaviour[] _snapshot = new Behaviour[64];
+    private float _fixedAccumulator;
+    private bool _structureChanged;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        Options = options ?? new RuntimeOptions();
+        Current = this;
+        Rng.Reset(Options.Seed);
+        Clock = new Clock();
+        Input = new InputState(Options.Input);
+        Routines = new RoutineScheduler(this);
+        Prefs = new PrefsStore(Options.DataFolder);
+        Haptics = new HapticsDevice();
+        Scenes = new SceneLoader(this, new SceneLibrary(Options.SceneFolders, Options.TemplateFolders));
+        Physics = new PhysicsWorld(this);
+        Tweens = new TweenRunner(this);
+        Ui = new UiEventSystem(this);
+    }
+
+    /// <summary>The runtime that game code runs in: the one most recently made or stepped.</summary>
+    public static Runtime? Current { get; private set; }
+
+    public RuntimeOptions Options { get; }
+
+    public Clock Clock { get; }
+
+    public InputState Input { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public SceneLoader Scenes { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public TweenRunner Tweens { get; }
+
+    public UiEventSystem Ui { get; }
+
+    public PrefsStore Prefs { get; }
+
+    public HapticsDevice Haptics { get; }
+
+    public IDataFolder DataFolder => Options.DataFolder;
+
+    public bool Debug => Options.Debug;
+
+    /// <summary>Live objects (including inactive ones), in creation order.</summary>
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    internal static long NextCreationIndex() => Interlocked.Increment(ref s_creationCounter);
+
+    /// <summary>
+    /// Runs one frame, in this order:
+    /// 1. Input: the input source is sampled once; pressed/held/released and deltas are fixed for the frame.
+    /// 2. Time: unscaled delta = real delta capped at <see cref="Clock.MaxDelta"/>; delta = unscaled × time
+    ///    scale; game time += delta. A time-scale change takes effect from the next frame.
+    /// 3. Scene operations asked for in earlier frames complete: unloads and the scenes a single-mode
+    ///    load replaces are torn down (OnDestroy included); then each requested load builds its whole
+    ///    file, resolves its references, and only then runs the creation hooks (OnCreate) in file order.
+    /// 4. Fixed steps: 0..n physics steps of <see cref="Clock.FixedDelta"/> game seconds (none at time
+    ///    scale 0); after each, contact and trigger callbacks, then routines waiting for a physics step.
+    /// 5. First-frame hooks (OnStart) of every behaviour that has not had one and is active, enabled
+    ///    and alive, in creation order.
+    /// 6. UI events (a button pressed and released under the pointer fires its bindings on the release),
+    ///    then the per-frame hooks (OnUpdate) of every active, started behaviour, in creation order.
+    /// 7. Routines waiting for a frame or for game-time seconds resume (never in the frame that yielded).
+    /// 8. Tweens advance (scaled ones by delta, unscaled ones by unscaled delta) and run their callbacks.
+    /// 9. End of frame: delayed destructions that are due are marked; everything marked is torn down
+    ///    (OnDestroy runs); routines and tweens bound to it stop without their callbacks.
+    /// 10. The presenter draws: the world, the retained UI, then the immediate-mode GUI pass (OnGui).
+    /// Collections are snapshotted before iteration; behaviours added during a phase join from the
+    /// next phase that would reach them. Ties break by creation order.
+    /// </summary>
+    public void Step(float realDelta)
+    {
+        Current = this;
+        Input.Sample(Clock.FrameCount + 1);
+        Clock.BeginFrame(realDelta);
+        Scenes.ProcessRequests();
+        RunFixedSteps();
+        RunStarts();
+        Ui.Process();
+        RunUpdates();
+        Routines.ResumeFrameWaits();
+        Tweens.Advance(Clock.Delta, Clock.UnscaledDelta);
+        EndOfFrame();
+        Options.Presenter.Present(this);
+    }
+
+    private void RunFixedSteps()
+    {
+        if (Clock.FrameScale <= 0f) return;
+        _fixedAccumulator += Clock.Delta;
+        // A little slack so that 1/60 s frames do not drift a step late through rounding.
+        while (_fixedAccumulator >= Clock.FixedDelta - 1e-6f)
+        {
+            _fixedAccumulator -= Clock.FixedDelta;
+            Clock.FixedStepCount++;
+            Physics.Step(Clock.FixedDelta);
+            Physics.DeliverEvents();
+            Routines.ResumeAfterFixedStep();
+        }
+        if (_fixedAccumulator < 0f) _fixedAccumulator = 0f;
+    }
+
+    private void RunStarts()
+    {
+        int n = _pendingStart.Count;
+        if (n == 0) return;
+        var batch = TakeSnapshot(_pendingStart);
+        for (int i = 0; i < n; i++)
+        {
+            var b = batch[i];
+            batch[i] = null!;
+            if (b.Started || !b.IsAlive) continue;
+            if (!b.Created || !b.IsActiveAndEnabled) continue;
+            b.Started = true;
+            try
+            {
+                b.OnStart();
+            }
+            catch (Exception e)
+            {
+                ReportHookError(b, nameof(Behaviour.OnStart), e);
+            }
+        }
+        _pendingStart.RemoveAll(static b => b.Started || !b.IsAlive);
+    }
+
+    private void RunUpdates()
+    {
+        int n = _behaviours.Count;
+        var batch = TakeSnapshot(_behaviours);
+        for (int i = 0; i < n; i++)
+        {
+            var b = batch[i];
+            batch[i] = null!;
+            if (!b.Started || !b.IsActiveAndEnabled) continue;
+            try
+            {
+                b.OnUpdate();
+            }
+            catch (Exception e)
+            {
+                ReportHookError(b, nameof(Behaviour.OnUpdate), e);
+            }
+        }
+    }
+
+    /// <summary>The immediate-mode GUI pass: OnGui of every active, started behaviour in creation order.</summary>
+    public void RunGuiPass()
+    {
+        int n = _behaviours.Count;
+        var batch = TakeSnapshot(_behaviours);
+        for (int i = 0; i < n; i++)
+        {
+            var b = batch[i];
+            batch[i] = null!;
+            if (!b.Started || !b.IsActiveAndEnabled) continue;
+            try
+            {
+                b.OnGui();
+            }
+            catch (Exception e)
+            {
+                ReportHookError(b, nameof(Behaviour.OnGui), e);
+            }
+        }
+    }
+
+    private Behaviour[] TakeSnapshot(List<Behaviour> list)
+    {
+        if (_snapshot.Length < list.Count) _snapshot = new Behaviour[Math.Max(list.Count, _snapshot.Length * 2)];
+        list.CopyTo(_snapshot);
+        return _snapshot;
+    }
+
+    // ---- errors ----
+
+    /// <summary>Logs a failure in game code as one error line naming the object, the component and the hook.</summary>
+    internal void ReportHookError(Component c, string hook, Exception e)
+    {
+        var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+        Log.Error($"{c.Name} ({c.GetType().Name}.{hook}): {inner.GetType().Name}: {inner.Message}");
+    }
+
+    /// <summary>Runs a name-dispatched call under the error guard.</summary>
+    internal void Guard(Component c, string hook, Action<Component, object?> handler, Component target, object? argument)
+    {
+        try
+        {
+            handler(target, argument);
+        }
+        catch (Exception e)
+        {
+            ReportHookError(c, hook, e);
+        }
+    }
+
+    /// <summary>Delivers a callback with one argument to a behaviour under the error guard (no allocation).</summary>
+    internal void Deliver<TArg>(Behaviour b, string hook, Action<Behaviour, TArg> call, TArg argument)
+    {
+        if (!b.IsActiveAndEnabled || !b.Created) return;
+        try
+        {
+            call(b, argument);
+        }
+        catch (Exception e)
+        {
+            ReportHookError(b, hook, e);
+        }
+    }
+
+    // ---- objects joining the world ----
+
+    internal void Adopt(SceneObject obj, bool joinActiveScene)
+    {
+        _objects.Add(obj);
+        if (joinActiveScene) Scenes.AddToActiveScene(obj);
+    }
+
+    /// <summary>A component added at run time to a live, finished object.</summary>
+    internal void OnComponentAdded(Component c)
+    {
+        c.OnAttachedLive();
+        if (c is not Behaviour b) return;
+        _behaviours.Add(b);
+        _pendingStart.Add(b);
+        if (c.Object.ActiveInHierarchy) RunCreate(b);
+    }
+
+    /// <summary>Finishes hierarchies built by the loader or the copier: engine systems first, then OnCreate in hierarchy order.</summary>
+    internal void FinishCreation(IReadOnlyList<SceneObject> roots)
+    {
+        var created = new List<Behaviour>();
+        foreach (var root in roots)
+        {
+            root.RecomputeActiveRaw();
+            FinishTree(root, created);
+        }
+        foreach (var b in created)
+        {
+            if (b.IsAlive && b.Object.ActiveInHierarchy) RunCreate(b);
+        }
+    }
+
+    private void FinishTree(SceneObject obj, List<Behaviour> created)
+    {
+        obj.Building = false;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            c.OnAttachedLive();
+            if (c is Behaviour b)
+            {
+                _behaviours.Add(b);
+                _pendingStart.Add(b);
+                created.Add(b);
+            }
+        }
+        var children = obj.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) FinishTree(children[i].Object, created);
+    }
+
+    private void RunCreate(Behaviour b)
+    {
+        if (b.Created) return;
+        b.Created = true;
+        try
+        {
+            b.OnCreate();
+        }
+        catch (Exception e)
+        {
+            ReportHookError(b, nameof(Behaviour.OnCreate), e);
+        }
+    }
+
+    internal void OnActiveChanged(SceneObject obj, bool active)
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Behaviour b) continue;
+            if (active)
+            {
+                if (b.IsAlive) RunCreate(b);
+            }
+            else
+            {
+                Routines.StopAll(b);
+            }
+        }
+    }
+
+    internal void OnParentChanged(SceneObject obj, bool wasRoot)
+    {
+        if (obj.Transform.Parent is not null && wasRoot) Scenes.RemoveRoot(obj);
+        else if (obj.Transform.Parent is null && !wasRoot) Scenes.AddToActiveScene(obj);
+    }
+
+    // ---- copying ----
+
+    internal SceneObject Instantiate(SceneObject original, Transform? parent, Vector3? position, Quaternion? rotation)
+    {
+        var copy = ObjectCopier.Copy([original], this)[0];
+        PlaceCopy(copy, parent, position, rotation);
+        FinishCreation([copy]);
+        return copy;
+    }
+
+    internal T InstantiateComponent<T>(T original, Transform? parent) where T : Component
+    {
+        int index = IndexOfComponent(original);
+        var copy = ObjectCopier.Copy([original.Object], this)[0];
+        PlaceCopy(copy, parent, null, null);
+        FinishCreation([copy]);
+        return (T)copy.Components[index];
+    }
+
+    private static int IndexOfComponent(Component c)
+    {
+        var list = c.Object.Components;
+        int skipped = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] == c) return i - skipped;
+            if (list[i].IsMarkedDestroyed) skipped++;
+        }
+        throw new InvalidOperationException($"{c} is not on its object");
+    }
+
+    private void PlaceCopy(SceneObject copy, Transform? parent, Vector3? position, Quaternion? rotation)
+    {
+        if (parent is not null) copy.Transform.AttachToParentRaw(parent);
+        else Scenes.AddToActiveScene(copy);
+        if (position is { } p) copy.Transform.Position = p;
+        if (rotation is { } r) copy.Transform.Rotation = r;
+    }
+
+    // ---- finding ----
+
+    internal SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects)
+        {
+            if (o.IsAlive && o.ActiveInHierarchy && o.Tag == tag) return o;
+        }
+        return null;
+    }
+
+    internal List<SceneObject> FindAllWithTag(string tag)
+    {
+        var result = new List<SceneObject>();
+        foreach (var o in _objects)
+        {
+            if (o.IsAlive && o.ActiveInHierarchy && o.Tag == tag) result.Add(o);
+        }
+        return result;
+    }
+
+    internal SceneObject? FindByName(string name)
+    {
+        foreach (var o in _objects)
+        {
+            if (o.IsAlive && o.ActiveInHierarchy && o.Name == name) return o;
+        }
+        return null;
+    }
+
+    /// <summary>Every live component of type T on active objects, in creation order of their objects.</summary>
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        foreach (var o in _objects)
+        {
+            if (!o.IsAlive || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            o.GetComponents(result);
+        }
+        return result;
+    }
+
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (!o.IsAlive || !o.ActiveInHierarchy) continue;
+            var c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    // ---- destruction ----
+
+    internal void MarkForDestruction(SceneObject obj)
+    {
+        if (obj.IsMarkedDestroyed) return;
+        StopRoutinesInTree(obj);
+        obj.MarkDestroyedTree();
+        _destroyQueue.Add(obj);
+    }
+
+    internal void MarkForDestruction(Component c)
+    {
+        if (c.IsMarkedDestroyed) return;
+        if (c is Behaviour b) Routines.StopAll(b);
+        c.MarkDestroyed();
+        _destroyQueue.Add(c);
+    }
+
+    internal void DestroyLater(object target, float seconds) => _delayed.Add((target, Clock.GameTime + seconds));
+
+    private void StopRoutinesInTree(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            if (c is Behaviour b) Routines.StopAll(b);
+        }
+        foreach (var child in obj.Transform.ChildList) StopRoutinesInTree(child.Object);
+    }
+
+    private void EndOfFrame()
+    {
+        for (int i = 0; i < _delayed.Count; i++)
+        {
+            var (target, due) = _delayed[i];
+            if (due > Clock.GameTime) continue;
+            _delayed.RemoveAt(i--);
+            if (target is SceneObject o) MarkForDestruction(o);
+            else MarkForDestruction((Component)target);
+        }
+        TearDownQueued();
+    }
+
+    /// <summary>Tears down everything marked; OnDestroy hooks may mark more, which goes in the same pass.</summary>
+    internal void TearDownQueued()
+    {
+        for (int guard = 0; _destroyQueue.Count > 0 && guard < 64; guard++)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            _tearDownBuffer.Clear();
+            foreach (var item in batch)
+            {
+                if (item is SceneObject o) CollectBehaviours(o, _tearDownBuffer);
+                else if (item is Behaviour b) _tearDownBuffer.Add(b);
+            }
+            _tearDownBuffer.Sort(static (a, b) => a.CreationIndex.CompareTo(b.CreationIndex));
+            foreach (var b in _tearDownBuffer)
+            {
+                if (!b.Created) continue;
+                try
+                {
+                    b.OnDestroy();
+                }
+                catch (Exception e)
+                {
+                    ReportHookError(b, nameof(Behaviour.OnDestroy), e);
+                }
+            }
+            foreach (var item in batch)
+            {
+                if (item is SceneObject o) RemoveTree(o);
+                else if (item is Component c && !c.Object.IsTornDown)
+                {
+                    c.OnTornDown();
+                    c.Object.RemoveComponent(c);
+                }
+            }
+            _structureChanged = true;
+        }
+        if (_structureChanged)
+        {
+            _structureChanged = false;
+            _objects.RemoveAll(static o => o.IsTornDown);
+            _behaviours.RemoveAll(static b => !b.IsAlive);
+            _pendingStart.RemoveAll(static b => !b.IsAlive);
+            for (int i = _delayed.Count - 1; i >= 0; i--)
+            {
+                var t = _delayed[i].Target;
+                if (t is SceneObject { IsTornDown: true } || (t is Component c && !c.IsAlive)) _delayed.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>Marks and tears down at once (scene unloads).</summary>
+    internal void DestroyImmediately(IReadOnlyList<SceneObject> roots)
+    {
+        foreach (var r in roots) MarkForDestruction(r);
+        TearDownQueued();
+    }
+
+    private static void CollectBehaviours(SceneObject obj, List<Behaviour> into)
+    {
+        if (obj.IsTornDown) return;
+        foreach (var c in obj.Components)
+        {
+            if (c is Behaviour b) into.Add(b);
+        }
+        foreach (var child in obj.Transform.ChildList) CollectBehaviours(child.Object, into);
+    }
+
+    private void RemoveTree(SceneObject obj)
+    {
+        if (obj.IsTornDown) return;
+        if (obj.Transform.Parent is null) Scenes.RemoveRoot(obj);
+        obj.Transform.DetachFromParentRaw();
+        MarkTornDown(obj);
+    }
+
+    private static void MarkTornDown(SceneObject obj)
+    {
+        obj.IsTornDown = true;
+        foreach (var c in obj.Components) c.OnTornDown();
+        foreach (var child in obj.Transform.ChildList) MarkTornDown(child.Object);
+    }
+
+    public void Dispose()
+    {
+        Physics.Dispose();
+        if (Current == this) Current = null;
+    }
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+
+namespace Rookshot.Engine.Input;
+
+/// <summary>
+/// What an input source reports for one frame. The runtime hands the same instance to the source
+/// every frame after clearing it, so sampling allocates nothing.
+/// </summary>
+public sealed class InputSample
+{
+    /// <summary>The primary pointer is down at the end of the frame.</summary>
+    public bool PointerHeld { get; set; }
+
+    /// <summary>The pointer went down during the frame (it may also have come up again).</summary>
+    public bool PointerPressed { get; set; }
+
+    /// <summary>The pointer came up during the frame.</summary>
+    public bool PointerReleased { get; set; }
+
+    /// <summary>Pointer position in viewport pixels, origin bottom-left.</summary>
+    public Vector2 PointerPosition { get; set; }
+
+    /// <summary>Real touches, when the platform has them; empty means the pointer stands in for the first touch.</summary>
+    public List<Touch> Touches { get; } = new();
+
+    public List<Key> KeysPressed { get; } = new();
+
+    public List<Key> KeysHeld { get; } = new();
+
+    public void Clear()
+    {
+        PointerPressed = false;
+        PointerReleased = false;
+        Touches.Clear();
+        KeysPressed.Clear();
+        KeysHeld.Clear();
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Rookshot.Engine.Input;
+
+/// <summary>
+/// Input from a script of JSON lines, one event per line:
+/// <c>{"frame": 10, "pointer": "down", "x": 270, "y": 480}</c> ("down", "move", "up") and
+/// <c>{"frame": 30, "key": "W"}</c>. Positions are viewport pixels from the bottom-left; frame 1 is
+/// the first step. Events can also be queued from code.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly SortedDictionary<long, List<ScriptEvent>> _events = new();
+    private bool _held;
+    private Vector2 _position;
+
+    public long LastFrame => _events.Count == 0 ? 0 : _events.Keys.Max();
+
+    public static ScriptedInput Parse(string text, string sourceName)
+    {
+        var input = new ScriptedInput();
+        int lineNumber = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            lineNumber++;
+            var line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith("//", StringComparison.Ordinal)) continue;
+            try
+            {
+                input.Add(ParseLine(line));
+            }
+            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
+            {
+                throw new FormatException($"{sourceName}:{lineNumber}: {e.Message}", e);
+            }
+        }
+        return input;
+    }
+
+    public ScriptedInput PointerDown(long frame, float x, float y) => Add(new ScriptEvent(frame, ScriptAction.Down, new Vector2(x, y), Key.None));
+
+    public ScriptedInput PointerMove(long frame, float x, float y) => Add(new ScriptEvent(frame, ScriptAction.Move, new Vector2(x, y), Key.None));
+
+    public ScriptedInput PointerUp(long frame, float x, float y) => Add(new ScriptEvent(frame, ScriptAction.Up, new Vector2(x, y), Key.None));
+
+    public ScriptedInput PressKey(long frame, Key key) => Add(new ScriptEvent(frame, ScriptAction.Key, Vector2.Zero, key));
+
+    /// <summary>A press and a release a few frames later at one point.</summary>
+    public ScriptedInput Tap(long frame, float x, float y, int holdFrames = 2)
+    {
+        PointerDown(frame, x, y);
+        return PointerUp(frame + Math.Max(holdFrames, 1), x, y);
+    }
+
+    private ScriptedInput Add(ScriptEvent e)
+    {
+        if (e.Frame < 1) throw new FormatException($"frame {e.Frame} is before the first frame (1)");
+        if (!_events.TryGetValue(e.Frame, out var list)) _events[e.Frame] = list = new List<ScriptEvent>();
+        list.Add(e);
+        return this;
+    }
+
+    public void Sample(long frame, InputSample sample)
+    {
+        if (_events.TryGetValue(frame, out var list))
+        {
+            foreach (var e in list)
+            {
+                switch (e.Action)
+                {
+                    case ScriptAction.Down:
+                        _position = e.Position;
+                        if (!_held) sample.PointerPressed = true;
+                        _held = true;
+                        break;
+                    case ScriptAction.Move:
+                        _position = e.Position;
+                        break;
+                    case ScriptAction.Up:
+                        _position = e.Position;
+                        if (_held) sample.PointerReleased = true;
+                        _held = false;
+                        break;
+                    case ScriptAction.Key:
+                        sample.KeysPressed.Add(e.Key);
+                        break;
+                }
+            }
+        }
+        sample.PointerHeld = _held;
+        sample.PointerPosition = _position;
+    }
+
+    private static ScriptEvent ParseLine(string line)
+    {
+        using var doc = JsonDocument.Parse(line);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("each line is a JSON object");
+        if (!root.TryGetProperty("frame", out var frameEl) || !frameEl.TryGetInt64(out long frame))
+            throw new FormatException("\"frame\" (a whole number) is missing");
+        if (root.TryGetProperty("key", out var keyEl))
+        {
+            var name = keyEl.GetString() ?? "";
+            if (!Enum.TryParse<Key>(name, ignoreCase: false, out var key) || key == Key.None || int.TryParse(name, out _))
+                throw new FormatException($"unknown key \"{name}\"");
+            return new ScriptEvent(frame, ScriptAction.Key, Vector2.Zero, key);
+        }
+        if (!root.TryGetProperty("pointer", out var ptrEl))
+            throw new FormatException("a line needs \"pointer\" or \"key\"");
+        var action = ptrEl.GetString() switch
+        {
+            "down" => ScriptAction.Down,
+            "move" => ScriptAction.Move,
+            "up" => ScriptAction.Up,
+            var other => throw new FormatException($"unknown pointer action \"{other}\" (down, move, up)"),
+        };
+        if (!root.TryGetProperty("x", out var xEl) || !root.TryGetProperty("y", out var yEl))
+            throw new FormatException("a pointer line needs \"x\" and \"y\"");
+        return new ScriptEvent(frame, action, new Vector2(xEl.GetSingle(), yEl.GetSingle()), Key.None);
+    }
+
+    private enum ScriptAction
+    {
+        Down,
+        Move,
+        Up,
+        Key,
+    }
+
+    private readonly record struct ScriptEvent(long Frame, ScriptAction Action, Vector2 Position, Key Key);
+}

@@ -1,0 +1,9 @@
+namespace Rookshot.Engine.Input;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+}

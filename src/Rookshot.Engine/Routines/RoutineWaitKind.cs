@@ -1,0 +1,9 @@
+namespace Rookshot.Engine.Routines;
+
+internal enum RoutineWaitKind
+{
+    Frame,
+    Seconds,
+    PhysicsStep,
+    Routine,
+}

@@ -1,0 +1,46 @@
+namespace Rookshot.Engine.Services;
+
+/// <summary>A data folder on disk, created on first write.</summary>
+public sealed class DiskDataFolder : IDataFolder
+{
+    public DiskDataFolder(string root) => Location = Path.GetFullPath(root);
+
+    public string Location { get; }
+
+    private string Full(string path) => Path.Combine(Location, DataPath.Check(path));
+
+    public bool Exists(string path) => File.Exists(Full(path));
+
+    public byte[] ReadAllBytes(string path) => File.ReadAllBytes(Full(path));
+
+    public long Length(string path) => File.Exists(Full(path)) ? new FileInfo(Full(path)).Length : 0;
+
+    public void WriteAtomically(string path, ReadOnlySpan<byte> contents)
+    {
+        var full = Full(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var temp = full + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(contents);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temp, full, overwrite: true);
+    }
+
+    public void Append(string path, ReadOnlySpan<byte> contents)
+    {
+        var full = Full(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        using var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.Read);
+        stream.Write(contents);
+    }
+
+    public void Move(string from, string to) => File.Move(Full(from), Full(to), overwrite: true);
+
+    public void Delete(string path)
+    {
+        var full = Full(path);
+        if (File.Exists(full)) File.Delete(full);
+    }
+}

@@ -1,0 +1,7 @@
+namespace Rookshot.Engine.Services;
+
+public enum HapticPulse
+{
+    Light,
+    Medium,
+}

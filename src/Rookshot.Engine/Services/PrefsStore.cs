@@ -1,0 +1,91 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Rookshot.Engine.Services;
+
+/// <summary>
+/// Integer preferences by text key in prefs.json (a JSON object of key to integer), read on first
+/// use and written atomically on every change. A damaged file is set aside as prefs.json.bad (never
+/// overwritten), logged, and the game goes on with defaults.
+/// </summary>
+public sealed class PrefsStore
+{
+    public const string FileName = "prefs.json";
+
+    private readonly IDataFolder _folder;
+    private SortedDictionary<string, int>? _values;
+
+    public PrefsStore(IDataFolder folder) => _folder = folder;
+
+    public int GetInt(string key, int defaultValue = 0) => Values.TryGetValue(key, out int v) ? v : defaultValue;
+
+    public bool HasKey(string key) => Values.ContainsKey(key);
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Values[key] = value;
+        Save();
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (Values.Remove(key)) Save();
+    }
+
+    public void DeleteAll()
+    {
+        Values.Clear();
+        Save();
+    }
+
+    private SortedDictionary<string, int> Values => _values ??= Load();
+
+    private SortedDictionary<string, int> Load()
+    {
+        var values = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        if (!_folder.Exists(FileName)) return values;
+        try
+        {
+            using var doc = JsonDocument.Parse(_folder.ReadAllBytes(FileName));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
+                    throw new FormatException($"\"{p.Name}\" is not a 32-bit integer");
+                values[p.Name] = v;
+            }
+            return values;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or ArgumentException)
+        {
+            var aside = FreeName(FileName + ".bad");
+            _folder.Move(FileName, aside);
+            Log.Info($"{FileName} is damaged ({e.Message}); kept as {aside}, starting from defaults");
+            return new SortedDictionary<string, int>(StringComparer.Ordinal);
+        }
+    }
+
+    private string FreeName(string name)
+    {
+        if (!_folder.Exists(name)) return name;
+        for (int i = 1; ; i++)
+        {
+            var candidate = $"{name}.{i}";
+            if (!_folder.Exists(candidate)) return candidate;
+        }
+    }
+
+    private void Save()
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var (k, v) in Values) w.WriteNumber(k, v);
+            w.WriteEndObject();
+        }
+        buffer.Write(Encoding.UTF8.GetBytes("\n"));
+        _folder.WriteAtomically(FileName, buffer.ToArray());
+    }
+}
