@@ -12,7 +12,7 @@ internal static class MessageDispatch
 {
     private static readonly ConcurrentDictionary<(Type, string), Action<Component, object?>?> s_cache = new();
 
-    /// <summary>A handler calling every instance method of that name (no parameter or one) on the type, or null.</summary>
+    /// <summary>A handler calling the instance method of that name (no parameter or one) on the type, or null.</summary>
     public static Action<Component, object?>? For(Type type, string method) =>
         s_cache.GetOrAdd((type, method), static key => Build(key.Item1, key.Item2));
 
@@ -30,11 +30,27 @@ internal static class MessageDispatch
             }
         }
         if (methods.Count == 0) return null;
-        var handlers = methods.Select(m => Compile(type, m)).ToArray();
-        if (handlers.Length == 1) return handlers[0];
+        if (methods.Count == 1) return Compile(type, methods[0]);
+        // Overloads: the call goes to the one whose parameter takes the argument, else the one without.
+        var overloads = methods.Select(m => (Param: m.GetParameters().FirstOrDefault()?.ParameterType, Call: Compile(type, m))).ToArray();
         return (c, arg) =>
         {
-            foreach (var h in handlers) h(c, arg);
+            foreach (var (param, call) in overloads)
+            {
+                if (param is not null && (arg is null ? !param.IsValueType : param.IsInstanceOfType(arg)))
+                {
+                    call(c, arg);
+                    return;
+                }
+            }
+            foreach (var (param, call) in overloads)
+            {
+                if (param is null)
+                {
+                    call(c, arg);
+                    return;
+                }
+            }
         };
     }
 

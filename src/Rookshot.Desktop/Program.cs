@@ -1,0 +1,42 @@
+using Rookshot.Engine.Scenes;
+
+namespace Rookshot.Desktop;
+
+/// <summary>The <c>rookshot</c> program: a raylib window, or <c>--headless</c> with no window at all.</summary>
+internal static class Program
+{
+    public static int Main(string[] args)
+    {
+        ProgramOptions options;
+        try
+        {
+            options = ProgramOptions.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"rookshot: {e.Message}");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.Out.Write(ProgramOptions.Usage);
+            return 0;
+        }
+        try
+        {
+            return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
+        }
+        catch (Exception e) when (e is SceneException or FormatException or IOException or UnauthorizedAccessException)
+        {
+            // Bad data is the player's or the level designer's problem, not a crash: one line, exit 2.
+            Console.Error.WriteLine($"rookshot: {FirstLine(e.Message)}");
+            return 2;
+        }
+    }
+
+    private static string FirstLine(string text)
+    {
+        int nl = text.IndexOf('\n');
+        return nl < 0 ? text : text[..nl];
+    }
+}

@@ -1,0 +1,98 @@
+using System.Globalization;
+
+namespace Rookshot.Desktop;
+
+/// <summary>The command line of <c>rookshot</c>.</summary>
+internal sealed class ProgramOptions
+{
+    public const string Usage = """
+        usage: rookshot [options]
+          --headless            run without a window (no display needed), as fast as possible
+          --frames N            exit 0 after N frames
+          --seed N              seed of the random source (default 0)
+          --data-dir DIR        where progress, analytics and logs go
+                                (default $XDG_DATA_HOME/rookshot, else ~/.local/share/rookshot)
+          --scene-dir DIR       an extra folder of scene and template files, searched before assets/
+          --start-scene NAME    the first scene (default StartMenuScene)
+          --input FILE          scripted input, JSON lines: {"frame": 10, "pointer": "down", "x": 270, "y": 480}
+                                ("down", "move", "up") and {"frame": 30, "key": "W"}
+          --size WxH            the game's viewport in pixels (default 540x960)
+          --debug               debug keys, the debug overlay (F3) and debug lines
+          --fullscreen          start in full screen (F11 toggles)
+          --screenshot PATH     with --frames N: save the picture after frame N, then exit
+          --help                this text
+        """;
+
+    public bool Headless { get; private set; }
+    public long? Frames { get; private set; }
+    public int Seed { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? SceneDir { get; private set; }
+    public string StartScene { get; private set; } = "StartMenuScene";
+    public string? InputFile { get; private set; }
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+    public bool Debug { get; private set; }
+    public bool Fullscreen { get; private set; }
+    public string? Screenshot { get; private set; }
+    public bool Help { get; private set; }
+
+    /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a one-line message.</summary>
+    public static ProgramOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new ProgramOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--frames": o.Frames = PositiveLong(a, Value()); break;
+                case "--seed":
+                    var seed = Value();
+                    o.Seed = int.TryParse(seed, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)
+                        ? s : throw new FormatException($"--seed takes a whole number, not \"{seed}\"");
+                    break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--scene-dir":
+                    o.SceneDir = Value();
+                    if (!Directory.Exists(o.SceneDir)) throw new FormatException($"--scene-dir: no folder \"{o.SceneDir}\"");
+                    break;
+                case "--start-scene": o.StartScene = Value(); break;
+                case "--input":
+                    o.InputFile = Value();
+                    if (!File.Exists(o.InputFile)) throw new FormatException($"--input: no file \"{o.InputFile}\"");
+                    break;
+                case "--size": (o.Width, o.Height) = Size(Value()); break;
+                case "--debug": o.Debug = true; break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--help" or "-h": o.Help = true; break;
+                default: throw new FormatException($"unknown option \"{a}\" (see --help)");
+            }
+        }
+        if (o.Screenshot is not null && o.Frames is null) throw new FormatException("--screenshot needs --frames N");
+        return o;
+    }
+
+    private static long PositiveLong(string option, string text) =>
+        long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n) && n > 0
+            ? n : throw new FormatException($"{option} takes a whole number above 0, not \"{text}\"");
+
+    private static (int, int) Size(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 16 and <= 8192 && h is >= 16 and <= 8192)
+            return (w, h);
+        throw new FormatException($"--size takes WxH in pixels (16 to 8192), not \"{text}\"");
+    }
+}

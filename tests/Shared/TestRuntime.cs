@@ -1,0 +1,82 @@
+using Rookshot.Engine.Core;
+using Rookshot.Engine.Input;
+using Rookshot.Engine.Services;
+
+namespace Rookshot.Tests;
+
+/// <summary>
+/// A frame-stepped runtime for tests: fixed 1/60 s frames, a seeded random source, a scripted
+/// pointer, an in-memory data folder, and a log capture that fails the test on unexpected errors
+/// when disposed (call <see cref="ExpectErrors"/> first where errors are the point).
+/// </summary>
+public sealed class TestRuntime : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    private bool _errorsExpected;
+
+    public TestRuntime(int seed = 1, string? sceneFolder = null, IEnumerable<string>? templateFolders = null, bool debug = false,
+        MemoryDataFolder? data = null, int width = 540, int height = 960)
+    {
+        Log = Rookshot.Engine.Services.Log.Capture();
+        Input = new ScriptedInput();
+        Data = data ?? new MemoryDataFolder();
+        var scenes = sceneFolder is null ? Array.Empty<string>() : new[] { sceneFolder };
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            Seed = seed,
+            Input = Input,
+            DataFolder = Data,
+            SceneFolders = scenes,
+            TemplateFolders = templateFolders?.ToArray() ?? scenes,
+            Debug = debug,
+            ViewportWidth = width,
+            ViewportHeight = height,
+        });
+    }
+
+    public Runtime Runtime { get; }
+
+    public ScriptedInput Input { get; }
+
+    public MemoryDataFolder Data { get; }
+
+    public LogCapture Log { get; }
+
+    /// <summary>Frames stepped so far (the next step is frame FrameCount + 1).</summary>
+    public long FrameCount => Runtime.Clock.FrameCount;
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Runtime.Step(Frame);
+    }
+
+    /// <summary>Steps until real (unscaled) time has advanced by at least this many seconds.</summary>
+    public void StepSeconds(double seconds)
+    {
+        var end = Runtime.Clock.RealTime + seconds - 1e-9;
+        while (Runtime.Clock.RealTime < end) Runtime.Step(Frame);
+    }
+
+    /// <summary>Steps until the condition holds; fails after the given number of frames.</summary>
+    public void StepUntil(Func<bool> condition, int maxFrames = 6000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return;
+            Runtime.Step(Frame);
+        }
+        if (!condition()) throw new Xunit.Sdk.XunitException($"condition not met within {maxFrames} frames");
+    }
+
+    public void ExpectErrors() => _errorsExpected = true;
+
+    public void Dispose()
+    {
+        var errors = Log.Errors.ToArray();
+        Log.Dispose();
+        Runtime.Dispose();
+        if (!_errorsExpected && errors.Length > 0)
+            throw new Xunit.Sdk.XunitException("unexpected error lines in the log:\n" + string.Join("\n", errors));
+    }
+}
