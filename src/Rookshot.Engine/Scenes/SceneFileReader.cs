@@ -194,7 +194,7 @@ internal sealed class SceneFileReader
         if (type == typeof(float) || type == typeof(double))
         {
             if (el.ValueKind != JsonValueKind.Number) throw Fault(path, $"expected a number, found {Describe(el)}");
-            return type == typeof(float) ? el.GetSingle() : el.GetDouble();
+            return type == typeof(float) ? (object)el.GetSingle() : el.GetDouble();
         }
         if (type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte) || type == typeof(uint))
         {
@@ -376,7 +376,19 @@ internal sealed class SceneFileReader
 
     private object ResolveTemplate(string name, Type type, string path)
     {
-        var root = _template(name, path);
+        SceneObject root;
+        try
+        {
+            root = _template(name, path);
+        }
+        catch (SceneFormatException)
+        {
+            throw;
+        }
+        catch (SceneException e)
+        {
+            throw Fault(path, e.Message);
+        }
         if (type == typeof(SceneObject)) return root;
         return root.GetComponent(type) ?? throw Fault(path, $"template \"{name}\" has no {type.Name} on its root");
     }

@@ -69,21 +69,7 @@ public sealed class SceneLibrary
         }
     }
 
-    private SceneObject ReadTemplateFrom(string name, string jsonPath)
-    {
-        try
-        {
-            return ReadTemplate(name);
-        }
-        catch (SceneFormatException)
-        {
-            throw;
-        }
-        catch (SceneException e)
-        {
-            throw new SceneException($"{jsonPath}: {e.Message}", e);
-        }
-    }
+    private SceneObject ReadTemplateFrom(string name, string jsonPath) => ReadTemplate(name);
 
     private static string ReadText(string file)
     {
