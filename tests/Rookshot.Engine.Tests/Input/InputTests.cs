@@ -1,0 +1,65 @@
+using System.Numerics;
+using Rookshot.Engine.Input;
+using Rookshot.Tests;
+
+namespace Rookshot.Engine.Tests.Input;
+
+public class InputTests
+{
+    [Fact]
+    public void ScriptedPointer_IsPressedHeldReleased_AndIsTheFirstTouch()
+    {
+        var script = ScriptedInput.Parse("""
+            {"frame": 2, "pointer": "down", "x": 100, "y": 200}
+            {"frame": 3, "pointer": "move", "x": 110, "y": 190}
+            {"frame": 5, "pointer": "up", "x": 110, "y": 190}
+            {"frame": 5, "key": "W"}
+            """, "script");
+        using var t = new TestRuntime();
+        t.Runtime.Input.Source = script;
+        var input = t.Runtime.Input;
+
+        t.Step();
+        Assert.False(input.PointerHeld || input.PointerPressed);
+        Assert.Equal(0, input.TouchCount);
+        t.Step();
+        Assert.True(input.PointerPressed && input.PointerHeld);
+        Assert.Equal(new Vector2(100, 200), input.PointerPosition);
+        Assert.Equal(TouchPhase.Began, input.GetTouch(0).Phase);
+        t.Step();
+        Assert.False(input.PointerPressed);
+        Assert.Equal(new Vector2(10, -10), input.PointerDelta);
+        Assert.Equal(new Touch(0, new Vector2(110, 190), new Vector2(10, -10), TouchPhase.Moved), input.GetTouch(0));
+        t.Step();
+        Assert.Equal(TouchPhase.Stationary, input.GetTouch(0).Phase);
+        t.Step();
+        Assert.True(input.PointerReleased && !input.PointerHeld);
+        Assert.True(input.KeyPressed(Key.W));
+        Assert.Equal(TouchPhase.Ended, input.GetTouch(0).Phase);
+        t.Step();
+        Assert.False(input.KeyPressed(Key.W) || input.PointerReleased);
+        Assert.Equal(0, input.TouchCount);
+    }
+
+    [Fact]
+    public void DownAndUpInOneFrame_IsBothPressedAndReleased()
+    {
+        using var t = new TestRuntime();
+        t.Input.PointerDown(1, 5, 5).PointerUp(1, 5, 5);
+        t.Step();
+        Assert.True(t.Runtime.Input.PointerPressed && t.Runtime.Input.PointerReleased && !t.Runtime.Input.PointerHeld);
+    }
+
+    [Theory]
+    [InlineData("{\"frame\": 1, \"key\": \"Wat\"}", "script:1: unknown key \"Wat\"")]
+    [InlineData("\n{\"frame\": 1, \"pointer\": \"hover\", \"x\": 1, \"y\": 1}", "script:2: unknown pointer action \"hover\"")]
+    [InlineData("{\"pointer\": \"down\", \"x\": 1, \"y\": 1}", "script:1: \"frame\" (a whole number) is missing")]
+    [InlineData("{\"frame\": 0, \"key\": \"W\"}", "script:1: frame 0 is before the first frame (1)")]
+    [InlineData("{\"frame\": 1, \"pointer\": \"down\"}", "script:1: a pointer line needs \"x\" and \"y\"")]
+    [InlineData("not json", "script:1:")]
+    public void BrokenScript_NamesTheLineAndTheFault(string text, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => ScriptedInput.Parse(text, "script"));
+        Assert.StartsWith(message, e.Message);
+    }
+}
