@@ -1,0 +1,81 @@
+namespace Rookshot.Desktop.Tests.Headless;
+
+public sealed class HeadlessProgramTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "rookshot-headless-" + Guid.NewGuid().ToString("N"));
+
+    public HeadlessProgramTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "scenes"));
+        File.WriteAllText(Path.Combine(_dir, "scenes", "Probe.scene.json"), """
+            { "name": "Probe", "objects": [
+              { "name": "Talker", "components": [ { "type": "LogProbe", "_text": "hello", "_onCreate": true, "_onStart": true, "_everyFrames": 1 } ] }
+            ] }
+            """);
+        File.WriteAllText(Path.Combine(_dir, "scenes", "Broken.scene.json"), """
+            { "name": "Broken", "objects": [ { "components": [ { "type": "LogProbe", "_txet": "x" } ] } ] }
+            """);
+    }
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string[] Common(params string[] more) =>
+        ["--headless", "--scene-dir", Path.Combine(_dir, "scenes"), "--data-dir", Path.Combine(_dir, "data"), .. more];
+
+    [Fact]
+    public void SmallScene_LogsFrameByFrame_ExactlyAsWritten_AndExitsZero()
+    {
+        var (code, stdout, stderr) = ProgramRun.Run(Common("--start-scene", "Probe", "--frames", "3"));
+        Assert.Equal("", stderr);
+        Assert.Equal(0, code);
+        Assert.Equal("hello: created\nhello: started\nhello: frame 1\nhello: frame 2\nhello: frame 3\n", stdout);
+        Assert.Equal(stdout, File.ReadAllText(Path.Combine(_dir, "data", "logs", "rookshot.log")));
+    }
+
+    [Theory]
+    [InlineData("Broken", "Broken.scene.json: $.objects[0].components[0]._txet: LogProbe has no field \"_txet\" (did you mean \"_text\"?)")]
+    [InlineData("Nowhere", "no scene named \"Nowhere\"")]
+    [InlineData("../scenes/Probe", "is not a scene name")]
+    public void UnloadableStartScene_OneLineOnStderr_ExitTwo(string scene, string message)
+    {
+        var (code, stdout, stderr) = ProgramRun.Run(Common("--start-scene", scene, "--frames", "3"));
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Single(stderr.TrimEnd('\n').Split('\n'));
+        Assert.StartsWith("rookshot: ", stderr);
+        Assert.Contains(message, stderr);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "many")]
+    [InlineData("--size", "540")]
+    [InlineData("--seed", "x")]
+    [InlineData("--bogus")]
+    [InlineData("--input", "/no/such/file")]
+    [InlineData("--screenshot", "/tmp/x.png")]
+    public void BadOptions_OneLineOnStderr_ExitTwo(params string[] args)
+    {
+        var (code, _, stderr) = ProgramRun.Run(args);
+        Assert.Equal(2, code);
+        Assert.Single(stderr.TrimEnd('\n').Split('\n'));
+    }
+
+    [Fact]
+    public void BrokenInputScript_NamesTheLine_ExitTwo()
+    {
+        var script = Path.Combine(_dir, "input.jsonl");
+        File.WriteAllText(script, "{\"frame\": 1, \"key\": \"W\"}\n{\"frame\": 2, \"key\": \"Nope\"}\n");
+        var (code, _, stderr) = ProgramRun.Run(Common("--start-scene", "Probe", "--frames", "3", "--input", script));
+        Assert.Equal(2, code);
+        Assert.Contains("input.jsonl:2: unknown key \"Nope\"", stderr);
+    }
+
+    [Fact]
+    public void Help_PrintsUsage_AndExitsZero()
+    {
+        var (code, stdout, _) = ProgramRun.Run("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("--headless", stdout);
+    }
+}
