@@ -190,9 +190,10 @@ public readonly struct Tween
     /// <summary>A tween that only lets time pass, for a callback later: <c>Tween.Delay(2f).OnDone(...)</c>.</summary>
     public static Tween Delay(float seconds)
     {
+        float duration = CheckDuration(seconds);
         var core = RunnerFor(null).RentTween(playsAlone: true);
         core.Mode = TweenMode.Wait;
-        core.Duration = CheckDuration(seconds);
+        core.Duration = duration;
         return new Tween(core);
     }
 
