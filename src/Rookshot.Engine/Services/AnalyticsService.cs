@@ -1,0 +1,122 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using Rookshot.Engine.Core;
+
+namespace Rookshot.Engine.Services;
+
+/// <summary>
+/// The analytics back end: events are buffered as they are reported and appended, one JSON line
+/// each, to analytics/events.jsonl in the data folder when the buffer is sent:
+/// <c>{"event": NAME, "at": ISO-8601 UTC, "params": {...}}</c>, the parameters in the order they
+/// were added. The file moves aside to events.jsonl.1 once it would grow past its size cap.
+/// Nothing goes over the network.
+/// </summary>
+public sealed class AnalyticsService
+{
+    public const string FilePath = "analytics/events.jsonl";
+    public const string RotatedFilePath = FilePath + ".1";
+    public const long DefaultMaxFileBytes = 10L * 1024 * 1024;
+
+    private static readonly ConditionalWeakTable<Runtime, AnalyticsService> s_perRuntime = new();
+
+    private readonly IDataFolder _folder;
+    private readonly TimeProvider _time;
+    private readonly List<byte[]> _buffer = new();
+
+    public AnalyticsService(IDataFolder folder, TimeProvider? time = null, long maxFileBytes = DefaultMaxFileBytes)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxFileBytes);
+        _folder = folder;
+        _time = time ?? TimeProvider.System;
+        MaxFileBytes = maxFileBytes;
+    }
+
+    /// <summary>
+    /// The shared instance of the current runtime, made on first use and writing to that runtime's
+    /// data folder.
+    /// </summary>
+    public static AnalyticsService Instance
+    {
+        get
+        {
+            var rt = Runtime.Current ?? throw new InvalidOperationException("no runtime is running");
+            return s_perRuntime.GetValue(rt, static r => new AnalyticsService(r.DataFolder));
+        }
+    }
+
+    public long MaxFileBytes { get; }
+
+    /// <summary>Events reported and not sent yet.</summary>
+    public int Pending => _buffer.Count;
+
+    /// <summary>
+    /// Buffers one event. Parameter values may be text, whole numbers, floating-point numbers,
+    /// booleans or null; anything else is refused here, where the caller can see it.
+    /// </summary>
+    public void ReportEvent(string name, IEnumerable<KeyValuePair<string, object>>? parameters = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream))
+        {
+            w.WriteStartObject();
+            w.WriteString("event", name);
+            w.WriteString("at", _time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            w.WriteStartObject("params");
+            if (parameters is not null)
+            {
+                foreach (var (key, value) in parameters)
+                {
+                    w.WritePropertyName(key);
+                    WriteValue(w, key, value);
+                }
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        stream.WriteByte((byte)'\n');
+        _buffer.Add(stream.ToArray());
+    }
+
+    /// <summary>Writes every buffered event to the file now, in the order reported.</summary>
+    public void Send()
+    {
+        if (_buffer.Count == 0) return;
+        int total = 0;
+        foreach (var line in _buffer) total += line.Length;
+        long existing = _folder.Exists(FilePath) ? _folder.Length(FilePath) : 0;
+        if (existing > 0 && existing + total > MaxFileBytes) _folder.Move(FilePath, RotatedFilePath);
+        var batch = new byte[total];
+        int at = 0;
+        foreach (var line in _buffer)
+        {
+            line.CopyTo(batch, at);
+            at += line.Length;
+        }
+        _folder.Append(FilePath, batch);
+        _buffer.Clear();
+    }
+
+    private static void WriteValue(Utf8JsonWriter w, string key, object? value)
+    {
+        switch (value)
+        {
+            case null: w.WriteNullValue(); break;
+            case string s: w.WriteStringValue(s); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case int i: w.WriteNumberValue(i); break;
+            case long l: w.WriteNumberValue(l); break;
+            case short or byte or sbyte or ushort or uint: w.WriteNumberValue(Convert.ToInt64(value, CultureInfo.InvariantCulture)); break;
+            case ulong ul: w.WriteNumberValue(ul); break;
+            case float f when float.IsFinite(f): w.WriteNumberValue(f); break;
+            case double d when double.IsFinite(d): w.WriteNumberValue(d); break;
+            case decimal m: w.WriteNumberValue(m); break;
+            default:
+                throw new ArgumentException(
+                    $"analytics parameter \"{key}\" is a {value.GetType().Name}; values are text, numbers, booleans or null",
+                    nameof(value));
+        }
+    }
+}

@@ -1,0 +1,145 @@
+using System.Collections;
+using System.Globalization;
+using Rookshot.Engine.Core;
+using Rookshot.Engine.Input;
+using Rookshot.Engine.Routines;
+using Rookshot.Engine.Services;
+using Rookshot.Game.ui;
+
+namespace Rookshot.Game.game;
+
+/// <summary>
+/// Owns the state of the level being played (ended, won, paused, time spent) and is where a level
+/// ends: a win advances the stored level, reports, fires the confetti and opens the win menu.
+/// </summary>
+public sealed class GameMonitor : Behaviour
+{
+    private static GameMonitor? _instance;
+    [Serialized] private RSceneManager? _sceneManager;
+    [Serialized] private UIcontroller? _ui;
+    [Serialized] private InGameButtons? _buttons;
+    [Serialized] private UIeffects? _uiEffects;
+    [Serialized] public bool DEBUG_MODE;
+    private bool _isGameEnded;
+    private bool _isGameWinned;
+    private bool _isOnPause;
+    private float _spentTime;
+
+    public static GameMonitor? Instance => _instance;
+
+    public bool IsGameEnded
+    {
+        get => _isGameEnded;
+        set => _isGameEnded = value;
+    }
+
+    public bool IsOnPause
+    {
+        get => _isOnPause;
+        set => _isOnPause = value;
+    }
+
+    public bool IsGameWinned => _isGameWinned;
+
+    /// <summary>Game seconds played since the last reload.</summary>
+    internal float SpentTime => _spentTime;
+
+    internal InGameButtons? Buttons => _buttons;
+
+    protected override void OnCreate()
+    {
+        if (_instance is { IsAlive: true } && _instance != this)
+        {
+            Destroy(Object);
+            return;
+        }
+        _instance = this;
+    }
+
+    protected override void OnStart()
+    {
+        Time.Scale = 1f;
+        Log.Info("CURRENT LEVEL: " + PlayerPrefsWrapper.Level.ToString(CultureInfo.InvariantCulture));
+    }
+
+    protected override void OnUpdate()
+    {
+        _spentTime += Time.Delta;
+        // On a phone nobody has these keys; on the desktop they are debug keys, so that a stray
+        // key press cannot reset the progress or win a level unplayed.
+        if (Runtime is not { Debug: true } rt) return;
+        if (rt.Input.KeyPressed(Key.Space))
+        {
+            PlayerPrefsWrapper.Level = 1;
+            Log.Info("Level prefs reloaded, now current level is: " + PlayerPrefsWrapper.Level.ToString(CultureInfo.InvariantCulture));
+        }
+        if (rt.Input.KeyPressed(Key.W)) Win();
+    }
+
+    public void Win()
+    {
+        if (_isGameEnded) return;
+        _isGameEnded = true;
+        _isGameWinned = true;
+        // The report is built a frame later, so it reads the level already advanced below.
+        StartRoutine(SendWinInfoToAnalytics());
+        PlayerPrefsWrapper.MaxLevelReached = PlayerPrefsWrapper.MaxLevelReached + 1;
+        PlayerPrefsWrapper.Level = PlayerPrefsWrapper.Level + 1;
+        _uiEffects!.FireConfeti();
+        _ui!.ShowMenu<WinMenu>();
+    }
+
+    public void Fail()
+    {
+        if (_isGameEnded) return;
+        StartRoutine(SendFailInfoToAnalytics());
+        _isGameEnded = true;
+        _ui!.ShowMenu<FailMenu>();
+    }
+
+    public void Pause()
+    {
+        Time.Scale = 0f;
+        _isOnPause = true;
+    }
+
+    public void UnPause()
+    {
+        Time.Scale = 1f;
+        _isOnPause = false;
+    }
+
+    /// <summary>Back to the start-of-level state; the time scale is left as it is.</summary>
+    public void Reload()
+    {
+        _isGameEnded = false;
+        _isGameWinned = false;
+        _isOnPause = false;
+        _spentTime = 0f;
+        _ui!.ReloadUI();
+    }
+
+    public void Init()
+    {
+    }
+
+    public void CheckForWin()
+    {
+    }
+
+    public IEnumerator SendWinInfoToAnalytics()
+    {
+        yield return Wait.Frame;
+        var analytics = AnalyticsService.Instance;
+        analytics.ReportEvent("level_finish", LevelReport.Finish(_sceneManager!, "win", _spentTime));
+        AnalyticsService.Instance.Send();
+    }
+
+    public IEnumerator SendFailInfoToAnalytics()
+    {
+        yield return Wait.Frame;
+        var analytics = AnalyticsService.Instance;
+        analytics.ReportEvent("level_finish", LevelReport.Finish(_sceneManager!, "lose", _spentTime));
+        AnalyticsService.Instance.Send();
+    }
+}

@@ -1,0 +1,104 @@
+using Rookshot.Engine.Core;
+using Rookshot.Engine.Services;
+
+namespace Rookshot.Game.game;
+
+/// <summary>
+/// A small key-value store in data.dt in the data folder: loaded on first use, written back whole
+/// (atomically) on every change. The file is typed JSON that can only yield text, whole numbers,
+/// floating-point numbers, booleans and nulls. Nothing is caught: a file that does not hold such a
+/// dictionary fails the access that loads it and is left as it is; the next access tries again.
+/// </summary>
+public static class LocalStorage
+{
+    public const string FileName = "data.dt";
+
+    private static Dictionary<string, object?>? _data;
+
+    // The store belongs to one data folder; a new runtime with another folder starts unloaded.
+    private static IDataFolder? _loadedFrom;
+
+    /// <summary>Where the file is, for messages.</summary>
+    public static string StoredDataPath => Folder.Location + "/" + FileName;
+
+    public static int Gold
+    {
+        get => Get("gold", static () => 0);
+        set => Set("gold", value);
+    }
+
+    public static int Level
+    {
+        get
+        {
+            int level = Get("level", static () => 1);
+            return level == 0 ? 1 : level;
+        }
+        set => Set("level", value);
+    }
+
+    private static Dictionary<string, object?> Data
+    {
+        get
+        {
+            EnsureData();
+            return _data!;
+        }
+    }
+
+    private static IDataFolder Folder => Runtime.Current?.DataFolder ?? throw new InvalidOperationException("no runtime is running");
+
+    private static void EnsureData()
+    {
+        var folder = Folder;
+        if (!ReferenceEquals(folder, _loadedFrom))
+        {
+            _data = null;
+            _loadedFrom = null;
+        }
+        if (_data is not null) return;
+        if (!folder.Exists(FileName))
+        {
+            _data = new Dictionary<string, object?>(StringComparer.Ordinal);
+            _loadedFrom = folder;
+            return;
+        }
+        var bytes = folder.ReadAllBytes(FileName);
+        _data = LocalStorageFormat.Decode(bytes, StoredDataPath);
+        _loadedFrom = folder;
+    }
+
+    private static T Get<T>(string key, Func<T> init)
+    {
+        var data = Data;
+        if (data.TryGetValue(key, out var stored))
+        {
+            if (stored is null)
+            {
+                if (default(T) is null) return default!;
+                throw new InvalidCastException($"{FileName}: \"{key}\" holds null, not a {typeof(T).Name}");
+            }
+            if (stored is T value) return value;
+            throw new InvalidCastException($"{FileName}: \"{key}\" holds a {stored.GetType().Name}, not a {typeof(T).Name}");
+        }
+        var made = init();
+        // Kept in memory only; it reaches the file with the next change.
+        data[key] = made;
+        return made;
+    }
+
+    private static void Set<T>(string key, T value)
+    {
+        Data[key] = value;
+        Save();
+    }
+
+    private static void Save() => Folder.WriteAtomically(FileName, LocalStorageFormat.Encode(_data!));
+
+    /// <summary>Forgets what was loaded, as a restart of the process would.</summary>
+    internal static void Unload()
+    {
+        _data = null;
+        _loadedFrom = null;
+    }
+}
