@@ -1,15 +1,151 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using Rookshot.Engine.Core;
+using Rookshot.Engine.Mathematics;
 
 namespace Rookshot.Engine.Physics;
 
-/// <summary>Base of every collider.</summary>
+/// <summary>
+/// Base of every collider. A collider belongs to the nearest <see cref="Rigidbody"/> on its object or
+/// above it; without one it is static and follows its object when that moves. Triggers report
+/// entries and never push.
+/// </summary>
 public abstract class Collider : Component
 {
+    /// <summary>Shapes never shrink below this scale factor, so a scale tween to zero stays solvable.</summary>
+    private const float MinScale = 1e-3f;
+
     [Serialized] private bool _isTrigger;
+    [Serialized] private bool _enabled = true;
+
+    private bool _live;
+
+    // ---- state kept by the world ----
+    internal PhysicsBody? Body;
+    internal RigidBodyShape? Attached;
+    internal int PairId;
+    internal bool Pending;
+    internal Vector3 LastScale;
+    internal Vector3 LastRelativePosition;
+    internal Quaternion LastRelativeRotation = Quaternion.Identity;
+    internal Transform? LastParent;
 
     public bool IsTrigger
     {
         get => _isTrigger;
-        set => _isTrigger = value;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            Rejoin();
+        }
+    }
+
+    /// <summary>A disabled collider is out of the world.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (value) RequestJoin();
+            else World?.Leave(this);
+        }
+    }
+
+    /// <summary>The rigidbody this collider moves with, or null when it is static.</summary>
+    public Rigidbody? AttachedRigidbody
+    {
+        get
+        {
+            if (Body is not null) return Body.Rigidbody;
+            return IsAlive ? Object.GetComponentInParent<Rigidbody>() : null;
+        }
+    }
+
+    /// <summary>World-space box around the collider as the physics world sees it (empty when out of the world).</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            World?.EnsureStructure();
+            if (Attached is null) return default;
+            var box = Attached.WorldBoundingBox;
+            return Bounds.FromMinMax(box.Min, box.Max);
+        }
+    }
+
+    internal bool InWorld => Body is not null;
+
+    internal bool CanJoin => _live && _enabled && IsAlive && Object.ActiveInHierarchy;
+
+    internal PhysicsWorld? World => Runtime?.Physics;
+
+    /// <summary>
+    /// The collider's untransformed shape for the given (already clamped) world scale, with where it
+    /// sits in its object's rotated frame, or null when it has nothing to collide with. Implementations
+    /// reuse their shape object where they can.
+    /// </summary>
+    internal abstract RigidBodyShape? GetBaseShape(Vector3 scale, out ShapePlacement placement);
+
+    /// <summary>True when the collider's source data changed behind its back (a mesh edited in place).</summary>
+    internal virtual bool SourceChanged() => false;
+
+    internal static Vector3 ClampScale(Vector3 s) => new(ClampAxis(s.X), ClampAxis(s.Y), ClampAxis(s.Z));
+
+    private static float ClampAxis(float v)
+    {
+        if (float.IsNaN(v)) return MinScale;
+        if (v >= 0f) return v < MinScale ? MinScale : v;
+        return v > -MinScale ? -MinScale : v;
+    }
+
+    internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+
+    /// <summary>Call when a property that shapes the collider changed.</summary>
+    private protected void ShapeChanged()
+    {
+        if (Body is not null) Body.ShapesDirty = true;
+    }
+
+    private void RequestJoin()
+    {
+        if (CanJoin) World?.RequestJoin(this);
+    }
+
+    private void Rejoin()
+    {
+        var world = World;
+        if (world is null) return;
+        world.Leave(this);
+        if (CanJoin) world.RequestJoin(this);
+    }
+
+    internal override void OnAttachedLive()
+    {
+        if (Runtime is null) return;
+        _live = true;
+        RequestJoin();
+    }
+
+    internal override void OnActiveInHierarchyChanged(bool active)
+    {
+        if (!_live || !IsAlive) return;
+        if (active) RequestJoin();
+        else World?.Leave(this);
+    }
+
+    internal override void OnMarkedDestroyed()
+    {
+        World?.Leave(this);
+        _live = false;
+    }
+
+    internal override void OnTornDown()
+    {
+        World?.Leave(this);
+        _live = false;
     }
 }

@@ -1,0 +1,353 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Rookshot.Engine.Core;
+
+namespace Rookshot.Engine.Physics;
+
+/// <summary>
+/// One Jitter body and the colliders that form it: a rigidbody's object with its colliders, or the
+/// static colliders of one object. The Jitter body sits at the centre of mass with the owner's
+/// rotation; shapes are shifted so that their mass centre is the body's origin.
+/// </summary>
+internal sealed class PhysicsBody
+{
+    private const float OffsetEpsilonSq = 1e-12f;
+
+    public PhysicsBody(PhysicsWorld world, SceneObject owner, Rigidbody? rigidbody)
+    {
+        World = world;
+        Owner = owner;
+        Rigidbody = rigidbody;
+        Jitter = world.Jitter.CreateRigidBody();
+        Jitter.Tag = this;
+        Jitter.BeginCollide += world.BeginCollideHandler;
+        if (rigidbody is null)
+        {
+            Jitter.MotionType = MotionType.Static;
+        }
+        else
+        {
+            Jitter.AffectedByGravity = rigidbody.UseGravity;
+            Jitter.EnableCcd = rigidbody.ContinuousCollision;
+            ApplyDamping();
+        }
+        var t = owner.Transform;
+        LastPosition = t.Position;
+        LastRotation = t.Rotation;
+        Jitter.Position = LastPosition;
+        Jitter.Orientation = LastRotation;
+        PrevPosition = Jitter.Position;
+        PrevOrientation = Jitter.Orientation;
+    }
+
+    public PhysicsWorld World { get; }
+
+    public SceneObject Owner { get; }
+
+    public Rigidbody? Rigidbody { get; }
+
+    public RigidBody Jitter { get; }
+
+    public List<Collider> Colliders { get; } = new(1);
+
+    /// <summary>Place in the world's body list.</summary>
+    public int Index;
+
+    /// <summary>Centre of mass relative to the owner's origin, in the owner's rotated frame (world units).</summary>
+    public Vector3 CenterOfMass;
+
+    /// <summary>The owner's world pose when last synced or written: a difference means game code moved it.</summary>
+    public Vector3 LastPosition;
+    public Quaternion LastRotation;
+
+    /// <summary>The Jitter pose at the end of the previous step (start of a trigger sweep).</summary>
+    public JVector PrevPosition;
+    public JQuaternion PrevOrientation;
+
+    public Vector3 PreStepVelocity;
+
+    /// <summary>Awake when the step began: such a body's last move is written back even if it fell asleep in it.</summary>
+    public bool WasActive;
+
+    public bool ShapesDirty = true;
+
+    public int TriggerCount;
+
+    public bool Removed;
+
+    public bool IsStatic => Rigidbody is null;
+
+    public bool IsDynamic => Rigidbody is { IsKinematic: false };
+
+    public void ApplyDamping()
+    {
+        if (Rigidbody is null || Removed) return;
+        float dt = World.DampingStep;
+        Jitter.Damping = (Rigidbody.LinearDamping(dt), Rigidbody.AngularDamping(dt));
+    }
+
+    public void ApplyMass()
+    {
+        if (Rigidbody is null || Removed) return;
+        float mass = Rigidbody.Mass;
+        try
+        {
+            Jitter.SetMassInertia(mass);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            // Degenerate shapes (a sliver): a plain inertia keeps the body usable.
+            var inertia = JSymmetricMatrix.CreateScale(mass, mass, mass);
+            Jitter.SetMassInertia(in inertia, mass, false);
+        }
+    }
+
+    public void ApplyMotionType(Vector3 velocity, Vector3 angularVelocity)
+    {
+        if (Rigidbody is null || Removed) return;
+        if (Rigidbody.IsKinematic)
+        {
+            Jitter.MotionType = MotionType.Kinematic;
+            Jitter.Velocity = JVector.Zero;
+            Jitter.AngularVelocity = JVector.Zero;
+        }
+        else
+        {
+            Jitter.MotionType = MotionType.Dynamic;
+            ApplyMass();
+            Jitter.Velocity = velocity;
+            Jitter.AngularVelocity = angularVelocity;
+            Jitter.SetActivationState(true);
+        }
+    }
+
+    public Collider? FindCollider(RigidBodyShape shape)
+    {
+        var list = Colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].Attached == shape) return list[i];
+        }
+        return null;
+    }
+
+    public Collider? FindCollider(ulong shapeId)
+    {
+        var list = Colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].Attached is { } s && s.ShapeId == shapeId) return list[i];
+        }
+        return null;
+    }
+
+    public bool IsTriggerShape(RigidBodyShape shape)
+    {
+        if (TriggerCount == 0) return false;
+        var c = FindCollider(shape);
+        return c is not null && c.IsTrigger;
+    }
+
+    /// <summary>
+    /// Brings the Jitter body up to the owner's transform: rebuilds shapes whose scale, placement or
+    /// source changed, and teleports the body when game code moved the owner.
+    /// </summary>
+    public void SyncFromTransform()
+    {
+        var t = Owner.Transform;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        bool moved = pos != LastPosition || rot != LastRotation;
+        if (!ShapesDirty) ShapesDirty = ShapesStale(t, pos, rot);
+        if (ShapesDirty)
+        {
+            RefreshShapes();
+            if (moved && IsDynamic) ResetSweep();
+            return;
+        }
+        if (!moved) return;
+        LastPosition = pos;
+        LastRotation = rot;
+        Jitter.Position = pos + Vector3.Transform(CenterOfMass, rot);
+        Jitter.Orientation = rot;
+        // A dynamic body set somewhere by game code jumps there; it does not sweep through what lies between.
+        if (IsDynamic)
+        {
+            ResetSweep();
+            Jitter.SetActivationState(true);
+        }
+    }
+
+    private bool ShapesStale(Transform ownerTransform, Vector3 pos, Quaternion rot)
+    {
+        var list = Colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.SourceChanged()) return true;
+            if (c.Object == Owner)
+            {
+                if (ownerTransform.LossyScale != c.LastScale) return true;
+                continue;
+            }
+            var ct = c.Transform;
+            if (ct.LossyScale != c.LastScale) return true;
+            var inv = Quaternion.Conjugate(rot);
+            var relPos = Vector3.Transform(ct.Position - pos, inv);
+            var relRot = inv * ct.Rotation;
+            if (Vector3.DistanceSquared(relPos, c.LastRelativePosition) > 1e-10f) return true;
+            if (MathF.Abs(Quaternion.Dot(relRot, c.LastRelativeRotation)) < 1f - 1e-7f) return true;
+        }
+        return false;
+    }
+
+    public void ResetSweep()
+    {
+        PrevPosition = Jitter.Position;
+        PrevOrientation = Jitter.Orientation;
+    }
+
+    /// <summary>After a step: the owner takes the body's pose (dynamic, awake bodies only).</summary>
+    public void WriteToTransform()
+    {
+        var t = Owner.Transform;
+        Quaternion rot = Jitter.Orientation;
+        Vector3 pos = (Vector3)Jitter.Position - Vector3.Transform(CenterOfMass, rot);
+        if (t.Parent is null)
+        {
+            rot = Quaternion.Normalize(rot);
+            t.LocalPosition = pos;
+            t.LocalRotation = rot;
+            LastPosition = pos;
+            LastRotation = t.LocalRotation;
+            return;
+        }
+        t.Position = pos;
+        t.Rotation = rot;
+        LastPosition = t.Position;
+        LastRotation = t.Rotation;
+    }
+
+    /// <summary>Rebuilds or updates every collider's shape, the centre of mass, the mass and the body's pose.</summary>
+    public void RefreshShapes()
+    {
+        ShapesDirty = false;
+        var t = Owner.Transform;
+        var ownerPos = t.Position;
+        var ownerRot = t.Rotation;
+        var inv = Quaternion.Conjugate(ownerRot);
+        var ownerScale = t.LossyScale;
+        var list = Colliders;
+        var scratch = World.PlacementScratch(list.Count);
+
+        float solidMass = 0f, allMass = 0f;
+        Vector3 solidSum = default, allSum = default;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            Vector3 scale, relPos;
+            Quaternion relRot;
+            if (c.Object == Owner)
+            {
+                scale = ownerScale;
+                relPos = Vector3.Zero;
+                relRot = Quaternion.Identity;
+            }
+            else
+            {
+                var ct = c.Transform;
+                scale = ct.LossyScale;
+                relPos = Vector3.Transform(ct.Position - ownerPos, inv);
+                relRot = Quaternion.Normalize(inv * ct.Rotation);
+            }
+            c.LastScale = scale;
+            c.LastRelativePosition = relPos;
+            c.LastRelativeRotation = relRot;
+
+            ref var s = ref scratch[i];
+            s.Shape = c.GetBaseShape(Collider.ClampScale(scale), out var placement);
+            if (s.Shape is null) continue;
+            bool rotated = relRot != Quaternion.Identity;
+            if (rotated)
+            {
+                var r = JMatrix.CreateFromQuaternion(relRot);
+                s.Offset = relPos + Vector3.Transform(placement.Center, relRot);
+                s.Linear = placement.HasLinear ? JMatrix.Multiply(r, placement.Linear) : r;
+                s.HasLinear = true;
+            }
+            else
+            {
+                s.Offset = relPos + placement.Center;
+                s.Linear = placement.Linear;
+                s.HasLinear = placement.HasLinear;
+            }
+            JVector localCom = placement.LocalCenterOfMass;
+            Vector3 com = s.Offset + (Vector3)(s.HasLinear ? JVector.Transform(localCom, s.Linear) : localCom);
+            float m = MathF.Max(placement.Volume, 1e-12f);
+            allMass += m;
+            allSum += com * m;
+            if (!c.IsTrigger)
+            {
+                solidMass += m;
+                solidSum += com * m;
+            }
+        }
+        CenterOfMass = solidMass > 0f ? solidSum / solidMass : allMass > 0f ? allSum / allMass : Vector3.Zero;
+
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            ref var s = ref scratch[i];
+            var shape = s.Shape;
+            s.Shape = null;
+            if (shape is null)
+            {
+                Detach(c);
+                continue;
+            }
+            var offset = s.Offset - CenterOfMass;
+            if (s.HasLinear || offset.LengthSquared() > OffsetEpsilonSq)
+            {
+                JVector jo = offset;
+                var linear = s.HasLinear ? s.Linear : JMatrix.Identity;
+                if (c.Attached is TransformedShape ts && ts != shape && ts.OriginalShape == shape)
+                {
+                    ts.Translation = jo;
+                    ts.Transformation = linear;
+                }
+                else
+                {
+                    Replace(c, new TransformedShape(shape, in jo, in linear));
+                }
+            }
+            else if (c.Attached != shape)
+            {
+                Replace(c, shape);
+            }
+        }
+
+        ApplyMass();
+        LastPosition = ownerPos;
+        LastRotation = ownerRot;
+        JVector bodyPos = ownerPos + Vector3.Transform(CenterOfMass, ownerRot);
+        JQuaternion bodyRot = ownerRot;
+        if (Jitter.Position != bodyPos) Jitter.Position = bodyPos;
+        if (Jitter.Orientation != bodyRot) Jitter.Orientation = bodyRot;
+    }
+
+    private void Replace(Collider c, RigidBodyShape shape)
+    {
+        Detach(c);
+        Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        c.Attached = shape;
+    }
+
+    public void Detach(Collider c)
+    {
+        if (c.Attached is null) return;
+        if (!Removed) Jitter.RemoveShape(c.Attached, MassInertiaUpdateMode.Preserve);
+        c.Attached = null;
+    }
+}
