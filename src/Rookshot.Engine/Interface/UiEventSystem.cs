@@ -1,16 +1,142 @@
+using System.Numerics;
 using Rookshot.Engine.Core;
 
 namespace Rookshot.Engine.Interface;
 
-/// <summary>Turns the frame's pointer into button clicks before the per-frame hooks run.</summary>
+/// <summary>
+/// The runtime's UI: its canvases in drawing order, button events, and the labels of the GUI pass.
+/// Once a frame, before the per-frame hooks, the pointer is turned into button clicks: a button
+/// pressed and released under the pointer (the topmost thing that catches it) fires on the release.
+/// </summary>
 public sealed class UiEventSystem
 {
     private readonly Runtime _runtime;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<GuiLabel> _labels = new();
+    private long _labelsFrame = -1;
+    private Button? _pressed;
 
     internal UiEventSystem(Runtime runtime) => _runtime = runtime;
 
+    /// <summary>Live canvases, back to front (sort order, then creation order).</summary>
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>The button the pointer went down on, while it is held.</summary>
+    public Button? PressedButton => _pressed;
+
+    /// <summary>The labels of the latest GUI pass.</summary>
+    public IReadOnlyList<GuiLabel> GuiLabels => _labels;
+
+    /// <summary>Forgets the previous pass's labels; a window host calls it before running the GUI pass.</summary>
+    public void BeginGuiPass()
+    {
+        _labels.Clear();
+        _labelsFrame = _runtime.Clock.FrameCount;
+    }
+
+    internal void AddLabel(in GuiLabel label)
+    {
+        // The headless host never begins a pass: a new frame's first label starts one, so the list stays one frame long.
+        if (_labelsFrame != _runtime.Clock.FrameCount) BeginGuiPass();
+        _labels.Add(label);
+    }
+
+    internal void AddCanvas(Canvas canvas)
+    {
+        _canvases.Add(canvas);
+        SortCanvases();
+    }
+
+    internal void RemoveCanvas(Canvas canvas) => _canvases.Remove(canvas);
+
+    internal void SortCanvases()
+    {
+        // Insertion sort: stable, allocation-free, and the list is nearly always in order already.
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && Compare(_canvases[j], c) > 0)
+            {
+                _canvases[j + 1] = _canvases[j];
+                j--;
+            }
+            _canvases[j + 1] = c;
+        }
+    }
+
+    private static int Compare(Canvas a, Canvas b)
+    {
+        int c = a.SortOrder.CompareTo(b.SortOrder);
+        return c != 0 ? c : a.CreationIndex.CompareTo(b.CreationIndex);
+    }
+
     internal void Process()
     {
-        _ = _runtime;
+        var input = _runtime.Input;
+        var point = input.PointerPosition;
+        if (_pressed is { } held && !held.IsUsable)
+        {
+            held.SetPressedLook(false);
+            _pressed = null;
+        }
+        if (input.PointerPressed)
+        {
+            _pressed?.SetPressedLook(false);
+            _pressed = ButtonAt(point);
+            _pressed?.SetPressedLook(true);
+        }
+        else if (_pressed is not null && input.PointerHeld)
+        {
+            _pressed.SetPressedLook(_pressed.ContainsScreenPoint(point));
+        }
+        if (input.PointerReleased && _pressed is { } released)
+        {
+            _pressed = null;
+            released.SetPressedLook(false);
+            if (ButtonAt(point) == released) released.Click();
+        }
+    }
+
+    /// <summary>
+    /// The usable button that a press at this viewport point (pixels from the bottom-left) would reach:
+    /// the topmost element catching it is a button, or a raycast-target graphic inside one. Null when
+    /// nothing, or something that is not a button, catches it.
+    /// </summary>
+    public Button? ButtonAt(Vector2 point)
+    {
+        for (int i = _canvases.Count - 1; i >= 0; i--)
+        {
+            var canvas = _canvases[i];
+            if (!canvas.IsActive || IsNested(canvas)) continue;
+            if (Catch(canvas.Transform, point, out var button)) return button;
+        }
+        return null;
+    }
+
+    private static bool IsNested(Canvas canvas) => canvas.Transform.Parent?.Object.GetComponentInParent<Canvas>() is not null;
+
+    private static bool Catch(Transform t, Vector2 point, out Button? button)
+    {
+        button = null;
+        var obj = t.Object;
+        if (!obj.ActiveInHierarchy || !obj.IsAlive) return false;
+        var children = t.ChildList;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            if (Catch(children[i], point, out button)) return true;
+        }
+        if (t is not RectTransform rect) return false;
+        var own = obj.GetComponent<Button>();
+        if (own is not null && own.IsUsable && rect.ContainsScreenPoint(point, own.HitPadding))
+        {
+            button = own;
+            return true;
+        }
+        var graphic = obj.GetComponent<Graphic>();
+        if (graphic is null || !graphic.IsVisible || !graphic.RaycastTarget || !rect.ContainsScreenPoint(point)) return false;
+        var owner = obj.GetComponentInParent<Button>();
+        button = owner is not null && owner.IsUsable ? owner : null;
+        return true;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rookshot.Engine.Mathematics;
+using Rookshot.Engine.Scenes;
 
 namespace Rookshot.Engine.Presentation;
 
@@ -92,6 +93,9 @@ public sealed class Mesh
     }
 
     private static float TriangleArea(Vector3 a, Vector3 b, Vector3 c) => Vector3.Cross(b - a, c - a).Length() * 0.5f;
+
+    /// <summary>Names a mesh built in code for scene data (<c>"mesh:NAME"</c>); it is built on first use and shared.</summary>
+    public static void Register(string name, Func<Mesh> factory) => AssetLibrary.Register("mesh", name, factory);
 
     public Mesh Clone(string? name = null) => new(name ?? Name)
     {

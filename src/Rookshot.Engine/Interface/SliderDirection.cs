@@ -1,0 +1,10 @@
+namespace Rookshot.Engine.Interface;
+
+/// <summary>Which way a slider's fill grows as its value rises.</summary>
+public enum SliderDirection
+{
+    LeftToRight,
+    RightToLeft,
+    BottomToTop,
+    TopToBottom,
+}
