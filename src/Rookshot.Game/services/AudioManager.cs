@@ -1,0 +1,117 @@
+using Rookshot.Engine.Core;
+using Rookshot.Engine.Input;
+using Rookshot.Engine.Presentation;
+using Rookshot.Engine.Services;
+
+namespace Rookshot.Game.services;
+
+/// <summary>
+/// Plays the game's named sounds, one audio source per entry of <see cref="sounds"/>. The first
+/// manager is kept across every scene load and starts "Theme" on its first frame; a later one
+/// (its scene loaded again) removes its own object before it can restart the music.
+/// M mutes and unmutes every source the manager plays; the choice is kept in the prefs.
+/// </summary>
+public sealed class AudioManager : Behaviour
+{
+    /// <summary>Prefs key of the mute choice (1 muted, 0 not).</summary>
+    public const string MutedKey = "Muted";
+
+    /// <summary>The sounds, in scene order; the first entry of a name wins.</summary>
+    [Serialized] public Sound[] sounds = Array.Empty<Sound>();
+
+    private static AudioManager? _instance;
+
+    private bool _muted;
+
+    /// <summary>The sounds the game knows; the names are the texts given to <see cref="Play"/>.</summary>
+    public enum Sounds
+    {
+        Theme = 0,
+        Success = 1,
+        Win = 2,
+        Jump = 3,
+        SuperJump = 4,
+        Fail = 5,
+    }
+
+    public static AudioManager? Instance
+    {
+        get => _instance;
+        private set => _instance = value;
+    }
+
+    /// <summary>Whether every source of the manager is silenced; setting it stores the choice.</summary>
+    public bool Muted
+    {
+        get => _muted;
+        set
+        {
+            _muted = value;
+            Prefs.SetInt(MutedKey, value ? 1 : 0);
+            ApplyMute();
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        // A manager left behind by an earlier runtime (tests build many) does not count.
+        if (_instance is { IsAlive: true } other && other.Object.Runtime == Object.Runtime)
+        {
+            Destroy(Object);
+            return;
+        }
+        Instance = this;
+        Runtime!.Scenes.KeepAcrossLoads(Object);
+
+        _muted = Prefs.GetInt(MutedKey, 0) != 0;
+        if (sounds is null) return;
+        foreach (var sound in sounds)
+        {
+            if (sound is null) continue;
+            var source = Object.AddComponent<AudioSource>();
+            sound.source = source;
+            source.Clip = sound.clip;
+            source.Volume = sound.volume;
+            source.Pitch = sound.pitch;
+            source.Loop = sound.loop;
+            source.Mute = _muted;
+        }
+    }
+
+    protected override void OnStart() => Play(nameof(Sounds.Theme));
+
+    protected override void OnUpdate()
+    {
+        if (InputState.Current.KeyPressed(Key.M)) Muted = !_muted;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    /// <summary>Starts (or restarts from the beginning) the source of the first entry with this exact name.</summary>
+    public void Play(string name)
+    {
+        if (sounds is null) return;
+        foreach (var sound in sounds)
+        {
+            if (sound is null || !string.Equals(sound.name, name, StringComparison.Ordinal)) continue;
+            if (sound.source is { } source)
+            {
+                source.Mute = _muted;
+                source.Play();
+            }
+            return;
+        }
+    }
+
+    private void ApplyMute()
+    {
+        if (sounds is null) return;
+        foreach (var sound in sounds)
+        {
+            if (sound?.source is { } source) source.Mute = _muted;
+        }
+    }
+}

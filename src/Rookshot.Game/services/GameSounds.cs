@@ -1,0 +1,62 @@
+using Rookshot.Engine.Presentation;
+using Rookshot.Engine.Scenes;
+
+namespace Rookshot.Game.services;
+
+/// <summary>
+/// The game's sounds, synthesised in code (no audio files): mono float samples in -1..1 at
+/// <see cref="SampleRate"/>. The first six are the names of <see cref="AudioManager.Sounds"/>; the
+/// rest are effects the game plays through <see cref="AudioManager.Play"/> by name.
+/// </summary>
+public static class GameSounds
+{
+    public const int SampleRate = 22050;
+
+    /// <summary>The slingshot's shot.</summary>
+    public const string Shot = "Shot";
+
+    /// <summary>A crow killed by a shell.</summary>
+    public const string CrowHit = "CrowHit";
+
+    /// <summary>The hook biting into a wall.</summary>
+    public const string Hook = "Hook";
+
+    private static bool s_registered;
+
+    private static readonly string[] s_names =
+    {
+        nameof(AudioManager.Sounds.Theme), nameof(AudioManager.Sounds.Success), nameof(AudioManager.Sounds.Win),
+        nameof(AudioManager.Sounds.Jump), nameof(AudioManager.Sounds.SuperJump), nameof(AudioManager.Sounds.Fail),
+        Shot, CrowHit, Hook,
+    };
+
+    /// <summary>Every sound this class can make, "Theme" first.</summary>
+    public static IReadOnlyList<string> Names => s_names;
+
+    /// <summary>
+    /// Names every sound for scene data as "clip:NAME". A clip is synthesised the first time a
+    /// scene asks for it and then shared; calling this again changes nothing.
+    /// </summary>
+    public static void Register()
+    {
+        if (s_registered) return;
+        s_registered = true;
+        foreach (var name in s_names)
+            AssetLibrary.Register("clip", name, () => new AudioClip(name, Synthesise(name), SampleRate));
+    }
+
+    /// <summary>The samples of the named sound, freshly made; unknown names fail.</summary>
+    public static float[] Synthesise(string name) => name switch
+    {
+        nameof(AudioManager.Sounds.Theme) => ThemeTune.Synthesise(SampleRate),
+        nameof(AudioManager.Sounds.Success) => SoundEffects.Success(SampleRate),
+        nameof(AudioManager.Sounds.Win) => SoundEffects.Win(SampleRate),
+        nameof(AudioManager.Sounds.Jump) => SoundEffects.Jump(SampleRate),
+        nameof(AudioManager.Sounds.SuperJump) => SoundEffects.SuperJump(SampleRate),
+        nameof(AudioManager.Sounds.Fail) => SoundEffects.Fail(SampleRate),
+        Shot => SoundEffects.Shot(SampleRate),
+        CrowHit => SoundEffects.CrowHit(SampleRate),
+        Hook => SoundEffects.Hook(SampleRate),
+        _ => throw new ArgumentException($"no sound named \"{name}\" (known: {string.Join(", ", s_names)})", nameof(name)),
+    };
+}

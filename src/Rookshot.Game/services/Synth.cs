@@ -1,0 +1,202 @@
+namespace Rookshot.Game.services;
+
+/// <summary>
+/// Small building blocks for the game's sounds: FM and additive voices with envelopes, pitch
+/// sweeps and filtered noise, all mixed into a mono float buffer. Voices may wrap around the end
+/// of the buffer so that a looping clip has no seam where a note's tail crosses the loop point.
+/// </summary>
+internal static class Synth
+{
+    /// <summary>Attack, decay, sustain level and release of a note, in seconds (sustain 0..1).</summary>
+    public readonly record struct Adsr(float Attack, float Decay, float Sustain, float Release)
+    {
+        /// <summary>Percussive: quick attack, then an exponential-looking fall with no sustain.</summary>
+        public static Adsr Pluck(float decay) => new(0.004f, decay, 0f, 0.05f);
+
+        /// <summary>Level at time t after note-on, for a key held for gate seconds.</summary>
+        public float At(float t, float gate)
+        {
+            if (t < 0f) return 0f;
+            float held = HeldLevel(MathF.Min(t, gate));
+            if (t <= gate) return held;
+            float r = t - gate;
+            return r >= Release ? 0f : held * (1f - r / Release) * (1f - r / Release);
+        }
+
+        private float HeldLevel(float t)
+        {
+            if (t < Attack) return t / Attack;
+            float d = t - Attack;
+            if (Decay <= 0f) return Sustain;
+            // A squared fall sounds more natural than a straight line and still ends exactly at sustain.
+            if (d >= Decay) return Sustain;
+            float k = 1f - d / Decay;
+            return Sustain + (1f - Sustain) * k * k;
+        }
+
+        public float Length(float gate) => gate + Release;
+    }
+
+    public static float MidiToHz(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
+
+    public static int Samples(float seconds, int rate) => (int)MathF.Ceiling(seconds * rate);
+
+    /// <summary>
+    /// Two-operator FM: a sine carrier at freq whose phase is modulated by a sine at freq × ratio,
+    /// with a modulation index that falls from index to indexEnd over the note (bright attack,
+    /// mellow tail). Detune in cents.
+    /// </summary>
+    public static void AddFm(float[] buffer, int rate, float start, float gate, float freq, float ratio,
+        float index, float indexEnd, float amplitude, Adsr env, bool wrap, float detuneCents = 0f)
+    {
+        float f = freq * MathF.Pow(2f, detuneCents / 1200f);
+        float length = env.Length(gate);
+        int first = (int)(start * rate);
+        int count = Samples(length, rate);
+        double wc = 2.0 * Math.PI * f / rate;
+        double wm = wc * ratio;
+        for (int i = 0; i < count; i++)
+        {
+            float t = (float)i / rate;
+            float e = env.At(t, gate);
+            if (e <= 0f && t > gate) break;
+            float u = MathF.Min(t / length, 1f);
+            float idx = index + (indexEnd - index) * u;
+            double mod = idx * Math.Sin(wm * i);
+            float s = (float)Math.Sin(wc * i + mod) * e * amplitude;
+            Mix(buffer, first + i, s, wrap);
+        }
+    }
+
+    /// <summary>Additive voice: harmonics given by their relative amplitudes (index 0 is the fundamental).</summary>
+    public static void AddAdditive(float[] buffer, int rate, float start, float gate, float freq,
+        ReadOnlySpan<float> harmonics, float amplitude, Adsr env, bool wrap, float vibratoHz = 0f, float vibratoCents = 0f)
+    {
+        int first = (int)(start * rate);
+        int count = Samples(env.Length(gate), rate);
+        double phase = 0;
+        double nyquist = rate * 0.5;
+        for (int i = 0; i < count; i++)
+        {
+            float t = (float)i / rate;
+            float e = env.At(t, gate);
+            if (e <= 0f && t > gate) break;
+            double f = freq;
+            if (vibratoCents > 0f)
+            {
+                // Vibrato fades in so that short notes stay steady.
+                float depth = vibratoCents * MathF.Min(t / 0.25f, 1f);
+                f *= Math.Pow(2.0, depth * Math.Sin(2.0 * Math.PI * vibratoHz * t) / 1200.0);
+            }
+            phase += 2.0 * Math.PI * f / rate;
+            double s = Harmonics(phase, f, nyquist, harmonics);
+            Mix(buffer, first + i, (float)s * e * amplitude, wrap);
+        }
+    }
+
+    /// <summary>A sine (plus optional harmonics) gliding exponentially from one pitch to another.</summary>
+    public static void AddSweep(float[] buffer, int rate, float start, float duration, float fromHz, float toHz,
+        float amplitude, Adsr env, ReadOnlySpan<float> harmonics, float vibratoHz = 0f, float vibratoCents = 0f)
+    {
+        int first = (int)(start * rate);
+        int count = Samples(env.Length(duration), rate);
+        double phase = 0;
+        double nyquist = rate * 0.5;
+        for (int i = 0; i < count; i++)
+        {
+            float t = (float)i / rate;
+            float e = env.At(t, duration);
+            if (e <= 0f && t > duration) break;
+            float u = MathF.Min(t / duration, 1f);
+            double f = fromHz * Math.Pow(toHz / fromHz, u);
+            if (vibratoCents > 0f) f *= Math.Pow(2.0, vibratoCents * Math.Sin(2.0 * Math.PI * vibratoHz * t) / 1200.0);
+            phase += 2.0 * Math.PI * f / rate;
+            double s = Harmonics(phase, f, nyquist, harmonics);
+            Mix(buffer, first + i, (float)s * e * amplitude, wrap: false);
+        }
+    }
+
+    /// <summary>
+    /// Noise through a one-pole low-pass (cutoff in Hz), optionally with the low band taken away
+    /// (highPass) for hats and hiss. Deterministic: the same seed gives the same sound.
+    /// </summary>
+    public static void AddNoise(float[] buffer, int rate, float start, float gate, float cutoffHz, bool highPass,
+        float amplitude, Adsr env, bool wrap, uint seed)
+    {
+        int first = (int)(start * rate);
+        int count = Samples(env.Length(gate), rate);
+        float a = 1f - MathF.Exp(-2f * MathF.PI * cutoffHz / rate);
+        float low = 0f;
+        uint state = seed == 0 ? 0x9E3779B9u : seed;
+        for (int i = 0; i < count; i++)
+        {
+            float t = (float)i / rate;
+            float e = env.At(t, gate);
+            if (e <= 0f && t > gate) break;
+            state ^= state << 13;
+            state ^= state >> 17;
+            state ^= state << 5;
+            float white = (state / (float)uint.MaxValue) * 2f - 1f;
+            low += a * (white - low);
+            float s = highPass ? white - low : low;
+            Mix(buffer, first + i, s * e * amplitude, wrap);
+        }
+    }
+
+    /// <summary>
+    /// Sum of harmonics[h] × sin((h + 1) × phase), skipping those above Nyquist. The sines of the
+    /// multiples come from the recurrence sin(nx) = 2 cos(x) sin((n-1)x) − sin((n-2)x), so a
+    /// sample costs two trigonometric calls however many harmonics there are.
+    /// </summary>
+    private static double Harmonics(double phase, double freq, double nyquist, ReadOnlySpan<float> harmonics)
+    {
+        double s1 = Math.Sin(phase);
+        double twoCos = 2.0 * Math.Cos(phase);
+        double previous = 0.0, current = s1, sum = 0.0;
+        for (int h = 0; h < harmonics.Length; h++)
+        {
+            if (freq * (h + 1) >= nyquist) break;
+            sum += harmonics[h] * current;
+            double next = twoCos * current - previous;
+            previous = current;
+            current = next;
+        }
+        return sum;
+    }
+
+    /// <summary>Scales the buffer so that its loudest sample is at peak (silence stays silent).</summary>
+    public static void Normalise(float[] buffer, float peak)
+    {
+        float max = 0f;
+        foreach (var s in buffer) max = MathF.Max(max, MathF.Abs(s));
+        if (max <= 0f) return;
+        float k = peak / max;
+        for (int i = 0; i < buffer.Length; i++) buffer[i] *= k;
+    }
+
+    /// <summary>Short linear fades at both ends so that one-shot clips start and stop without a click.</summary>
+    public static void FadeEdges(float[] buffer, int rate, float seconds = 0.004f)
+    {
+        int n = Math.Min(Samples(seconds, rate), buffer.Length / 2);
+        for (int i = 0; i < n; i++)
+        {
+            float k = (float)i / n;
+            buffer[i] *= k;
+            buffer[^(i + 1)] *= k;
+        }
+    }
+
+    private static void Mix(float[] buffer, int index, float sample, bool wrap)
+    {
+        if (wrap)
+        {
+            index %= buffer.Length;
+            if (index < 0) index += buffer.Length;
+        }
+        else if ((uint)index >= (uint)buffer.Length)
+        {
+            return;
+        }
+        buffer[index] += sample;
+    }
+}
