@@ -329,6 +329,10 @@ internal sealed class PhysicsBody
         }
 
         ApplyMass();
+        // Saved contacts hold points of the old shapes, which would keep a shrinking piece standing
+        // on air; and a resting body whose shape changed must settle again.
+        Jitter.ClearContactCache();
+        if (IsDynamic) Jitter.SetActivationState(true);
         LastPosition = ownerPos;
         LastRotation = ownerRot;
         JVector bodyPos = ownerPos + Vector3.Transform(CenterOfMass, ownerRot);
