@@ -57,7 +57,7 @@ internal static class ThemeTune
             float hz = Synth.MidiToHz(note);
             float start = beat * Beat;
             float gate = length * Beat * 0.9f;
-            Synth.AddFm(buffer, rate, start, gate, hz, ratio: 1f, index: 2.2f, indexEnd: 0.4f, amplitude: 0.26f, env, wrap: true);
+            Synth.AddFm(buffer, rate, start, gate, hz, ratio: 1f, index: 2.2f, indexEnd: 0.4f, amplitude: 0.3f, env, wrap: true);
             // A quiet octave partial with a different ratio gives the bell its shimmer.
             Synth.AddFm(buffer, rate, start, gate * 0.6f, hz * 2f, ratio: 3.5f, index: 1.2f, indexEnd: 0f, amplitude: 0.05f,
                 Synth.Adsr.Pluck(0.25f), wrap: true);
@@ -94,7 +94,7 @@ internal static class ThemeTune
             foreach (var (beat, length, interval) in pattern)
             {
                 float hz = Synth.MidiToHz(s_bassRoots[b] + interval);
-                Synth.AddAdditive(buffer, rate, b * bar + beat * Beat, length * Beat, hz, s_bassHarmonics, 0.30f, env, wrap: true);
+                Synth.AddAdditive(buffer, rate, b * bar + beat * Beat, length * Beat, hz, s_bassHarmonics, 0.22f, env, wrap: true);
             }
         }
     }
@@ -107,7 +107,7 @@ internal static class ThemeTune
             float t = i * Beat;
             if (i % 2 == 0)
             {
-                Synth.AddSweep(buffer, rate, t, 0.12f, 130f, 48f, 0.42f, Synth.Adsr.Pluck(0.16f), s_kickHarmonics);
+                Synth.AddSweep(buffer, rate, t, 0.12f, 130f, 48f, 0.32f, Synth.Adsr.Pluck(0.16f), s_kickHarmonics);
             }
             else
             {
