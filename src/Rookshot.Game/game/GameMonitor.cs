@@ -48,7 +48,7 @@ public sealed class GameMonitor : Behaviour
 
     protected override void OnCreate()
     {
-        if (_instance is { IsAlive: true } && _instance != this)
+        if (Singleton.IsRival(_instance, this))
         {
             Destroy(Object);
             return;

@@ -57,7 +57,7 @@ public sealed class RSceneManager : Behaviour
             PlayerPrefsWrapper.MaxLevelReached = _debugLevel;
             PlayerPrefsWrapper.Level = _debugLevel;
         }
-        if (_instance is { IsAlive: true } && _instance != this) Destroy(Object);
+        if (Singleton.IsRival(_instance, this)) Destroy(Object);
         else _instance = this;
         if (_LOAD_LEVEL)
         {

@@ -1,4 +1,5 @@
 using Rookshot.Engine.Core;
+using Rookshot.Game.game;
 
 namespace Rookshot.Game.ui;
 
@@ -11,7 +12,7 @@ public sealed class UI : Behaviour
 
     protected override void OnCreate()
     {
-        if (_instance is { IsAlive: true } && _instance != this)
+        if (Singleton.IsRival(_instance, this))
         {
             Destroy(Object);
             return;

@@ -1,0 +1,104 @@
+using System.Text;
+using System.Text.Json;
+using Rookshot.Engine.Services;
+using Rookshot.Game.Tests.Support;
+
+namespace Rookshot.Game.Tests.game;
+
+public class AnalyticsServiceTests
+{
+    private sealed class FixedTime(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
+    }
+
+    private static readonly DateTimeOffset s_noon = new(2026, 3, 4, 12, 30, 15, 250, TimeSpan.FromHours(2));
+
+    private static string Text(MemoryDataFolder folder, string path = AnalyticsService.FilePath) => folder.ReadAllText(path);
+
+    [Fact]
+    public void Send_WritesOneLinePerEvent_WithParametersInOrderAndTheirJsonTypes()
+    {
+        var folder = new MemoryDataFolder();
+        var analytics = new AnalyticsService(folder, new FixedTime(s_noon));
+        var parameters = new OrderedDictionary<string, object> { ["zeta"] = "text", ["alpha"] = 12, ["mid"] = true };
+
+        analytics.ReportEvent("level_start", parameters);
+        analytics.ReportEvent("level_finish", new OrderedDictionary<string, object> { ["time"] = 3 });
+        Assert.False(folder.Exists(AnalyticsService.FilePath));  // buffered until sent
+        analytics.Send();
+
+        Assert.Equal(
+            "{\"event\":\"level_start\",\"at\":\"2026-03-04T10:30:15.250Z\",\"params\":{\"zeta\":\"text\",\"alpha\":12,\"mid\":true}}\n"
+            + "{\"event\":\"level_finish\",\"at\":\"2026-03-04T10:30:15.250Z\",\"params\":{\"time\":3}}\n",
+            Text(folder));
+        Assert.Equal(0, analytics.Pending);
+    }
+
+    [Fact]
+    public void Send_AppendsToWhatIsThere_AndDoesNothingWithAnEmptyBuffer()
+    {
+        var folder = new MemoryDataFolder();
+        var analytics = new AnalyticsService(folder, new FixedTime(s_noon));
+        analytics.Send();
+        Assert.False(folder.Exists(AnalyticsService.FilePath));
+
+        analytics.ReportEvent("a");
+        analytics.Send();
+        analytics.ReportEvent("b");
+        analytics.Send();
+
+        var names = Text(folder).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString());
+        Assert.Equal(new[] { "a", "b" }, names);
+    }
+
+    [Fact]
+    public void FilePastItsCap_MovesAsideToDotOne_ReplacingAnOlderOne()
+    {
+        var folder = new MemoryDataFolder();
+        var analytics = new AnalyticsService(folder, new FixedTime(s_noon), maxFileBytes: 200);
+        folder.WriteAtomically(AnalyticsService.RotatedFilePath, Encoding.UTF8.GetBytes("very old\n"));
+        folder.WriteAtomically(AnalyticsService.FilePath, Encoding.UTF8.GetBytes(new string('x', 150) + "\n"));
+
+        analytics.ReportEvent("fits_no_more", new OrderedDictionary<string, object> { ["n"] = 1 });
+        analytics.Send();
+
+        Assert.StartsWith("xxxx", Text(folder, AnalyticsService.RotatedFilePath), StringComparison.Ordinal);
+        Assert.StartsWith("{\"event\":\"fits_no_more\"", Text(folder), StringComparison.Ordinal);
+
+        // Below the cap nothing moves.
+        analytics.ReportEvent("small");
+        analytics.Send();
+        Assert.Equal(2, Text(folder).Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.Equal(10L * 1024 * 1024, new AnalyticsService(folder).MaxFileBytes);
+    }
+
+    [Fact]
+    public void ReportEvent_RefusesValuesThatHaveNoJsonType()
+    {
+        var analytics = new AnalyticsService(new MemoryDataFolder());
+        var bad = new OrderedDictionary<string, object> { ["when"] = DateTime.UnixEpoch };
+
+        var e = Assert.Throws<ArgumentException>(() => analytics.ReportEvent("x", bad));
+
+        Assert.Contains("\"when\"", e.Message, StringComparison.Ordinal);
+        Assert.Equal(0, analytics.Pending);
+    }
+
+    [Fact]
+    public void Instance_IsSharedWithinARuntime_AndWritesToItsDataFolder()
+    {
+        using var t = GameWorld.Fixtures(new FixtureFolder());
+        Assert.Same(AnalyticsService.Instance, Analytics.Instance);
+
+        Analytics.ReportEvent("hello");
+        Analytics.Send();
+
+        Assert.Single(t.Events());
+        using var other = GameWorld.Fixtures(new FixtureFolder());
+        Assert.NotSame(t.Runtime, other.Runtime);
+        Assert.Equal(0, AnalyticsService.Instance.Pending);
+        Assert.Empty(other.Events());
+    }
+}
