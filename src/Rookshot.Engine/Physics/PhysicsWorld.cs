@@ -37,7 +37,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private PlacedShape[] _placements = new PlacedShape[4];
-    private Arbiter? _lastArbiter;
+    private readonly HashSet<Arbiter> _seenArbiters = new();
     private int _queryMask;
     private int _nextPairId;
     private bool _stepping;
@@ -154,7 +154,7 @@ public sealed class PhysicsWorld : IDisposable
         }
         EnsureStructure();
         SyncBodies(recordStepStart: true);
-        _lastArbiter = null;
+        _seenArbiters.Clear();
         _stepping = true;
         try
         {
@@ -163,7 +163,7 @@ public sealed class PhysicsWorld : IDisposable
         finally
         {
             _stepping = false;
-            _lastArbiter = null;
+            _seenArbiters.Clear();
         }
 
         bool triggers = _triggers.Count > 0 || _triggerTracker.HasPairs;
@@ -271,9 +271,8 @@ public sealed class PhysicsWorld : IDisposable
 
     private void OnBeginCollide(Arbiter arbiter)
     {
-        // Jitter raises the event on both bodies, one after the other: record the pair once.
-        if (ReferenceEquals(arbiter, _lastArbiter)) return;
-        _lastArbiter = arbiter;
+        // Jitter raises the event on both bodies: record the pair once.
+        if (!_seenArbiters.Add(arbiter)) return;
         if (arbiter.Body1.Tag is not PhysicsBody b1 || arbiter.Body2.Tag is not PhysicsBody b2) return;
         ref var data = ref arbiter.Handle.Data;
         var c1 = b1.FindCollider(data.Key.Key1) ?? b1.FindCollider(data.Key.Key2);

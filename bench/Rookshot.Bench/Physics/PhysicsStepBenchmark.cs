@@ -1,0 +1,107 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Rookshot.Engine.Core;
+using Rookshot.Engine.Physics;
+
+namespace Rookshot.Bench.Physics;
+
+/// <summary>
+/// 500 dynamic 1 m boxes dropped onto a ground and left to settle for three seconds of fixed steps,
+/// once through the engine's physics layer and once on bare Jitter2 with the same shapes, masses,
+/// damping and solver settings. "Spread" drops them side by side, a little tilted, from up to 1.5 m;
+/// "Pile" drops them as five layers of a hundred that land on each other. Results are per fixed step.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 12)]
+public class PhysicsStepBenchmark
+{
+    private const int Boxes = 500;
+    private const int Steps = 150;
+    private const float Dt = Clock.FixedDelta;
+
+    private World? _bare;
+    private Runtime? _runtime;
+
+    [Params("Spread", "Pile")]
+    public string Scene { get; set; } = "Spread";
+
+    private Vector3 StartOf(int i) => Scene == "Pile"
+        ? new Vector3((i % 10 - 4.5f) * 1.2f + (i / 100 % 2) * 0.3f, 0.6f + i / 100 * 1.2f, (i / 10 % 10 - 4.5f) * 1.2f)
+        : new Vector3((i % 25 - 12f) * 1.6f, 0.6f + (i * 7 % 10) * 0.1f, (i / 25 - 10f) * 1.6f);
+
+    private Quaternion TiltOf(int i) => Scene == "Pile"
+        ? Quaternion.Identity
+        : Quaternion.CreateFromYawPitchRoll(i * 0.37f, (i * 13 % 7) * 0.04f, (i * 5 % 3) * 0.05f);
+
+    [IterationSetup(Target = nameof(BareJitter))]
+    public void SetUpBare()
+    {
+        _bare = new World { AllowDeactivation = true };
+        // The layer's defaults: no linear drag, angular drag 0.05 per second.
+        float angular = 1f - MathF.Exp(-0.05f * Dt);
+        for (int i = 0; i < Boxes; i++)
+        {
+            var body = _bare.CreateRigidBody();
+            body.AddShape(new BoxShape(1f));
+            body.SetMassInertia(1f);
+            body.Position = StartOf(i);
+            body.Orientation = TiltOf(i);
+            body.Damping = (0f, angular);
+        }
+        // Last, as the layer adds static colliders after the rigidbodies: the same order solves the same way.
+        var ground = _bare.CreateRigidBody();
+        ground.AddShape(new BoxShape(100f, 1f, 100f));
+        ground.Position = new JVector(0f, -0.5f, 0f);
+        ground.MotionType = MotionType.Static;
+    }
+
+    [IterationSetup(Target = nameof(EngineLayer))]
+    public void SetUpLayer()
+    {
+        _runtime = new Runtime(new RuntimeOptions { Seed = 1 });
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(100f, 1f, 100f);
+        for (int i = 0; i < Boxes; i++)
+        {
+            var box = new SceneObject("Box");
+            box.Transform.Position = StartOf(i);
+            box.Transform.Rotation = TiltOf(i);
+            box.AddComponent<BoxCollider>();
+            box.AddComponent<Rigidbody>();
+        }
+        _runtime.Physics.EnsureStructure();
+    }
+
+    [IterationCleanup]
+    public void CleanUp()
+    {
+        _bare?.Dispose();
+        _bare = null;
+        _runtime?.Dispose();
+        _runtime = null;
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Steps)]
+    public void BareJitter()
+    {
+        var world = _bare!;
+        for (int i = 0; i < Steps; i++) world.Step(Dt, false);
+    }
+
+    [Benchmark(OperationsPerInvoke = Steps)]
+    public void EngineLayer()
+    {
+        var physics = _runtime!.Physics;
+        for (int i = 0; i < Steps; i++)
+        {
+            physics.Step(Dt);
+            physics.DeliverEvents();
+        }
+    }
+}
