@@ -106,7 +106,7 @@ public class RigidbodyTests
         rb.IsKinematic = true;
         rb.ContinuousCollision = true;
         var mesh = prop.AddComponent<MeshCollider>();
-        mesh.Mesh = MeshShapes.Cube(Vector3.Zero, 1f);
+        mesh.Mesh = TestMeshes.OffsetCube(Vector3.Zero, 1f);
         float y = prop.Transform.Position.Y;
         t.StepFixed(30);
         Assert.Equal(y, prop.Transform.Position.Y);
@@ -145,7 +145,7 @@ public class RigidbodyTests
         // A shattered piece: the object sits at the prop's origin, its mesh 3 m to the side.
         var piece = new SceneObject("Piece");
         piece.Transform.Position = new Vector3(0f, 0.6f, 0f);
-        piece.AddComponent<MeshFilter>().Mesh = MeshShapes.Cube(new Vector3(3f, 0f, 0f), 1f);
+        piece.AddComponent<MeshFilter>().Mesh = TestMeshes.OffsetCube(new Vector3(3f, 0f, 0f), 1f);
         piece.AddComponent<MeshCollider>();
         var rb = PhysicsScene.AddBody(piece);
         t.StepFixed(1);
@@ -273,10 +273,10 @@ internal sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vecto
     public int GetHashCode(Vector3 v) => 0;
 }
 
-internal static class MeshShapes
+internal static class TestMeshes
 {
     /// <summary>An axis-aligned cube mesh of the given edge around a centre, with duplicated corner vertices as renderers keep them.</summary>
-    public static Mesh Cube(Vector3 center, float edge)
+    public static Mesh OffsetCube(Vector3 center, float edge)
     {
         float h = edge / 2f;
         var corners = new List<Vector3>();
