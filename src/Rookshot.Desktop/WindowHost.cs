@@ -1,12 +1,64 @@
+using System.Diagnostics;
+using Rookshot.Desktop.Platform;
+using Rookshot.Desktop.Rendering;
+using Rookshot.Engine.Input;
+using Rookshot.Engine.Scenes;
+using Rookshot.Engine.Services;
+
 namespace Rookshot.Desktop;
 
-/// <summary>Runs the game in a raylib window.</summary>
+/// <summary>
+/// Runs the game in a raylib window: each frame the runtime steps on real time (its presenter draws
+/// the viewport's picture), sound follows the audio sources, and the window shows the picture
+/// letterboxed. F11 toggles full screen, F12 saves a screenshot into the data folder; with
+/// --screenshot and --frames N the picture after frame N is saved and the program exits.
+/// </summary>
 internal static class WindowHost
 {
     public static int Run(ProgramOptions options)
     {
-        _ = options;
-        Console.Error.WriteLine("rookshot: the window is not available in this build; use --headless");
-        return 2;
+        if (!DisplayProbe.CanOpenWindow(out var reason))
+        {
+            Console.Error.WriteLine($"rookshot: {reason}; use --headless to run without a window");
+            return 2;
+        }
+        using var window = new GameWindow(options.Width, options.Height, options.Fullscreen);
+        using var presenter = new FramePresenter(options.Width, options.Height, Boot.AssetsFolder, options.Debug);
+        var input = new WindowInput(window);
+        using var runtime = Boot.CreateRuntime(options, input, presenter);
+        using var sound = new SoundOutput();
+        runtime.Haptics.Pulsed += window.Nudge;
+        runtime.Scenes.Load(options.StartScene, LoadMode.Single);
+
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        for (long frame = 1; !window.ShouldClose; frame++)
+        {
+            if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F11)) window.ToggleFullscreen();
+            if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F12)) SaveToDataFolder(presenter, options);
+            window.Pace(runtime.Clock.TargetFrameRate);
+            double now = clock.Elapsed.TotalSeconds;
+            float delta = frame == 1 ? 1f / 60f : (float)(now - last);
+            last = now;
+            runtime.Step(delta);
+            sound.Sync(runtime);
+            window.Show(presenter.Target.Texture);
+            if (options.Frames is { } frames && frame >= frames)
+            {
+                if (options.Screenshot is { } path && !presenter.SaveScreenshot(path))
+                {
+                    Console.Error.WriteLine($"rookshot: could not write the screenshot to {path}");
+                    return 1;
+                }
+                break;
+            }
+        }
+        return 0;
+    }
+
+    private static void SaveToDataFolder(FramePresenter presenter, ProgramOptions options)
+    {
+        var path = Path.Combine(AppPaths.DataFolder(options.DataDir), "screenshots", $"rookshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+        Log.Info(presenter.SaveScreenshot(path) ? $"screenshot: {path}" : $"screenshot: could not write {path}");
     }
 }

@@ -1,0 +1,44 @@
+using System.Runtime.InteropServices;
+
+namespace Rookshot.Desktop.Platform;
+
+/// <summary>
+/// Tells whether a window can be opened at all. raylib's window call kills the process when there is
+/// no display, so on Linux the X server is tried first.
+/// </summary>
+internal static partial class DisplayProbe
+{
+    public static bool CanOpenWindow(out string reason)
+    {
+        reason = "";
+        if (!OperatingSystem.IsLinux()) return true;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            reason = "no display (DISPLAY is not set)";
+            return false;
+        }
+        try
+        {
+            var handle = XOpenDisplay(IntPtr.Zero);
+            if (handle == IntPtr.Zero)
+            {
+                reason = $"cannot open the display \"{display}\"";
+                return false;
+            }
+            _ = XCloseDisplay(handle);
+            return true;
+        }
+        catch (DllNotFoundException)
+        {
+            // No Xlib to ask: let the window try.
+            return true;
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+}

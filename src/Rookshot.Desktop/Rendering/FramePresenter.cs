@@ -1,0 +1,66 @@
+using Raylib_cs;
+using Rookshot.Engine.Core;
+
+namespace Rookshot.Desktop.Rendering;
+
+/// <summary>
+/// The last phase of each frame in the window: the world, the retained UI, then the GUI pass, all
+/// drawn into a picture of exactly the viewport's size; the window then shows it letterboxed.
+/// </summary>
+internal sealed class FramePresenter : IPresenter, IDisposable
+{
+    private readonly WorldRenderer _world;
+    private readonly InterfaceRenderer _interface;
+
+    public FramePresenter(int width, int height, string assetsFolder, bool debug)
+    {
+        Width = width;
+        Height = height;
+        Target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(Target.Texture, TextureFilter.Bilinear);
+        _world = new WorldRenderer(debug);
+        _interface = new InterfaceRenderer(assetsFolder);
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>The picture of the latest frame.</summary>
+    public RenderTexture2D Target { get; }
+
+    public WorldRenderer World => _world;
+
+    public void Present(Runtime runtime)
+    {
+        Raylib.BeginTextureMode(Target);
+        var camera = WorldRenderer.ViewCamera(runtime);
+        Raylib.ClearBackground(camera is null ? Color.Black : Colors.ToRaylib(camera.BackgroundColor with { A = 1f }));
+        if (camera is not null) _world.Draw(runtime, camera, Width, Height);
+        _interface.DrawCanvases(runtime, Height);
+        runtime.Ui.BeginGuiPass();
+        runtime.RunGuiPass();
+        _interface.DrawLabels(runtime);
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Writes the latest picture (the viewport, UI included) to a PNG file; false when it cannot be written.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        var image = Raylib.LoadImageFromTexture(Target.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        _interface.Dispose();
+        _world.Dispose();
+        Raylib.UnloadRenderTexture(Target);
+    }
+}
