@@ -30,6 +30,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<Collider> _triggers = new();
     private readonly List<Collider> _scratchColliders = new();
     private readonly List<RigidBody> _deferredRemovals = new();
+    private readonly List<Rigidbody> _forced = new();
     private readonly List<CollisionRecord> _collisions = new();
     private readonly List<ContactRecord> _contacts = new();
     private readonly TriggerTracker _triggerTracker = new();
@@ -154,6 +155,7 @@ public sealed class PhysicsWorld : IDisposable
         }
         EnsureStructure();
         SyncBodies(recordStepStart: true);
+        ApplyForces(dt);
         _seenArbiters.Clear();
         _stepping = true;
         try
@@ -179,6 +181,25 @@ public sealed class PhysicsWorld : IDisposable
             for (int i = 0; i < _bodies.Count; i++) _bodies[i].ResetSweep();
         }
         FlushDeferredRemovals();
+    }
+
+    internal void QueueForce(Rigidbody rb) => _forced.Add(rb);
+
+    /// <summary>Forces become the impulse they give over one step, so they act in the step that follows them.</summary>
+    private void ApplyForces(float dt)
+    {
+        for (int i = 0; i < _forced.Count; i++)
+        {
+            var rb = _forced[i];
+            var force = rb.PendingForce;
+            rb.PendingForce = Vector3.Zero;
+            if (rb.Body is { IsDynamic: true } b)
+            {
+                JVector impulse = force * dt;
+                b.Jitter.ApplyImpulse(impulse);
+            }
+        }
+        _forced.Clear();
     }
 
     /// <summary>Contact and trigger callbacks gathered during the step, on the main thread.</summary>

@@ -29,6 +29,9 @@ public sealed class Rigidbody : Component
     internal PhysicsBody? Body;
     internal bool Pending;
 
+    /// <summary>Force to apply over the next step (queued with the world).</summary>
+    internal Vector3 PendingForce;
+
     public float Mass
     {
         get => _mass;
@@ -142,13 +145,13 @@ public sealed class Rigidbody : Component
 
     public void WakeUp() => LiveBody?.Jitter.SetActivationState(true);
 
-    /// <summary>A force (N) acting through the centre of mass during the next step.</summary>
+    /// <summary>A force (N) acting through the centre of mass during the next fixed step; forces add up.</summary>
     public void AddForce(Vector3 force)
     {
         var b = LiveBody;
         if (b is null || _isKinematic) return;
-        JVector f = force;
-        b.Jitter.AddForce(f);
+        if (PendingForce == Vector3.Zero) b.World.QueueForce(this);
+        PendingForce += force;
     }
 
     /// <summary>An instantaneous change of momentum (N·s) at the centre of mass: velocity changes by impulse / mass.</summary>

@@ -28,6 +28,19 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void Force_ActsOverTheNextStepOnly()
+    {
+        using var t = new TestRuntime();
+        var rb = PhysicsScene.AddBody(PhysicsScene.Box("Box", Vector3.Zero, Vector3.One), mass: 2f, gravity: false);
+        rb.AddForce(new Vector3(30f, 0f, 0f));
+        rb.AddForce(new Vector3(10f, 0f, 0f));
+        t.StepFixed(1);
+        Assert.Equal(40f / 2f * Clock.FixedDelta, rb.Velocity.X, 5);
+        t.StepFixed(3);
+        Assert.Equal(40f / 2f * Clock.FixedDelta, rb.Velocity.X, 5);
+    }
+
+    [Fact]
     public void ImpulseRightAfterCopying_MovesTheCopy()
     {
         using var t = new TestRuntime();
@@ -135,6 +148,24 @@ public class RigidbodyTests
         Assert.Equal(0f, root.Transform.Position.Y - 0.5f, 2);
         Assert.Equal(new Vector3(2f, 0.5f, 0f), right.Transform.Position, new Vector3Comparer(0.02f));
         Assert.Equal(new Vector3(2f, 0f, 0f), right.Transform.LocalPosition, new Vector3Comparer(1e-4f));
+    }
+
+    [Fact]
+    public void StaticCollider_ParentedUnderABody_BecomesPartOfIt()
+    {
+        using var t = new TestRuntime();
+        var body = new SceneObject("Body");
+        var rb = PhysicsScene.AddBody(body, gravity: false);
+        var plank = PhysicsScene.Box("Plank", new Vector3(0f, 0f, 5f), Vector3.One);
+        t.StepFixed(2);
+        Assert.Null(plank.GetComponent<Collider>()!.AttachedRigidbody);
+
+        plank.Transform.SetParent(body.Transform);
+        rb.Velocity = new Vector3(0f, 1f, 0f);
+        t.StepFixed(50);
+        Assert.Same(rb, plank.GetComponent<Collider>()!.AttachedRigidbody);
+        Assert.Equal(1f, plank.Transform.Position.Y, 2);
+        Assert.Same(body.Transform, PhysicsWorld.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ)!.Value.Transform);
     }
 
     [Fact]
