@@ -1,20 +1,90 @@
+using System.Globalization;
+using System.Numerics;
 using Rookshot.Engine.Core;
+using Rookshot.Engine.Interface;
+using Rookshot.Engine.Services;
+using Rookshot.Engine.Tweening;
 using Rookshot.Game.game;
 
 namespace Rookshot.Game.ui;
 
+/// <summary>
+/// The HUD over a level: the current and next level numbers, the progress bar that moves on every
+/// kill, a short-lived praise popup, and the pause and restart operations for its buttons.
+/// </summary>
 public sealed class InGameUI : Behaviour
 {
+    /// <summary>The state of one progress tween: the tweened value and what to do on arrival.</summary>
+    private sealed class ProgressTween
+    {
+        public float currentValue;
+        public InGameUI owner = null!;
+        public Action action = null!;
+
+        public void Update() => owner._progressbar!.Value = currentValue;
+    }
+
+    [Serialized] private Text? _levelText;
+    [Serialized] private Text? _nextlevelText;
+    [Serialized] private RectTransform? _perfectRect;
+    [Serialized] private List<SceneObject>? _perfects;
+    [Serialized] private Slider? _progressbar;
+#pragma warning disable CS0169 // set by scene data or kept for it; no operation reads them
+    [Serialized] private Slider? _testSlider;
+    [Serialized] private Text? _testText;
+    private float _perfectsDuration = 1.35f;
+    private SceneObject? _currentPerfect;
+    private float _score;
+#pragma warning restore CS0169
+
+    public Slider? Progressbar
+    {
+        get => _progressbar;
+        set => _progressbar = value;
+    }
+
+    /// <summary>The popup on screen, or null once it is gone.</summary>
+    internal SceneObject? CurrentPerfect => _currentPerfect is { IsAlive: true } p ? p : null;
+
+    protected override void OnStart() => Reload();
+
     public void Reload()
     {
+        int level = PlayerPrefsWrapper.Level;
+        _levelText!.Value = level.ToString(CultureInfo.InvariantCulture);
+        _nextlevelText!.Value = (level + 1).ToString(CultureInfo.InvariantCulture);
+        _progressbar!.Value = 0f;
     }
 
+    /// <summary>
+    /// Moves the bar from where it is to <paramref name="value"/> in 1 s of game time, then runs the
+    /// action. Earlier tweens are not cancelled: the latest one's value shows on each frame.
+    /// </summary>
     public void SetProgressBarValue(float value, Action action)
     {
+        var state = new ProgressTween { currentValue = _progressbar!.Value, owner = this, action = action };
+        Tween.To(state, static s => s.currentValue, static (s, v) => s.currentValue = v, value, 1f)
+            .BindTo(this)
+            .OnUpdated(state.Update)
+            .OnDone(state.action);
     }
 
+    /// <summary>Shows a praise popup unless one is on screen (a call meanwhile is dropped, not queued).</summary>
     public void CallPerfect()
     {
+        if (_currentPerfect is { IsAlive: true }) return;
+        var template = _perfects![Rng.Range(0, _perfects.Count)];
+        var copy = Instantiate(template, _perfectRect!.Position, Quaternion.Identity);
+        copy.Transform.SetParent(_perfectRect, keepWorldPose: true);
+        copy.Transform.LocalScale = Vector3.One;
+        if (copy.Transform is RectTransform rect)
+        {
+            Tween.Shake(rect, static r => r.AnchoredPosition, static (r, v) => r.AnchoredPosition = v,
+                _perfectsDuration, 30f, vibrato: 10, randomness: 90f, fadeOut: true);
+        }
+        copy.Transform.PunchScale(new Vector3(0.5f), _perfectsDuration, vibrato: 10, elasticity: 1f);
+        _currentPerfect = copy;
+        Destroy(copy, _perfectsDuration);
     }
 
     public void Pause() => UIcontroller.Instance!.ShowMenu<PauseMenu>();
@@ -24,4 +94,7 @@ public sealed class InGameUI : Behaviour
         GameMonitor.Instance!.Reload();
         RSceneManager.Instance!.ReloadGame();
     }
+
+    private static void ChangeTextValue(Text text, int value, string sufix, string prefix) =>
+        text.Value = sufix + value.ToString(CultureInfo.InvariantCulture) + prefix;
 }

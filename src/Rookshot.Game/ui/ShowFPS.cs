@@ -2,6 +2,9 @@ using System.Globalization;
 using System.Text;
 using Rookshot.Engine.Core;
 using Rookshot.Engine.Input;
+using Rookshot.Engine.Interface;
+using Rookshot.Engine.Mathematics;
+using Rookshot.Engine.Presentation;
 
 namespace Rookshot.Game.ui;
 
@@ -75,8 +78,15 @@ public sealed class ShowFPS : Behaviour
 
     private void Draw()
     {
-        // Drawn by the immediate-mode GUI once the interface layer has its label.
-        _ = LabelText();
+        int w = Screen.Width, h = Screen.Height;
+        int size = h * 2 / 100;
+        var style = new GuiStyle
+        {
+            Alignment = TextAnchor.UpperLeft,
+            FontSize = size,
+            TextColor = new Color(0f, 0f, 0.5f, 1f),
+        };
+        Gui.Label(new Rect(0, 0, w, size), LabelText(), style);
     }
 
     private static string GetCustomValuesText()

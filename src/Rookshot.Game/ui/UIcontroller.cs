@@ -25,6 +25,10 @@ public sealed class UIcontroller : Behaviour
 
     public FailMenu? FailMenu => _failMenu;
 
+    internal SceneObject? InGameUiGO => _inGameUiGO;
+
+    internal SceneObject? BackGround => _backGround;
+
     /// <summary>The menus collected at the first frame, in hierarchy order (empty before it).</summary>
     internal IReadOnlyList<IMenu> Menus => _menus ?? (IReadOnlyList<IMenu>)Array.Empty<IMenu>();
 

@@ -1,0 +1,29 @@
+using Rookshot.Engine.Core;
+using Rookshot.Engine.Input;
+using Rookshot.Game.game;
+
+namespace Rookshot.Game.ui;
+
+/// <summary>
+/// Esc on the desktop: opens the pause menu during play (not once the level has ended, nor over
+/// another menu) and resumes from it. Put it on the UI controller's object.
+/// </summary>
+public sealed class PauseKey : Behaviour
+{
+    protected override void OnUpdate()
+    {
+        if (!InputState.Current.KeyPressed(Key.Escape)) return;
+        if (UIcontroller.Instance is not { IsAlive: true } ui) return;
+        PauseMenu? pause = null;
+        bool anyOpen = false;
+        var menus = ui.Menus;
+        for (int i = 0; i < menus.Count; i++)
+        {
+            if (menus[i] is PauseMenu p) pause = p;
+            anyOpen |= menus[i].IsOpened;
+        }
+        if (pause is null) return;
+        if (pause.IsOpened) pause.Resume();
+        else if (!anyOpen && GameMonitor.Instance is { IsGameEnded: false }) ui.ShowMenu<PauseMenu>();
+    }
+}
