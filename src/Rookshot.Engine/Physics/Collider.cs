@@ -70,7 +70,7 @@ public abstract class Collider : Component
     {
         get
         {
-            World?.EnsureStructure();
+            World?.PrepareQuery();
             if (Attached is null) return default;
             var box = Attached.WorldBoundingBox;
             return Bounds.FromMinMax(box.Min, box.Max);

@@ -17,9 +17,6 @@ namespace Rookshot.Engine.Physics;
 /// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
-    private static readonly Action<Behaviour, Collision> s_onCollision = static (b, c) => b.OnCollisionEnter(c);
-    private static readonly Action<Behaviour, Collider> s_onTrigger = static (b, c) => b.OnTriggerEnter(c);
-
     private readonly Runtime _runtime;
     private readonly World _world;
     private readonly List<PhysicsBody> _bodies = new();
@@ -31,14 +28,12 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<Collider> _scratchColliders = new();
     private readonly List<RigidBody> _deferredRemovals = new();
     private readonly List<Rigidbody> _forced = new();
-    private readonly List<CollisionRecord> _collisions = new();
-    private readonly List<ContactRecord> _contacts = new();
+    private readonly ContactRecorder _contactRecorder = new();
     private readonly TriggerTracker _triggerTracker = new();
     private readonly TriggerFilter _triggerFilter = new();
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private PlacedShape[] _placements = new PlacedShape[4];
-    private readonly HashSet<Arbiter> _seenArbiters = new();
     private int _queryMask;
     private int _nextPairId;
     private bool _stepping;
@@ -53,7 +48,7 @@ public sealed class PhysicsWorld : IDisposable
             AllowDeactivation = true,
         };
         DampingStep = Clock.FixedDelta;
-        BeginCollideHandler = OnBeginCollide;
+        BeginCollideHandler = _contactRecorder.OnBeginCollide;
         _rayPre = RayPre;
         _rayPost = static r => r.Lambda > 0f;
     }
@@ -121,8 +116,7 @@ public sealed class PhysicsWorld : IDisposable
         if (_disposed) return false;
         float length = direction.Length();
         if (!(length > 1e-12f) || !float.IsFinite(length) || !(maxDistance > 0f) || !IsFinite(origin)) return false;
-        EnsureStructure();
-        SyncBodies(recordStepStart: false);
+        PrepareQuery();
         var dir = direction / length;
         _queryMask = layerMask.Bits;
         if (!_world.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out float lambda)) return false;
@@ -131,6 +125,14 @@ public sealed class PhysicsWorld : IDisposable
         float nl = n.Length();
         hit = new RayHit(origin + dir * lambda, nl > 0f ? n / nl : -dir, lambda, collider);
         return true;
+    }
+
+    /// <summary>Before a query between steps: bodies added and objects moved since the last step are where game code put them.</summary>
+    internal void PrepareQuery()
+    {
+        if (_disposed) return;
+        EnsureStructure();
+        SyncBodies(recordStepStart: false);
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
@@ -156,7 +158,7 @@ public sealed class PhysicsWorld : IDisposable
         EnsureStructure();
         SyncBodies(recordStepStart: true);
         ApplyForces(dt);
-        _seenArbiters.Clear();
+        _contactRecorder.BeginStep();
         _stepping = true;
         try
         {
@@ -165,14 +167,14 @@ public sealed class PhysicsWorld : IDisposable
         finally
         {
             _stepping = false;
-            _seenArbiters.Clear();
+            _contactRecorder.EndStep();
         }
 
         bool triggers = _triggers.Count > 0 || _triggerTracker.HasPairs;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
-            if (b.WasActive && b.IsDynamic) b.WriteToTransform();
+            if (b.IsDynamic && (b.WasActive || b.Jitter.IsActive)) b.WriteToTransform();
             if (!triggers) b.ResetSweep();
         }
         if (triggers)
@@ -205,129 +207,26 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Contact and trigger callbacks gathered during the step, on the main thread.</summary>
     internal void DeliverEvents()
     {
-        if (_collisions.Count == 0 && _triggerTracker.Entries.Count == 0) return;
+        if (!_contactRecorder.HasEvents && _triggerTracker.Entries.Count == 0) return;
         try
         {
-            for (int i = 0; i < _collisions.Count; i++)
-            {
-                var r = _collisions[i];
-                if (!r.A.IsAlive || !r.B.IsAlive) continue;
-                DeliverCollision(r, first: true);
-                if (!r.A.IsAlive || !r.B.IsAlive) continue;
-                DeliverCollision(r, first: false);
-            }
+            // A callback that destroys a collider stops the events still queued for it.
+            _contactRecorder.Deliver(_runtime);
             var entries = _triggerTracker.Entries;
             for (int i = 0; i < entries.Count; i++)
             {
                 var e = entries[i];
                 if (!e.Trigger.IsAlive || !e.Other.IsAlive) continue;
-                DeliverTrigger(e.Trigger, e.TriggerBodyObject, e.Other);
+                Callbacks.SendTrigger(_runtime, e.Trigger, e.TriggerBodyObject, e.Other);
                 if (!e.Trigger.IsAlive || !e.Other.IsAlive) continue;
-                DeliverTrigger(e.Other, e.OtherBodyObject, e.Trigger);
+                Callbacks.SendTrigger(_runtime, e.Other, e.OtherBodyObject, e.Trigger);
             }
         }
         finally
         {
-            _collisions.Clear();
-            _contacts.Clear();
+            _contactRecorder.Clear();
             _triggerTracker.Entries.Clear();
         }
-    }
-
-    private void DeliverCollision(in CollisionRecord r, bool first)
-    {
-        var self = first ? r.A : r.B;
-        var other = first ? r.B : r.A;
-        var bodyObject = first ? r.ObjectA : r.ObjectB;
-        if (bodyObject == self.Object) bodyObject = null;
-        // Built only when someone listens, so resting piles of boxes cost nothing.
-        if (!HasListener(self.Object) && (bodyObject is null || !HasListener(bodyObject))) return;
-        var contacts = new ContactPoint[r.ContactCount];
-        for (int i = 0; i < contacts.Length; i++)
-        {
-            var k = _contacts[r.ContactStart + i];
-            contacts[i] = first
-                ? new ContactPoint(k.PointA, -k.Normal, self, other)
-                : new ContactPoint(k.PointB, k.Normal, self, other);
-        }
-        var relative = first ? r.VelocityA - r.VelocityB : r.VelocityB - r.VelocityA;
-        var collision = new Collision(other, relative, contacts);
-        Send(self.Object, collision);
-        if (bodyObject is not null) Send(bodyObject, collision);
-    }
-
-    private void DeliverTrigger(Collider self, SceneObject? bodyObject, Collider other)
-    {
-        SendTrigger(self.Object, other);
-        if (bodyObject is not null && bodyObject != self.Object) SendTrigger(bodyObject, other);
-    }
-
-    private static bool HasListener(SceneObject o)
-    {
-        var components = o.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Behaviour b && b.IsActiveAndEnabled) return true;
-        }
-        return false;
-    }
-
-    private void Send(SceneObject o, Collision collision)
-    {
-        var components = o.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Behaviour b) _runtime.Deliver(b, nameof(Behaviour.OnCollisionEnter), s_onCollision, collision);
-        }
-    }
-
-    private void SendTrigger(SceneObject o, Collider other)
-    {
-        var components = o.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Behaviour b) _runtime.Deliver(b, nameof(Behaviour.OnTriggerEnter), s_onTrigger, other);
-        }
-    }
-
-    private void OnBeginCollide(Arbiter arbiter)
-    {
-        // Jitter raises the event on both bodies: record the pair once.
-        if (!_seenArbiters.Add(arbiter)) return;
-        if (arbiter.Body1.Tag is not PhysicsBody b1 || arbiter.Body2.Tag is not PhysicsBody b2) return;
-        ref var data = ref arbiter.Handle.Data;
-        var c1 = b1.FindCollider(data.Key.Key1) ?? b1.FindCollider(data.Key.Key2);
-        var c2 = b2.FindCollider(data.Key.Key2) ?? b2.FindCollider(data.Key.Key1);
-        if (c1 is null || c2 is null || c1.IsTrigger || c2.IsTrigger) return;
-        int start = _contacts.Count;
-        JVector p1 = b1.Jitter.Position, p2 = b2.Jitter.Position;
-        uint mask = data.UsageMask;
-        if ((mask & ContactData.MaskContact0) != 0) AddContact(in data.Contact0, p1, p2);
-        if ((mask & ContactData.MaskContact1) != 0) AddContact(in data.Contact1, p1, p2);
-        if ((mask & ContactData.MaskContact2) != 0) AddContact(in data.Contact2, p1, p2);
-        if ((mask & ContactData.MaskContact3) != 0) AddContact(in data.Contact3, p1, p2);
-        if (_contacts.Count == start) return;
-        _collisions.Add(new CollisionRecord
-        {
-            A = c1,
-            B = c2,
-            ObjectA = b1.Rigidbody?.Object,
-            ObjectB = b2.Rigidbody?.Object,
-            VelocityA = b1.PreStepVelocity,
-            VelocityB = b2.PreStepVelocity,
-            ContactStart = start,
-            ContactCount = _contacts.Count - start,
-        });
-    }
-
-    private void AddContact(in ContactData.Contact c, JVector body1, JVector body2)
-    {
-        _contacts.Add(new ContactRecord
-        {
-            PointA = body1 + c.RelativePosition1,
-            PointB = body2 + c.RelativePosition2,
-            Normal = c.Normal,
-        });
     }
 
     /// <summary>Game-code moves, scale and shape changes reach the Jitter bodies.</summary>
@@ -556,26 +455,5 @@ public sealed class PhysicsWorld : IDisposable
         _bodies.Clear();
         _staticBodies.Clear();
         _world.Dispose();
-    }
-
-    private struct CollisionRecord
-    {
-        public Collider A;
-        public Collider B;
-        public SceneObject? ObjectA;
-        public SceneObject? ObjectB;
-        public Vector3 VelocityA;
-        public Vector3 VelocityB;
-        public int ContactStart;
-        public int ContactCount;
-    }
-
-    private struct ContactRecord
-    {
-        public Vector3 PointA;
-        public Vector3 PointB;
-
-        /// <summary>From the first collider toward the second.</summary>
-        public Vector3 Normal;
     }
 }

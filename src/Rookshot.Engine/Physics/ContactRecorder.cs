@@ -1,0 +1,124 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Rookshot.Engine.Core;
+
+namespace Rookshot.Engine.Physics;
+
+/// <summary>
+/// Copies new contacts out of Jitter while it steps (arbiters are recycled, so nothing of theirs is
+/// kept) and hands them to behaviours after the step. Velocities are the bodies' from before the step.
+/// </summary>
+internal sealed class ContactRecorder
+{
+    private readonly HashSet<Arbiter> _seen = new();
+    private readonly List<CollisionRecord> _collisions = new();
+    private readonly List<ContactRecord> _contacts = new();
+
+    public bool HasEvents => _collisions.Count > 0;
+
+    public void BeginStep() => _seen.Clear();
+
+    public void EndStep() => _seen.Clear();
+
+    public void Clear()
+    {
+        _collisions.Clear();
+        _contacts.Clear();
+    }
+
+    public void OnBeginCollide(Arbiter arbiter)
+    {
+        // Jitter raises the event on both bodies: record the pair once.
+        if (!_seen.Add(arbiter)) return;
+        if (arbiter.Body1.Tag is not PhysicsBody b1 || arbiter.Body2.Tag is not PhysicsBody b2) return;
+        ref var data = ref arbiter.Handle.Data;
+        var c1 = b1.FindCollider(data.Key.Key1) ?? b1.FindCollider(data.Key.Key2);
+        var c2 = b2.FindCollider(data.Key.Key2) ?? b2.FindCollider(data.Key.Key1);
+        if (c1 is null || c2 is null || c1.IsTrigger || c2.IsTrigger) return;
+        int start = _contacts.Count;
+        JVector p1 = b1.Jitter.Position, p2 = b2.Jitter.Position;
+        uint mask = data.UsageMask;
+        if ((mask & ContactData.MaskContact0) != 0) Add(in data.Contact0, p1, p2);
+        if ((mask & ContactData.MaskContact1) != 0) Add(in data.Contact1, p1, p2);
+        if ((mask & ContactData.MaskContact2) != 0) Add(in data.Contact2, p1, p2);
+        if ((mask & ContactData.MaskContact3) != 0) Add(in data.Contact3, p1, p2);
+        if (_contacts.Count == start) return;
+        _collisions.Add(new CollisionRecord
+        {
+            A = c1,
+            B = c2,
+            ObjectA = b1.Rigidbody?.Object,
+            ObjectB = b2.Rigidbody?.Object,
+            VelocityA = b1.PreStepVelocity,
+            VelocityB = b2.PreStepVelocity,
+            ContactStart = start,
+            ContactCount = _contacts.Count - start,
+        });
+    }
+
+    private void Add(in ContactData.Contact c, JVector body1, JVector body2)
+    {
+        _contacts.Add(new ContactRecord
+        {
+            PointA = body1 + c.RelativePosition1,
+            PointB = body2 + c.RelativePosition2,
+            Normal = c.Normal,
+        });
+    }
+
+    /// <summary>Each side hears of the other; events whose colliders died in an earlier callback are dropped.</summary>
+    public void Deliver(Runtime runtime)
+    {
+        for (int i = 0; i < _collisions.Count; i++)
+        {
+            var r = _collisions[i];
+            if (!r.A.IsAlive || !r.B.IsAlive) continue;
+            Deliver(runtime, r, first: true);
+            if (!r.A.IsAlive || !r.B.IsAlive) continue;
+            Deliver(runtime, r, first: false);
+        }
+    }
+
+    private void Deliver(Runtime runtime, in CollisionRecord r, bool first)
+    {
+        var self = first ? r.A : r.B;
+        var other = first ? r.B : r.A;
+        var bodyObject = first ? r.ObjectA : r.ObjectB;
+        if (bodyObject == self.Object) bodyObject = null;
+        // Built only when someone listens, so resting piles of boxes cost nothing.
+        if (!Callbacks.HasListener(self.Object) && (bodyObject is null || !Callbacks.HasListener(bodyObject))) return;
+        var contacts = new ContactPoint[r.ContactCount];
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            var k = _contacts[r.ContactStart + i];
+            // Jitter's normal points from the first body toward the second.
+            contacts[i] = first
+                ? new ContactPoint(k.PointA, -k.Normal, self, other)
+                : new ContactPoint(k.PointB, k.Normal, self, other);
+        }
+        var relative = first ? r.VelocityA - r.VelocityB : r.VelocityB - r.VelocityA;
+        var collision = new Collision(other, relative, contacts);
+        Callbacks.SendCollision(runtime, self.Object, collision);
+        if (bodyObject is not null) Callbacks.SendCollision(runtime, bodyObject, collision);
+    }
+
+    private struct CollisionRecord
+    {
+        public Collider A;
+        public Collider B;
+        public SceneObject? ObjectA;
+        public SceneObject? ObjectB;
+        public Vector3 VelocityA;
+        public Vector3 VelocityB;
+        public int ContactStart;
+        public int ContactCount;
+    }
+
+    private struct ContactRecord
+    {
+        public Vector3 PointA;
+        public Vector3 PointB;
+        public Vector3 Normal;
+    }
+}
