@@ -60,6 +60,23 @@ public class CollisionTests
     }
 
     [Fact]
+    public void SleepingBody_KnockedByAnother_MovesItsObject()
+    {
+        using var t = new TestRuntime();
+        PhysicsScene.Ground();
+        var resting = PhysicsScene.Box("Resting", new Vector3(0f, 0.5f, 0f), Vector3.One);
+        var restingBody = PhysicsScene.AddBody(resting);
+        t.StepFixed(120);
+        Assert.True(restingBody.IsSleeping);
+
+        var ram = PhysicsScene.Box("Ram", new Vector3(-3f, 0.5f, 0f), Vector3.One);
+        PhysicsScene.AddBody(ram, mass: 5f).Velocity = new Vector3(8f, 0f, 0f);
+        t.StepFixed(25);
+        Assert.True(resting.Transform.Position.X > 1f, $"the knocked box stayed at {resting.Transform.Position.X}");
+        Assert.Equal(restingBody.WorldCenterOfMass.X, resting.Transform.Position.X, 3);
+    }
+
+    [Fact]
     public void ColliderOnChild_ReportsToTheChildAndToTheRigidbodysObject()
     {
         using var t = new TestRuntime();
