@@ -85,7 +85,8 @@ internal abstract class TweenNode
     /// <summary>Runs a callback; false when the node must not go on (killed, or its object destroyed by it).</summary>
     protected bool Notify(Action? callback)
     {
-        callback?.Invoke();
+        if (callback is null) return State == TweenState.Running;
+        callback();
         if (State != TweenState.Running) return false;
         if (BindingsAlive) return true;
         Kill();
