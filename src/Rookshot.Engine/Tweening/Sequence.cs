@@ -4,10 +4,11 @@ namespace Rookshot.Engine.Tweening;
 
 /// <summary>
 /// A handle to a sequence: tweens appended to it play one after another on the sequence's clock
-/// (their own clock and binding choices then come from the sequence, bindings excepted: a tween
-/// whose object is destroyed stops the whole sequence). A sequence plays by itself from the next
+/// (game time, or real time if the sequence is set to it; the tweens' own clock setting is not
+/// used), each reading its start value when its turn comes. A sequence plays by itself from the next
 /// tween phase and completes after its last tween; an empty one completes at once. Killing it stops
-/// it and its tweens where they are, without callbacks.
+/// it and its tweens where they are, without callbacks; so does the stopping of any of its tweens
+/// (killed, its object destroyed, its callback failed).
 /// </summary>
 public readonly struct Sequence
 {
