@@ -12,5 +12,6 @@ public static class GameAssembly
         if (s_registered) return;
         s_registered = true;
         TypeRegistry.Register(typeof(GameAssembly).Assembly);
+        services.GameSounds.Register();
     }
 }
