@@ -74,6 +74,8 @@ public sealed class GameMonitor : Behaviour
             Log.Info("Level prefs reloaded, now current level is: " + PlayerPrefsWrapper.Level.ToString(CultureInfo.InvariantCulture));
         }
         if (rt.Input.KeyPressed(Key.W)) Win();
+        // Nothing in the game fails a level; F does, so that the fail menu can be tried.
+        if (rt.Input.KeyPressed(Key.F)) Fail();
     }
 
     public void Win()

@@ -2,7 +2,7 @@ namespace Rookshot.Game.Tests.Support;
 
 /// <summary>
 /// A small stand-in for the main scene: the scene manager, the monitor and the selector on one
-/// object, a UI controller with a bare HUD, and the effects object, wired as the game wires them.
+/// object, a UI controller with a HUD of two texts and a bar, and the effects object, wired as the game wires them.
 /// </summary>
 internal static class FlowScenes
 {
@@ -34,7 +34,10 @@ internal static class FlowScenes
               { "id": "ui", "name": "UI", "components": [
                   { "type": "UIcontroller", "_inGameUiGO": "#hud", "_inGameUI": "#hud/InGameUI" },
                   { "type": "InGameButtons" } ],
-                "children": [ { "id": "hud", "name": "HUD", "components": [ { "type": "InGameUI" } ] } ] },
+                "children": [ { "id": "hud", "name": "HUD", "components": [ { "type": "InGameUI", "_levelText": "#level/Text",
+                    "_nextlevelText": "#next/Text", "_progressbar": "#bar/Slider" } ],
+                  "children": [ { "id": "level", "components": [ { "type": "Text" } ] }, { "id": "next", "components": [ { "type": "Text" } ] },
+                                { "id": "bar", "components": [ { "type": "Slider" } ] } ] } ] },
               { "id": "effects", "name": "Effects", "components": [ { "type": "UIeffects" } ] }
             ]
             """);

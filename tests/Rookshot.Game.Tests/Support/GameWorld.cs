@@ -13,17 +13,19 @@ internal static class GameWorld
         Create(RepoPaths.Scenes, [RepoPaths.Templates], debug, seed, data);
 
     /// <summary>A runtime reading a fixture folder (templates from it, then from the repository).</summary>
-    public static TestRuntime Fixtures(FixtureFolder folder, bool debug = false, int seed = 1, MemoryDataFolder? data = null) =>
-        Create(folder.Path, [folder.Path, RepoPaths.Templates], debug, seed, data);
+    public static TestRuntime Fixtures(FixtureFolder folder, bool debug = false, int seed = 1, MemoryDataFolder? data = null,
+        int width = 540, int height = 960) =>
+        Create(folder.Path, [folder.Path, RepoPaths.Templates], debug, seed, data, width, height);
 
-    private static TestRuntime Create(string scenes, string[] templates, bool debug, int seed, MemoryDataFolder? data)
+    private static TestRuntime Create(string scenes, string[] templates, bool debug, int seed, MemoryDataFolder? data,
+        int width = 540, int height = 960)
     {
         GameAssembly.Register();
         ShowFPS.ClearValues();
         LocalStorage.Unload();
         LevelData.groupsSaved = null;
         Level.CurrentLevel = null;
-        return new TestRuntime(seed, scenes, templates, debug, data);
+        return new TestRuntime(seed, scenes, templates, debug, data, width, height);
     }
 
     /// <summary>The parsed analytics records written so far.</summary>

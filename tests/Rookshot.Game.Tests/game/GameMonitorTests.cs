@@ -153,19 +153,22 @@ public class GameMonitorTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void WKey_WinsTheLevel_OnlyInDebugRuns(bool debug)
+    [InlineData(Key.W, true, true, true, 3)]
+    [InlineData(Key.W, false, false, false, 2)]
+    [InlineData(Key.F, true, true, false, 2)]
+    [InlineData(Key.F, false, false, false, 2)]
+    public void WAndFKeys_EndTheLevel_OnlyInDebugRuns(Key key, bool debug, bool ended, bool won, int levelAfter)
     {
         var (folder, t, monitor) = Start(2, 2, debug);
         using (folder)
         using (t)
         {
-            t.Input.PressKey(t.FrameCount + 1, Key.W);
-            t.Step();
+            t.Input.PressKey(t.FrameCount + 1, key);
+            t.Step(2);
 
-            Assert.Equal(debug, monitor.IsGameWinned);
-            Assert.Equal(debug ? 3 : 2, PlayerPrefsWrapper.Level);
+            Assert.Equal((ended, won), (monitor.IsGameEnded, monitor.IsGameWinned));
+            Assert.Equal(levelAfter, PlayerPrefsWrapper.Level);
+            Assert.Equal(ended ? 1 : 0, Finishes(t));
         }
     }
 
