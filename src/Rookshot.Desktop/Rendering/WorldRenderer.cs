@@ -106,7 +106,7 @@ internal sealed class WorldRenderer : IDisposable
         }
         if (sun is null)
         {
-            _shader.SetLight(s_defaultSun, new Vector3(0.9f, 0.86f, 0.8f), new Vector3(0.52f, 0.56f, 0.64f), new Vector3(0.30f, 0.28f, 0.26f));
+            _shader.SetLight(s_defaultSun, new Vector3(0.8f, 0.77f, 0.7f), new Vector3(0.6f, 0.64f, 0.7f), new Vector3(0.4f, 0.38f, 0.36f));
             return;
         }
         _shader.SetLight(sun.Transform.Forward, Colors.Rgb(sun.Color, sun.Intensity), Colors.Rgb(sun.SkyColor), Colors.Rgb(sun.GroundColor));

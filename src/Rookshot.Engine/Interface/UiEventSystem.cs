@@ -24,8 +24,8 @@ public sealed class UiEventSystem
     /// <summary>The button the pointer went down on, while it is held.</summary>
     public Button? PressedButton => _pressed;
 
-    /// <summary>The labels of the latest GUI pass.</summary>
-    public IReadOnlyList<GuiLabel> GuiLabels => _labels;
+    /// <summary>The labels drawn by this frame's GUI pass (none before it has run).</summary>
+    public IReadOnlyList<GuiLabel> GuiLabels => _labelsFrame == _runtime.Clock.FrameCount ? _labels : Array.Empty<GuiLabel>();
 
     /// <summary>Forgets the previous pass's labels; a window host calls it before running the GUI pass.</summary>
     public void BeginGuiPass()

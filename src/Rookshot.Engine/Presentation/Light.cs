@@ -11,9 +11,9 @@ public sealed class Light : Component
 {
     [Serialized] private bool _enabled = true;
     [Serialized] private Color _color = new(1f, 0.96f, 0.88f, 1f);
-    [Serialized] private float _intensity = 0.9f;
-    [Serialized] private Color _skyColor = new(0.52f, 0.56f, 0.64f, 1f);
-    [Serialized] private Color _groundColor = new(0.30f, 0.28f, 0.26f, 1f);
+    [Serialized] private float _intensity = 0.8f;
+    [Serialized] private Color _skyColor = new(0.6f, 0.64f, 0.7f, 1f);
+    [Serialized] private Color _groundColor = new(0.4f, 0.38f, 0.36f, 1f);
 
     private bool _joined;
 
