@@ -1,0 +1,98 @@
+using System.Globalization;
+using System.Numerics;
+using Rookshot.Engine.Core;
+using Rookshot.Engine.Input;
+using Rookshot.Engine.Mathematics;
+using Rookshot.Engine.Presentation;
+using Rookshot.Engine.Services;
+
+namespace Rookshot.Game.weapons;
+
+/// <summary>
+/// Free look: dragging a finger turns the camera as if the finger dragged the scene (right turns
+/// the view left, up tilts it down). Drag distances are scaled by a factor derived from the screen's
+/// aspect ratio. It pauses while a hook pull runs; pitch is not limited.
+/// </summary>
+public sealed class PlayerIntupRotation : Behaviour
+{
+    private const float DefaultOrthographicSize = 5f;
+
+    [Serialized] private Hook? _hook;
+    [Serialized] private SceneObject? _camera;
+    public float sensitivity = 150f;
+    [Serialized] public float maxYAngle = 80f;
+    public Vector2 currentRotation;
+    private Vector2 _normailize;
+
+    /// <summary>Per-pixel drag scale, set at creation.</summary>
+    internal Vector2 Normalize => _normailize;
+
+    protected override void OnCreate()
+    {
+        float w = Screen.Width, h = Screen.Height;
+        _normailize = new Vector2(CameraSizePortrait().X / w, CameraSizePortrait().Y / h);
+    }
+
+    protected override void OnUpdate()
+    {
+        sensitivity = 990f;
+        if (_camera is not { IsAlive: true } camera) return;
+        var view = camera.Transform;
+        var input = InputState.Current;
+        if (input.PointerPressed)
+        {
+            var euler = view.EulerAngles;
+            currentRotation = new Vector2(Angles.Wrap360(euler.Y), Angles.Wrap360(euler.X));
+        }
+        // A phone has no keyboard: on the desktop Space is a debug key, read only in debug runs.
+        if (Runtime is { Debug: true } && input.KeyPressed(Key.Space))
+        {
+            Log.Info(currentRotation.Y.ToString(CultureInfo.InvariantCulture));
+            Log.Info(view.EulerAngles.Y.ToString(CultureInfo.InvariantCulture));
+        }
+        if (!input.PointerHeld || (_hook is not null && _hook.Hooking)) return;
+        if (input.TouchCount == 0) return;
+        var d = input.GetTouch(0).Delta;
+        float dt = Time.Delta;
+        currentRotation.X -= d.X * _normailize.X * sensitivity * dt;
+        currentRotation.Y += d.Y * _normailize.Y * sensitivity * dt;
+        currentRotation.X = Wrap(currentRotation.X);
+        currentRotation.Y = Wrap(currentRotation.Y);
+        view.Rotation = Angles.Slerp(view.Rotation, Angles.FromEuler(currentRotation.Y, currentRotation.X, 0f), dt * 5f);
+    }
+
+    private static float Wrap(float v) => v - 360f * MathF.Floor(v / 360f);
+
+    /// <summary>
+    /// The main camera's view size in world units for the portrait ratios the drag scale knows
+    /// (16:9, 18:9, 19:9), or the screen size in pixels for any other.
+    /// </summary>
+    private Vector2 CameraSizePortrait()
+    {
+        int w = Screen.Width, h = Screen.Height;
+        float s = OrthographicSize();
+        if (Math.Abs(h / 16 - w / 9) <= 4)
+        {
+            Log.Info("16:9");
+            return new Vector2((s + s) / 16f * 9f, s + s);
+        }
+        if (Math.Abs(h / 18 - w / 9) <= 4)
+        {
+            Log.Info("18:9");
+            return new Vector2((s + s) / 18f * 9f, s + s);
+        }
+        if (Math.Abs(h / 19 - w / 9) <= 4)
+        {
+            Log.Info("19:9");
+            return new Vector2((s + s) / 19f * 9f, s + s);
+        }
+        Log.Info("Screen proportions not recognized");
+        return new Vector2(w, h);
+    }
+
+    private float OrthographicSize()
+    {
+        var camera = Camera.Main ?? _camera?.GetComponent<Camera>();
+        return camera?.OrthographicSize ?? DefaultOrthographicSize;
+    }
+}
