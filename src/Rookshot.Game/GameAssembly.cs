@@ -12,6 +12,8 @@ public static class GameAssembly
         if (s_registered) return;
         s_registered = true;
         TypeRegistry.Register(typeof(GameAssembly).Assembly);
+        birds.BirdModels.Register();
         services.GameSounds.Register();
+        weapons.WeaponModels.Register();
     }
 }

@@ -1,0 +1,12 @@
+using Rookshot.Engine.Core;
+using Rookshot.Engine.Physics;
+
+namespace Rookshot.Game.birds;
+
+/// <summary>A pickup collected by whatever enters its trigger, the player or a shell alike.</summary>
+public sealed class Diamond : PickUpable
+{
+    [Serialized] private SceneObject? _vfx;
+
+    protected override void OnTriggerEnter(Collider other) => PickUp(Object, _vfx!, Transform.Position, true);
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Rookshot.Engine.Core;
+using Rookshot.Engine.Scenes;
+using Rookshot.Game.birds.utils;
+using Rookshot.Game.game;
+using Rookshot.Game.ui;
+
+namespace Rookshot.Game.birds;
+
+/// <summary>
+/// The level's bird roster: the direct children of one crow parent, counted when the level is
+/// created. Every reported kill moves the HUD's progress bar; when the bar has arrived and no crow is
+/// left, the level is won. Also answers which living crow is nearest to a point.
+/// </summary>
+public sealed class LevelLoop : Behaviour
+{
+    [Serialized] private Transform? _crowParentTransform;
+    private int _birdsLeft;
+    private int _startBirdsCount;
+    private static LevelLoop? _instance;
+    private List<Transform> _birds = new();
+
+    private Action? _checkForWin;
+
+    /// <summary>The roster in force.</summary>
+    public static LevelLoop? Instance => _instance;
+
+    /// <summary>Crows not yet killed (below 0 when more kills were reported than there were crows).</summary>
+    internal int BirdsLeft => _birdsLeft;
+
+    internal int StartBirdsCount => _startBirdsCount;
+
+    internal IReadOnlyList<Transform> Birds => _birds;
+
+    protected override void OnCreate()
+    {
+        // The earlier roster's component goes, not its object.
+        if (Singleton.IsRival(_instance, this)) Destroy(_instance);
+        _instance = this;
+        SetupBirs();
+    }
+
+    protected override void OnDestroy()
+    {
+        // A torn-down roster is no longer in force.
+        if (_instance == this) _instance = null;
+    }
+
+    public void OnCrowKilled(Transform crow)
+    {
+        _birdsLeft--;
+        float progress = ((float)_startBirdsCount - (float)_birdsLeft) / (float)_startBirdsCount;
+        var hud = UIcontroller.Instance!.InGameUI!;
+        hud.SetProgressBarValue(progress, _checkForWin ??= CheckForWin);
+        hud.CallPerfect();
+        _birds.Remove(crow);
+    }
+
+    /// <summary>The crow in the roster nearest to the point (the earlier of equals), or null when none is left.</summary>
+    public Transform? GetNearestBirdTransform(Vector3 from)
+    {
+        var objects = new List<SceneObject>(_birds.Count);
+        for (int i = 0; i < _birds.Count; i++) objects.Add(_birds[i].Object);
+        return Utils.GetNearestObjectToPoint(from, objects)?.Transform;
+    }
+
+    private void SetupBirs()
+    {
+        var parent = _crowParentTransform!;
+        int n = parent.ChildCount;
+        _birdsLeft = n;
+        _startBirdsCount = n;
+        for (int i = 0; i < n; i++) _birds.Add(parent.GetChild(i));
+    }
+
+    private void CheckForWin()
+    {
+        // The bar tween lives on the HUD, in the main scene, and outlives the level it was started
+        // for: a roster that is gone, or whose level is on its way out (next level or restart asked
+        // for this very frame), must not win the level that replaces it.
+        if (!IsAlive) return;
+        if (Object.Scene is { State: SceneState.Unloading or SceneState.Unloaded }) return;
+        if (_birdsLeft <= 0) GameMonitor.Instance!.Win();
+    }
+}
