@@ -1,0 +1,77 @@
+using Rookshot.Engine.Core;
+using Rookshot.Engine.Interface;
+using Rookshot.Engine.Scenes;
+using Rookshot.Game.birds;
+using Rookshot.Game.game;
+using Rookshot.Game.Tests.Support;
+using Rookshot.Game.ui;
+using Rookshot.Tests;
+
+namespace Rookshot.Game.Tests.Playthrough;
+
+/// <summary>From the roster's kills to the next level, on the real main scene and a level with three plain crows.</summary>
+public class KillToNextLevelTests
+{
+    private static FixtureFolder Folder()
+    {
+        var folder = new FixtureFolder();
+        File.Copy(Path.Combine(RepoPaths.Scenes, "Main.scene.json"), Path.Combine(folder.Path, "Main.scene.json"));
+        folder.Scene("Level1", """
+            [ { "id": "crows", "name": "Crows", "children": [ { "name": "Crow A" }, { "name": "Crow B" }, { "name": "Crow C" } ] },
+              { "name": "Roster", "components": [ { "type": "LevelLoop", "_crowParentTransform": "#crows" } ] } ]
+            """);
+        folder.Levels("Level2");
+        return folder;
+    }
+
+    [Fact]
+    public void ThreeKills_FillTheBarInThirds_PopPraise_AndWinOneSecondAfterTheLast()
+    {
+        using var folder = Folder();
+        using var t = GameWorld.Fixtures(folder);
+        t.Runtime.Scenes.Load("Main", LoadMode.Single);
+        t.Step(2);
+        var roster = LevelLoop.Instance!;
+        var hud = t.The<InGameUI>();
+        var crows = t.Named("Crows").Transform.Children.ToList();
+
+        for (int i = 0; i < 3; i++)
+        {
+            roster.OnCrowKilled(crows[i]);
+            if (i == 0) Assert.NotNull(hud.CurrentPerfect);
+            t.StepSeconds(1.5);
+            Assert.Equal((i + 1) / 3f, hud.Progressbar!.Value, 5);
+        }
+        // The third kill's bar arrived half a second ago: that is when the level was won.
+        Assert.True(GameMonitor.Instance!.IsGameWinned);
+        Assert.True(t.The<WinMenu>().IsOpened);
+        Assert.Equal("1", t.Named("Won Level").GetComponent<Text>()!.Value);
+
+        t.StepSeconds(0.3);
+        t.Tap(t.Named("Next Level Button"));
+
+        Assert.Equal(new[] { "Level2" }, t.LevelScenes());
+        Assert.Equal(0f, hud.Progressbar!.Value);
+        Assert.Equal(("2", "3"), (t.Named("Current Level Text").GetComponent<Text>()!.Value, t.Named("Next Level Text").GetComponent<Text>()!.Value));
+    }
+
+    [Fact]
+    public void ALastKillDuringPause_WinsOnlyOnceTimeRunsAgain()
+    {
+        using var folder = Folder();
+        using var t = GameWorld.Fixtures(folder);
+        t.Runtime.Scenes.Load("Main", LoadMode.Single);
+        t.Step(2);
+        var roster = LevelLoop.Instance!;
+        foreach (var crow in t.Named("Crows").Transform.Children.ToList()) roster.OnCrowKilled(crow);
+        t.The<InGameUI>().Pause();
+
+        t.StepSeconds(3);
+        Assert.False(GameMonitor.Instance!.IsGameEnded);
+
+        t.The<PauseMenu>().Resume();
+        t.StepSeconds(1.1);
+        Assert.True(GameMonitor.Instance!.IsGameWinned);
+        Assert.Equal(2, PlayerPrefsWrapper.Level);  // one win, though three bars arrived
+    }
+}
