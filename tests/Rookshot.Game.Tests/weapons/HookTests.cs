@@ -1,0 +1,186 @@
+using System.Numerics;
+using Rookshot.Engine.Core;
+using Rookshot.Engine.Mathematics;
+using Rookshot.Game.Tests.Support;
+
+namespace Rookshot.Game.Tests.weapons;
+
+public class HookTests
+{
+    private static int Light(WeaponLevel w) => w.T.Runtime.Haptics.LightCount;
+
+    private static int Medium(WeaponLevel w) => w.T.Runtime.Haptics.MediumCount;
+
+    private static Vector3 WallPoint(float distance) => WeaponLevel.CameraStart + new Vector3(0f, 0f, distance);
+
+    [Theory]
+    [InlineData(24f, true)]
+    [InlineData(25.5f, false)]
+    public void ViewRay_TargetsAHookableWall_UpToTwentyFiveMetres(float distance, bool targeted)
+    {
+        using var w = WeaponLevel.Start(WeaponLevel.Wall(distance));
+        var marker = w.Presenter.Marker!;
+        Assert.Equal(targeted, marker.ActiveSelf);
+        Assert.Equal(targeted, w.HookModel.ActiveSelf);
+        // From the first frame on a wall the slingshot stays put away; off a wall it comes into hand.
+        Assert.Equal(!targeted, w.Slingshot.ActiveSelf);
+        if (targeted)
+        {
+            Assert.True(Vector3.Distance(WallPoint(distance), marker.Transform.Position) < 1e-3f);
+            Assert.True(Vector3.Dot(marker.Transform.Forward, -Vector3.UnitZ) > 0.999f, "the marker faces out of the wall");
+        }
+    }
+
+    [Fact]
+    public void AWallBehindAnotherCollider_IsNotTargeted()
+    {
+        using var w = WeaponLevel.Start(WeaponLevel.Wall(8f, tag: "Untagged", name: "Fence") + "," + WeaponLevel.Wall(12f));
+        Assert.False(w.Presenter.Marker!.ActiveSelf);
+        Assert.False(w.HookModel.ActiveSelf);
+        Assert.Equal("Fence", w.Hook.LastHit.Transform.Object.Name);
+    }
+
+    [Theory]
+    [InlineData(2.83f, 0)]  // the hit lies 2.89 m from the player object
+    [InlineData(3.0f, 1)]   // 3.06 m
+    [InlineData(10f, 1)]
+    public void Release_ThrowsOnlyAtWallsThreeMetresOrMoreFromThePlayer(float distance, int throws)
+    {
+        using var w = WeaponLevel.Start(WeaponLevel.Wall(distance));
+        Assert.True(w.Presenter.Marker!.ActiveSelf);
+        w.Tap(WeaponLevel.Centre);
+        w.T.StepSeconds(0.6);
+        Assert.Equal(throws, Light(w));
+        Assert.Equal(throws, Medium(w));
+        Assert.Equal(throws == 1, w.T.Runtime.Objects.Any(o => o.IsAlive && o.Name == "HookWallHit"));
+    }
+
+    [Fact]
+    public void ALongDragEndingOnAWall_ThrowsOnRelease()
+    {
+        using var w = WeaponLevel.Start(WeaponLevel.Wall(10f));
+        long f = w.T.FrameCount + 1;
+        w.T.Input.PointerDown(f, 270f, 480f);
+        w.T.Input.PointerMove(f + 20, 272f, 481f);
+        w.T.Input.PointerUp(f + 60, 272f, 481f);
+        w.T.Step(60);
+        Assert.Equal(0, Light(w));
+        w.T.Step();
+        Assert.Equal(1, Light(w));
+    }
+
+    [Fact]
+    public void ThrowAndPull_RunInOrder_AndPutTheHookBackExactly()
+    {
+        using var w = WeaponLevel.Start(WeaponLevel.Wall(10f));
+        var hookModel = w.HookModel.Transform;
+        var camera = w.Camera.Transform;
+        var startParent = hookModel.Parent;
+        var startLocalPosition = hookModel.LocalPosition;
+        var startLocalRotation = hookModel.LocalRotation;
+        var target = WallPoint(10f);
+
+        w.Tap(WeaponLevel.Centre);
+        w.T.Step(4);
+        Assert.Equal(1, Light(w));
+        Assert.False(w.Hook.Hooking);
+
+        // The throw: 0.4 s in world space, still under the camera.
+        int throwFrames = 0;
+        while (Medium(w) == 0 && throwFrames < 60) { w.T.Step(); throwFrames++; }
+        Assert.InRange(throwFrames, 23, 25);
+        Assert.Null(hookModel.Parent);
+        Assert.True(Vector3.Distance(target, hookModel.Position) < 1e-3f);
+        Assert.True(w.Hook.Hooking);
+        Assert.Single(w.T.Runtime.Objects, o => o.IsAlive && o.Name == "HookWallHit");
+        Assert.True(Vector3.Dot(w.Player.Transform.Forward, Vector3.Normalize(target - WeaponLevel.PlayerStart)) > 0.9999f);
+        Assert.True(Vector3.Dot(camera.Forward, Vector3.UnitZ) > 0.9999f);
+
+        // The pull: 0.75 s, after which the hook is home again.
+        int pullFrames = 0;
+        while (w.Hook.Hooking && pullFrames < 120) { w.T.Step(); pullFrames++; }
+        Assert.InRange(pullFrames, 44, 46);
+        Assert.Equal(target, w.Player.Transform.Position);
+        Assert.Same(startParent, hookModel.Parent);
+        Assert.Equal(startLocalPosition, hookModel.LocalPosition);
+        Assert.Equal(startLocalRotation, hookModel.LocalRotation);
+        Assert.Equal(1, Medium(w));
+    }
+
+    [Fact]
+    public void HookingEnds_HalfASecondBeforeTheCameraHasTurnedToTheNearestCrow()
+    {
+        var far = new Vector3(-9f, 1.2f, 14f);
+        var near = new Vector3(6f, 0.8f, 9f);
+        using var w = WeaponLevel.Start(WeaponLevel.Wall(10f) + "," + WeaponLevel.Roster(far, near));
+        var camera = w.Camera.Transform;
+        w.Tap(WeaponLevel.Centre);
+        w.T.Step(4);
+        w.T.StepUntil(() => w.Hook.Hooking, 60);
+        w.T.StepUntil(() => !w.Hook.Hooking, 120);
+
+        // The camera turns from where it stood when the pull ended toward the crow nearest the player.
+        var expected = Angles.LookRotation(near - camera.Position, Vector3.UnitY);
+        float atEnd = Angles.Between(camera.Rotation, expected);
+        Assert.True(atEnd > 20f, $"already {atEnd}° from the crow when the pull ends");
+        w.T.Step(15);
+        float halfway = Angles.Between(camera.Rotation, expected);
+        Assert.InRange(halfway, 0.5f, atEnd - 1f);
+        w.T.Step(16);
+        Assert.True(Angles.Between(camera.Rotation, expected) < 0.01f);
+        Assert.DoesNotContain(w.T.Runtime.Objects, o => o.IsAlive && o.Name == "help");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APullWithNoCrowLeft_SkipsTheTurn_AndStillEnds(bool withRoster)
+    {
+        using var w = WeaponLevel.Start(WeaponLevel.Wall(10f) + (withRoster ? "," + WeaponLevel.Roster() : ""));
+        var camera = w.Camera.Transform;
+        w.Tap(WeaponLevel.Centre);
+        w.T.Step(4);
+        w.T.StepUntil(() => w.Hook.Hooking, 60);
+        var facing = camera.Rotation;
+        w.T.StepUntil(() => !w.Hook.Hooking, 120);
+        w.T.StepSeconds(0.6);
+        Assert.Equal(facing, camera.Rotation);
+        Assert.Equal(withRoster, w.T.Log.Lines.Any(l => l.Text == "OBJECT LIST TO FIND NEAREST IS EMPTY!"));
+    }
+
+    [Fact]
+    public void ASecondThrowDuringAPull_ArrivesButItsPullIsDropped()
+    {
+        using var w = WeaponLevel.Start(WeaponLevel.Wall(10f));
+        w.Tap(WeaponLevel.Centre);
+        w.T.Step(4);
+        w.T.StepUntil(() => w.Hook.Hooking, 60);
+        w.T.Step(6);
+        w.Tap(WeaponLevel.Centre);
+        w.T.Step(4);
+        Assert.Equal(2, Light(w));
+        w.T.StepUntil(() => Medium(w) == 2, 60);
+        Assert.True(w.Hook.Hooking);
+        w.T.StepUntil(() => !w.Hook.Hooking, 120);
+        w.T.StepSeconds(0.6);
+        Assert.Equal(WallPoint(10f), w.Player.Transform.Position);
+        Assert.False(w.Hook.Hooking);
+        Assert.Same(w.Camera.Transform, w.HookModel.Transform.Parent);
+    }
+
+    [Fact]
+    public void HidingTheHookModelDuringAThrow_DoesNotStopIt()
+    {
+        using var w = WeaponLevel.Start(WeaponLevel.Wall(10f));
+        w.Tap(WeaponLevel.Centre);
+        w.T.Step(4);
+        // The view leaves the wall at once: the hook model is hidden, the slingshot comes back.
+        w.Camera.Transform.Rotation = Angles.FromEuler(0f, 90f, 0f);
+        w.T.Step(2);
+        Assert.False(w.HookModel.ActiveSelf);
+        w.T.StepUntil(() => w.Hook.Hooking, 60);
+        Assert.Equal(1, Medium(w));
+        w.T.StepUntil(() => !w.Hook.Hooking, 120);
+        Assert.Equal(WallPoint(10f), w.Player.Transform.Position);
+    }
+}
