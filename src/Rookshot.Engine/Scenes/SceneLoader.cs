@@ -93,6 +93,15 @@ public sealed class SceneLoader
 
     public bool IsLoaded(string name) => GetByName(name) is { IsLoaded: true };
 
+    /// <summary>Makes a loaded scene the one run-time objects join. False when it is not loaded.</summary>
+    public bool SetActive(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (!scene.IsLoaded || scene.IsKeeper) return false;
+        ActiveScene = scene;
+        return true;
+    }
+
     /// <summary>Moves a root object into another loaded scene.</summary>
     public void MoveToScene(SceneObject obj, Scene scene)
     {

@@ -151,8 +151,7 @@ public sealed class RSceneManager : Behaviour
     /// <summary>Waits frame by frame until the scene is loaded, then would make it the active one.</summary>
     public IEnumerator SetSceneActive(Scene scene)
     {
-        while (!scene.IsLoaded) yield return Wait.Frame;
-        // The engine has no call to change the active scene yet; nothing in the game needs it.
+        while (!SceneService.SetActive(scene)) yield return Wait.Frame;
     }
 
     /// <summary>Loads the active scene again, by name, in place of every loaded scene.</summary>
