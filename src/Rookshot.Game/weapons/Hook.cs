@@ -90,8 +90,11 @@ public sealed class Hook : Behaviour
         if (_camera is { IsAlive: true } camera)
         {
             // With no crow left (the last one died during the pull) there is nothing to turn to:
-            // the camera stays facing the wall.
-            var nearest = LevelLoop.Instance?.GetNearestBirdTransform(Transform.Position);
+            // the camera stays facing the wall. Only a roster of this world counts.
+            var roster = LevelLoop.Instance;
+            var nearest = roster is { IsAlive: true } && roster.Object.Runtime == Runtime
+                ? roster.GetNearestBirdTransform(Transform.Position)
+                : null;
             if (nearest is not null)
             {
                 var view = camera.Transform;
