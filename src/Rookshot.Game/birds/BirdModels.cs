@@ -24,22 +24,22 @@ public static class BirdModels
         Mesh.Register("diamond", Diamond);
     }
 
-    /// <summary>An egg of a body around (0, 0.25, 0), a little longer than tall, fuller at the front.</summary>
+    /// <summary>An egg of a body around (0, 0.22, 0), longer than it is tall.</summary>
     public static Mesh CrowBody() => new LowPolyMesh()
-        .Blob(new Vector3(0f, 0.25f, 0f), new Vector3(0.2f, 0.22f, 0.33f), segments: 8, rings: 5)
+        .Blob(new Vector3(0f, 0.22f, 0f), new Vector3(0.19f, 0.2f, 0.32f), segments: 8, rings: 5)
         .Build("crowBody");
 
     public static Mesh CrowHead() => new LowPolyMesh()
         .Blob(Vector3.Zero, new Vector3(0.14f, 0.135f, 0.155f), segments: 7, rings: 4)
         .Build("crowHead");
 
-    /// <summary>A four-sided beak from its base at the origin to a point 0.18 m ahead, slightly hooked down.</summary>
+    /// <summary>A four-sided beak from its base at the origin to a point 0.21 m ahead, slightly hooked down.</summary>
     public static Mesh CrowBeak() => new LowPolyMesh()
         .Pyramid(
         [
-            new Vector3(-0.045f, 0.04f, 0f), new Vector3(0.045f, 0.04f, 0f),
-            new Vector3(0.045f, -0.045f, 0f), new Vector3(-0.045f, -0.045f, 0f),
-        ], new Vector3(0f, -0.025f, 0.18f))
+            new Vector3(-0.05f, 0.045f, 0f), new Vector3(0.05f, 0.045f, 0f),
+            new Vector3(0.05f, -0.05f, 0f), new Vector3(-0.05f, -0.05f, 0f),
+        ], new Vector3(0f, -0.03f, 0.21f))
         .Build("crowBeak");
 
     /// <summary>
@@ -60,7 +60,7 @@ public static class BirdModels
 
     /// <summary>A fan of a tail from its root at the origin back along −z.</summary>
     public static Mesh CrowTail() => new LowPolyMesh()
-        .Slab([new(-0.06f, 0.02f), new(0.06f, 0.02f), new(0.14f, -0.3f), new(0f, -0.34f), new(-0.14f, -0.3f)], 0f, 0.025f)
+        .Slab([new(-0.07f, 0.03f), new(0.07f, 0.03f), new(0.15f, -0.36f), new(0f, -0.4f), new(-0.15f, -0.36f)], 0f, 0.05f)
         .Build("crowTail");
 
     /// <summary>An arrow pointing down with its tip at the origin: a four-sided head under a square shaft.</summary>
