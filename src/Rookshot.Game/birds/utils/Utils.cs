@@ -61,22 +61,31 @@ public static class Utils
     private static T[] GetEnumValues<T>()
     {
         if (!typeof(T).IsEnum) throw new ArgumentException($"{typeof(T).Name} must be an enumeration", nameof(T));
-        var all = Enum.GetValues(typeof(T));
-        var result = new T[all.Length];
-        int i = 0;
-        foreach (var v in all) result[i++] = (T)v;
-        Array.Sort(result);
-        return result;
+        return EnumTable<T>.Values;
     }
 
     /// <summary>A uniformly drawn declared value of the enum.</summary>
     public static T GetRandomEnumValue<T>()
     {
         var values = GetEnumValues<T>();
-        var names = new string[values.Length];
-        for (int i = 0; i < values.Length; i++) names[i] = values[i]!.ToString()!;
-        var name = names[Rng.Range(0, names.Length)];
-        return (T)Enum.Parse(typeof(T), name);
+        // Each value stands for its own name, so drawing an index among the values draws among the names.
+        return values[Rng.Range(0, values.Length)];
+    }
+
+    /// <summary>An enum's declared values in ascending order, worked out once per type (crows draw one every few seconds).</summary>
+    private static class EnumTable<T>
+    {
+        public static readonly T[] Values = Build();
+
+        private static T[] Build()
+        {
+            var all = Enum.GetValues(typeof(T));
+            var result = new T[all.Length];
+            int i = 0;
+            foreach (var v in all) result[i++] = (T)v;
+            Array.Sort(result);
+            return result;
+        }
     }
 
     /// <summary>
