@@ -41,15 +41,16 @@ public class CameraComponentTests
     }
 
     [Fact]
-    public void AFollowStepOfHalfASecond_LandsOnTheTarget()
+    public void AFollowStepOfHalfASecondOrMore_LandsOnTheTarget()
     {
         using var w = WeaponLevel.Start();
         var camera = w.Camera.Transform;
         w.Player.Transform.Position = new Vector3(3f, 1f, 2f);
-        Time.Scale = 5f;
+        // A 0.1 s frame at time scale 10 is a one-second step: it must land, not overshoot.
+        Time.Scale = 10f;
         w.T.Runtime.Step(0.1f);
         w.T.Runtime.Step(0.1f);
-        Assert.Equal(new Vector3(3f, 1.6f, 2f), camera.Position);
+        Assert.True(Vector3.Distance(new Vector3(3f, 1.6f, 1.4f), camera.Position) < 1e-5f);
     }
 
     [Fact]

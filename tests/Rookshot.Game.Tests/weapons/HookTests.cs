@@ -41,12 +41,17 @@ public class HookTests
     }
 
     [Theory]
-    [InlineData(2.83f, 0)]  // the hit lies 2.89 m from the player object
-    [InlineData(3.0f, 1)]   // 3.06 m
+    [InlineData(2.9f, 0)]
+    [InlineData(3.1f, 1)]
     [InlineData(10f, 1)]
-    public void Release_ThrowsOnlyAtWallsThreeMetresOrMoreFromThePlayer(float distance, int throws)
+    public void Release_ThrowsOnlyAtWallsThreeMetresOrMoreFromThePlayer(float fromPlayer, int throws)
     {
+        // The player stands 0.6 m below and 0.6 m ahead of the camera: find the wall distance that
+        // puts the hit point this far from the player object.
+        var offset = WeaponLevel.CameraStart - WeaponLevel.PlayerStart;
+        float distance = -offset.Z + MathF.Sqrt(fromPlayer * fromPlayer - offset.Y * offset.Y);
         using var w = WeaponLevel.Start(WeaponLevel.Wall(distance));
+        Assert.Equal(fromPlayer, Vector3.Distance(WallPoint(distance), WeaponLevel.PlayerStart), 3);
         Assert.True(w.Presenter.Marker!.ActiveSelf);
         w.Tap(WeaponLevel.Centre);
         w.T.StepSeconds(0.6);

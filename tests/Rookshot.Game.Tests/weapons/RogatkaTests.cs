@@ -126,7 +126,7 @@ public class RogatkaTests
     public void WellAimedShot_HitsACrowSizedTrigger_TwentyMetresAway()
     {
         using var w = WeaponLevel.Start(
-            """{ "name": "Target", "position": [3, 2.2, 16], "components": [ { "type": "SphereCollider", "_isTrigger": true, "_radius": 0.5 } ] }""",
+            """{ "name": "Target", "position": [3, 2.2, 15.4], "components": [ { "type": "SphereCollider", "_isTrigger": true, "_radius": 0.5 } ] }""",
             frames: 3);
         var target = w.T.Named("Target");
         var probe = target.AddComponent<TriggerProbe>();

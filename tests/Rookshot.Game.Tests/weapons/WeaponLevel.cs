@@ -12,12 +12,12 @@ namespace Rookshot.Game.Tests.weapons;
 /// <summary>
 /// A level made of the game's own player rig (src/Rookshot.Game/weapons/PlayerRig.json, the block
 /// level scenes copy) and whatever the test adds: walls, targets, a roster. The player stands at
-/// (0, 1, -4) and the camera at (0, 1.6, -4), looking along +z.
+/// (0, 1, -4) and the camera 0.6 m behind it at (0, 1.6, -4.6), looking along +z.
 /// </summary>
 internal sealed class WeaponLevel : IDisposable
 {
     public const string SceneName = "WeaponLevel";
-    public static readonly Vector3 CameraStart = new(0f, 1.6f, -4f);
+    public static readonly Vector3 CameraStart = new(0f, 1.6f, -4.6f);
     public static readonly Vector3 PlayerStart = new(0f, 1f, -4f);
 
     private readonly FixtureFolder _folder;
