@@ -1,4 +1,6 @@
+using Rookshot.Desktop.Bot;
 using Rookshot.Engine.Core;
+using Rookshot.Engine.Input;
 using Rookshot.Engine.Scenes;
 
 namespace Rookshot.Desktop;
@@ -10,12 +12,24 @@ internal static class HeadlessHost
 
     public static int Run(ProgramOptions options)
     {
-        var input = Boot.ScriptedOrNone(options);
-        using var runtime = Boot.CreateRuntime(options, input, HeadlessPresenter.Instance);
-        runtime.Scenes.Load(options.StartScene, LoadMode.Single);
-        for (long frame = 1; options.Frames is null || frame <= options.Frames; frame++)
+        Runtime? runtime = null;
+        Autoplayer? bot = options.Autoplay ? new Autoplayer(() => runtime) : null;
+        IInputSource input = bot ?? Boot.ScriptedOrNone(options);
+        using (runtime = Boot.CreateRuntime(options, input, HeadlessPresenter.Instance))
         {
-            runtime.Step(FrameDelta);
+            runtime.Scenes.Load(options.StartScene, LoadMode.Single);
+            for (long frame = 1; options.Frames is null || frame <= options.Frames; frame++)
+            {
+                runtime.Step(FrameDelta);
+                if (bot is null) continue;
+                if (bot.Failure is not null)
+                {
+                    Console.Out.WriteLine(bot.Failure);
+                    return 1;
+                }
+                // The level's finish report goes out one frame after the win.
+                if (options.Levels is { } n && bot.WonLevels >= n && frame > bot.LastWinFrame + 1) return 0;
+            }
         }
         return 0;
     }

@@ -17,6 +17,8 @@ internal sealed class ProgramOptions
           --input FILE          scripted input, JSON lines: {"frame": 10, "pointer": "down", "x": 270, "y": 480}
                                 ("down", "move", "up") and {"frame": 30, "key": "W"}
           --size WxH            the game's viewport in pixels (default 540x960)
+          --autoplay            a bot plays: taps and drags like a player, from the start menu on
+          --levels N            with --autoplay: exit 0 once N levels are won (1 if one is not won in 180 s)
           --debug               debug keys, the debug overlay (F3) and debug lines
           --fullscreen          start in full screen (F11 toggles)
           --screenshot PATH     with --frames N: save the picture after frame N, then exit
@@ -33,6 +35,8 @@ internal sealed class ProgramOptions
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
     public bool Debug { get; private set; }
+    public bool Autoplay { get; private set; }
+    public int? Levels { get; private set; }
     public bool Fullscreen { get; private set; }
     public string? Screenshot { get; private set; }
     public bool Help { get; private set; }
@@ -71,6 +75,8 @@ internal sealed class ProgramOptions
                     break;
                 case "--size": (o.Width, o.Height) = Size(Value()); break;
                 case "--debug": o.Debug = true; break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--levels": o.Levels = (int)Math.Min(PositiveLong(a, Value()), int.MaxValue); break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--help" or "-h": o.Help = true; break;
@@ -78,6 +84,8 @@ internal sealed class ProgramOptions
             }
         }
         if (o.Screenshot is not null && o.Frames is null) throw new FormatException("--screenshot needs --frames N");
+        if (o.Levels is not null && !o.Autoplay) throw new FormatException("--levels needs --autoplay");
+        if (o.Autoplay && o.InputFile is not null) throw new FormatException("--autoplay and --input both drive the pointer; pick one");
         return o;
     }
 

@@ -34,6 +34,9 @@ public sealed class Hook : Behaviour
     /// <summary>True while the player is being pulled to a wall.</summary>
     public bool Hooking => _hooking;
 
+    /// <summary>How far the view ray reaches for a hookable wall.</summary>
+    public float HookDistance => _hookDistance;
+
     /// <summary>The latest view ray's hit (empty when it met nothing).</summary>
     internal RayHit LastHit => _hit;
 

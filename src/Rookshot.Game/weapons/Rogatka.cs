@@ -51,6 +51,12 @@ public sealed class Rogatka : Behaviour
 
     public float Power => _power;
 
+    /// <summary>The template that is fired (read by anyone predicting a shot, such as the bot).</summary>
+    public SceneObject? ShellPrefab => _shellPrefab;
+
+    /// <summary>The muzzle point fired shells start from.</summary>
+    public Transform? ShootPoint => _shootPointTransform;
+
     /// <summary>The resting shell in the rubber, once the first shot has made it.</summary>
     internal SceneObject? RestingShell => _tempBullet;
 

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Rookshot.Desktop.Bot;
+using Rookshot.Desktop.Tests.Headless;
+
+namespace Rookshot.Desktop.Tests.Bot;
+
+public sealed class BotTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "rookshot-bot-" + Guid.NewGuid().ToString("N"));
+
+    public BotTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "scenes"));
+        // A level of its own standing in for Level1: three crows in view and one that needs a hook pull.
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Bot", "BotLevel.json"), Path.Combine(_dir, "scenes", "Level1.scene.json"));
+    }
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void Autoplay_StartsFromTheStartMenu_ShootsAndHooks_AndStopsAfterTheWonLevelIsReported()
+    {
+        var data = Path.Combine(_dir, "data");
+        var (code, stdout, stderr) = ProgramRun.Run("--headless", "--autoplay", "--levels", "1", "--seed", "3",
+            "--scene-dir", Path.Combine(_dir, "scenes"), "--data-dir", data, "--frames", "20000");
+        Assert.True(code == 0, stdout + stderr);
+        var won = Assert.Single(stdout.Split('\n'), l => l.StartsWith("level ", StringComparison.Ordinal));
+        Assert.Matches(@"^level 1 \(Level1\): won, \d+ shots, \d+\.\d s$", won);
+        var events = File.ReadAllLines(Path.Combine(data, "analytics", "events.jsonl"));
+        Assert.Contains(events, e => e.Contains("\"level_finish\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Autoplay_ExitsOne_WhenALevelCannotBeWon()
+    {
+        // No crow can ever be reached: a level with a roster but a wall around the player.
+        File.WriteAllText(Path.Combine(_dir, "scenes", "Level1.scene.json"), File.ReadAllText(Path.Combine(_dir, "scenes", "Level1.scene.json"))
+            .Replace("\"name\":\"Ground\"", "\"name\":\"Box\",\"components\":[{\"type\":\"BoxCollider\",\"_size\":[3,3,3],\"_center\":[0,0,-4]}]},{\"name\":\"Ground\"", StringComparison.Ordinal));
+        var (code, stdout, _) = ProgramRun.Run("--headless", "--autoplay", "--levels", "1",
+            "--scene-dir", Path.Combine(_dir, "scenes"), "--data-dir", Path.Combine(_dir, "data"), "--frames", "20000");
+        Assert.Equal(1, code);
+        Assert.Contains("level 1 (Level1): not won within 180 s", stdout);
+    }
+
+    [Theory]
+    [InlineData(10f, 0f)]
+    [InlineData(20f, 3f)]
+    [InlineData(25f, -1.5f)]
+    public void LaunchDirection_ThePathPassesThroughTheTarget(float distance, float height)
+    {
+        var muzzle = new Vector3(0, 1.5f, 0);
+        var target = muzzle + new Vector3(distance * 0.6f, height, distance * 0.8f);
+        var gravity = new Vector3(0, -9.81f, 0);
+        var dir = Ballistics.LaunchDirection(muzzle, target, 55f, gravity)!.Value;
+        float t = Ballistics.FlightTime(muzzle, target, dir, 55f, gravity);
+        var at = muzzle + dir * 55f * t + 0.5f * gravity * t * t;
+        Assert.True(Vector3.Distance(at, target) < 0.02f, $"missed by {Vector3.Distance(at, target)}");
+        Assert.Null(Ballistics.LaunchDirection(muzzle, muzzle + new Vector3(0, 0, 500), 55f, gravity));
+    }
+}
