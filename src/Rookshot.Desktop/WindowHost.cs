@@ -35,15 +35,19 @@ internal static class WindowHost
         for (long frame = 1; !window.ShouldClose; frame++)
         {
             if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F11)) window.ToggleFullscreen();
-            if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F12)) SaveToDataFolder(presenter, options);
+            bool lastFrame = options.Frames is { } n && frame >= n;
+            bool saveShot = Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F12);
+            // A screenshot is taken from the picture, so that frame is drawn into it.
+            presenter.DrawToWindow = window.FitsViewport && !saveShot && !(lastFrame && options.Screenshot is not null);
             window.Pace(runtime.Clock.TargetFrameRate);
             double now = clock.Elapsed.TotalSeconds;
             float delta = frame == 1 ? 1f / 60f : (float)(now - last);
             last = now;
             runtime.Step(delta);
             sound.Sync(runtime);
-            window.Show(presenter.Target.Texture);
-            if (options.Frames is { } frames && frame >= frames)
+            if (saveShot) SaveToDataFolder(presenter, options);
+            window.Show(presenter.Target.Texture, presenter.DrawToWindow);
+            if (lastFrame)
             {
                 if (options.Screenshot is { } path && !presenter.SaveScreenshot(path))
                 {

@@ -39,6 +39,12 @@ internal sealed class GameWindow : IDisposable
 
     public Letterbox Letterbox => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), ViewportWidth, ViewportHeight);
 
+    /// <summary>The window is exactly the viewport and the picture is not being nudged: a frame can be drawn straight into it.</summary>
+    public bool FitsViewport =>
+        Raylib.GetScreenWidth() == ViewportWidth && Raylib.GetScreenHeight() == ViewportHeight
+        && Raylib.GetRenderWidth() == ViewportWidth && Raylib.GetRenderHeight() == ViewportHeight
+        && NudgeOffset() == Vector2.Zero;
+
     public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 
     /// <summary>Paces frames at the game's target rate; 0 or less runs as fast as it can.</summary>
@@ -56,17 +62,30 @@ internal sealed class GameWindow : IDisposable
         _nudgePixels = pulse == HapticPulse.Light ? 3f : 6f;
     }
 
-    /// <summary>Shows the picture in the window and waits for the frame's turn (input is polled here).</summary>
-    public void Show(Texture2D picture)
+    /// <summary>
+    /// Shows the frame and waits for its turn (input is polled here): a frame already drawn into the
+    /// window is finished, otherwise the picture is shown letterboxed.
+    /// </summary>
+    public void Show(Texture2D picture, bool drawnIntoWindow)
     {
+        if (drawnIntoWindow)
+        {
+            Raylib.EndDrawing();
+            return;
+        }
         var box = Letterbox;
         var offset = NudgeOffset();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
+        // The picture's alpha is what blending left in it, not a coverage: copy it over, do not blend it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(picture,
             new Rectangle(0f, 0f, ViewportWidth, -ViewportHeight),
             new Rectangle(box.X + offset.X, box.Y + offset.Y, box.Width, box.Height),
             Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
     }
 

@@ -4,8 +4,10 @@ using Rookshot.Engine.Core;
 namespace Rookshot.Desktop.Rendering;
 
 /// <summary>
-/// The last phase of each frame in the window: the world, the retained UI, then the GUI pass, all
-/// drawn into a picture of exactly the viewport's size; the window then shows it letterboxed.
+/// The last phase of each frame in the window: the world, the retained UI, then the GUI pass. When
+/// the window is exactly the viewport's size they are drawn straight into it; otherwise (a resized or
+/// full-screen window, a haptic nudge, a screenshot) into a picture of the viewport's size, which the
+/// window then shows letterboxed.
 /// </summary>
 internal sealed class FramePresenter : IPresenter, IDisposable
 {
@@ -31,9 +33,14 @@ internal sealed class FramePresenter : IPresenter, IDisposable
 
     public WorldRenderer World => _world;
 
+    /// <summary>This frame draws straight into the window (set by the host before the frame).</summary>
+    public bool DrawToWindow { get; set; }
+
     public void Present(Runtime runtime)
     {
-        Raylib.BeginTextureMode(Target);
+        // Skipping the picture saves a clear and a full-screen copy, which software GL feels.
+        if (DrawToWindow) Raylib.BeginDrawing();
+        else Raylib.BeginTextureMode(Target);
         var camera = WorldRenderer.ViewCamera(runtime);
         Raylib.ClearBackground(camera is null ? Color.Black : Colors.ToRaylib(camera.BackgroundColor with { A = 1f }));
         if (camera is not null) _world.Draw(runtime, camera, Width, Height);
@@ -41,10 +48,10 @@ internal sealed class FramePresenter : IPresenter, IDisposable
         runtime.Ui.BeginGuiPass();
         runtime.RunGuiPass();
         _interface.DrawLabels(runtime);
-        Raylib.EndTextureMode();
+        if (!DrawToWindow) Raylib.EndTextureMode();
     }
 
-    /// <summary>Writes the latest picture (the viewport, UI included) to a PNG file; false when it cannot be written.</summary>
+    /// <summary>Writes the latest picture (the viewport, UI included; drawn with <see cref="DrawToWindow"/> off) to a PNG file; false when it cannot be written.</summary>
     public bool SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
@@ -52,6 +59,8 @@ internal sealed class FramePresenter : IPresenter, IDisposable
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         var image = Raylib.LoadImageFromTexture(Target.Texture);
         Raylib.ImageFlipVertical(ref image);
+        // Opaque, as it is shown: the alpha left by blending is no coverage.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
         return ok;

@@ -7,7 +7,7 @@ namespace Rookshot.Engine.Presentation;
 /// a capsule 2 high and 1 across, a cone 1 high and 1 across, a 10 × 10 ground plane facing up and a
 /// unit quad facing -z (toward a camera looking along +z). Triangles wind clockwise seen from outside.
 /// Scene data names them "mesh:cube", "mesh:sphere", "mesh:cylinder", "mesh:capsule", "mesh:cone",
-/// "mesh:plane", "mesh:quad".
+/// "mesh:plane", "mesh:quad". Round shapes have 16 sides: low-poly, and cheap for a software renderer.
 /// </summary>
 public static class MeshShapes
 {
@@ -35,7 +35,7 @@ public static class MeshShapes
         b.Quad(i0, i1, i2, i3);
     }
 
-    public static Mesh Sphere(float radius = 0.5f, int segments = 24, int rings = 16)
+    public static Mesh Sphere(float radius = 0.5f, int segments = 16, int rings = 10)
     {
         segments = Math.Max(3, segments);
         rings = Math.Max(2, rings);
@@ -51,7 +51,7 @@ public static class MeshShapes
     }
 
     /// <summary>A capsule along y: <paramref name="height"/> from tip to tip, hemispherical ends.</summary>
-    public static Mesh Capsule(float radius = 0.5f, float height = 2f, int segments = 24, int rings = 16)
+    public static Mesh Capsule(float radius = 0.5f, float height = 2f, int segments = 16, int rings = 10)
     {
         segments = Math.Max(3, segments);
         int half = Math.Max(1, rings / 2);
@@ -74,7 +74,7 @@ public static class MeshShapes
     }
 
     /// <summary>A cylinder along y with flat caps.</summary>
-    public static Mesh Cylinder(float radius = 0.5f, float height = 2f, int segments = 24)
+    public static Mesh Cylinder(float radius = 0.5f, float height = 2f, int segments = 16)
     {
         segments = Math.Max(3, segments);
         var b = new Builder();
@@ -88,7 +88,7 @@ public static class MeshShapes
     }
 
     /// <summary>A cone along y, its base at -height/2 and its tip at +height/2.</summary>
-    public static Mesh Cone(float radius = 0.5f, float height = 1f, int segments = 24)
+    public static Mesh Cone(float radius = 0.5f, float height = 1f, int segments = 16)
     {
         segments = Math.Max(3, segments);
         var b = new Builder();

@@ -1,0 +1,51 @@
+using System.Diagnostics;
+
+namespace Rookshot.RenderBench;
+
+/// <summary>
+/// A quick look without BenchmarkDotNet (<c>--quick [frames]</c>): both loops side by side in rounds,
+/// the first round counting as warm-up, with the medians of the rest.
+/// </summary>
+internal static class QuickRun
+{
+    private const int Rounds = 5;
+
+    public static void Run(int frames)
+    {
+        var bench = new Rendering.FrameBenchmarks();
+        var bare = new List<double>();
+        var ours = new List<double>();
+        for (int round = 0; round < Rounds; round++)
+        {
+            bench.SetupBare();
+            double b = Measure(bench.BareRaylib, frames);
+            bench.Cleanup();
+            bench.SetupRookshot();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            double r = Measure(bench.RookshotFrame, frames);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            bench.Cleanup();
+            Console.WriteLine($"round {round + 1}: bare raylib {b:0.00} ms ({1000 / b:0} fps), rookshot {r:0.00} ms ({1000 / r:0} fps), ratio {r / b:0.00}, {allocated / (frames + 30)} B/frame");
+            if (round == 0) continue;
+            bare.Add(b);
+            ours.Add(r);
+        }
+        double mb = Median(bare), mr = Median(ours);
+        Console.WriteLine($"median: bare raylib {mb:0.00} ms ({1000 / mb:0} fps), rookshot {mr:0.00} ms ({1000 / mr:0} fps), ratio {mr / mb:0.00}");
+    }
+
+    private static double Measure(Action frame, int frames)
+    {
+        for (int i = 0; i < 30; i++) frame();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) frame();
+        return sw.Elapsed.TotalMilliseconds / frames;
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        int n = values.Count;
+        return n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2;
+    }
+}
