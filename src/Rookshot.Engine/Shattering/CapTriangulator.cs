@@ -5,8 +5,9 @@ namespace Rookshot.Engine.Shattering;
 /// <summary>
 /// Fills the loops a plane leaves on a cut mesh: loops are flattened into the plane, outer loops
 /// (counter-clockwise about the cap's normal) take the holes they contain through bridge edges,
-/// and each resulting polygon, concave or not, is ear-clipped. Only loop points are used, so the
-/// cap's edges match the cut edges of the side faces exactly.
+/// and each resulting polygon, concave or not, is ear-clipped; a convex loop without holes is
+/// filled by a fan around its mean point instead, which costs little and makes no slivers. The
+/// cap's edges are the loop's own, so they match the cut edges of the side faces exactly.
 /// </summary>
 internal sealed class CapTriangulator
 {
@@ -22,8 +23,14 @@ internal sealed class CapTriangulator
     // Sine of the smallest corner angle a proper ear may have.
     private const float FlatSine = 1e-5f;
 
+    // Corners flatter than this (sine of the turn) are watched like reflex ones.
+    private const float BlockerSine = 1e-3f;
+
     private readonly List<LoopInfo> _loops = new();
     private readonly List<int> _holes = new();
+    private readonly List<int> _blockers = new();
+    private readonly Dictionary<int, int> _idCount = new();
+    private bool[] _removed = new bool[64];
 
     private struct LoopInfo
     {
@@ -103,6 +110,13 @@ internal sealed class CapTriangulator
             int ring = outer.FirstNode;
             int size = outer.Count;
             float area = outer.Area;
+            bool holed = false;
+            foreach (int h in _holes) holed |= _loops[h].Outer == o;
+            if (!holed && IsConvex(outer))
+            {
+                Fan(outer, points, triangles);
+                continue;
+            }
             foreach (int h in _holes)
             {
                 if (_loops[h].Outer != o) continue;
@@ -112,6 +126,43 @@ internal sealed class CapTriangulator
                 area += _loops[h].Area;
             }
             Clip(ring, size, area, triangles);
+        }
+    }
+
+    /// <summary>No corner turns the wrong way (beyond rounding) and no point repeats: the common cap of a convex prop.</summary>
+    private bool IsConvex(LoopInfo loop)
+    {
+        for (int i = 0; i < loop.Count; i++)
+        {
+            int q = loop.FirstNode + i, a = _prev[q], b = _next[q];
+            // Reflex by more than rounding: the corner stands off the line through its neighbours.
+            float cross = Cross(a, q, b);
+            if (cross < 0f && -cross > _tolerance * MathF.Sqrt((_x[b] - _x[a]) * (_x[b] - _x[a]) + (_y[b] - _y[a]) * (_y[b] - _y[a]))) return false;
+            for (int j = i + 1; j < loop.Count; j++)
+            {
+                if (_id[loop.FirstNode + j] == _id[q]) return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Fills a convex loop with a fan around its mean point: one triangle per edge, none of them
+    /// flat even where the loop runs straight through several points (as cut faces do). The mean
+    /// point is added to <paramref name="points"/>.
+    /// </summary>
+    private void Fan(LoopInfo loop, List<Vector3> points, List<int> triangles)
+    {
+        var sum = Vector3.Zero;
+        for (int i = 0; i < loop.Count; i++) sum += points[_id[loop.FirstNode + i]];
+        int centre = points.Count;
+        points.Add(sum / loop.Count);
+        for (int i = 0; i < loop.Count; i++)
+        {
+            int a = loop.FirstNode + i;
+            triangles.Add(centre);
+            triangles.Add(_id[a]);
+            triangles.Add(_id[_next[a]]);
         }
     }
 
@@ -306,6 +357,7 @@ internal sealed class CapTriangulator
     /// </summary>
     private void Clip(int start, int count, float area, List<int> triangles)
     {
+        FindBlockers(start);
         int node = start;
         int stop = node;
         int strictness = 0;
@@ -321,6 +373,7 @@ internal sealed class CapTriangulator
                 triangles.Add(_id[node]);
                 triangles.Add(_id[n]);
                 remaining -= Cross(p, node, n) * 0.5;
+                _removed[node] = true;
                 _next[p] = n;
                 _prev[n] = p;
                 count--;
@@ -341,6 +394,36 @@ internal sealed class CapTriangulator
         triangles.Add(_id[a]);
         triangles.Add(_id[b]);
         triangles.Add(_id[c]);
+    }
+
+    /// <summary>
+    /// The ring's corners that can spoil an ear: reflex ones, nearly straight ones, and copies of one
+    /// point. A convex corner never lies in an ear unless one of these does too, and clipping ears
+    /// only ever makes corners more convex, so the list is made once per ring.
+    /// </summary>
+    private void FindBlockers(int start)
+    {
+        _blockers.Clear();
+        _idCount.Clear();
+        int q = start;
+        do
+        {
+            _removed[q] = false;
+            _idCount[_id[q]] = _idCount.GetValueOrDefault(_id[q]) + 1;
+            q = _next[q];
+        }
+        while (q != start);
+        q = start;
+        do
+        {
+            int a = _prev[q], b = _next[q];
+            float cross = Cross(a, q, b);
+            float l1 = MathF.Sqrt((_x[q] - _x[a]) * (_x[q] - _x[a]) + (_y[q] - _y[a]) * (_y[q] - _y[a]));
+            float l2 = MathF.Sqrt((_x[b] - _x[q]) * (_x[b] - _x[q]) + (_y[b] - _y[q]) * (_y[b] - _y[q]));
+            if (cross <= BlockerSine * l1 * l2 || _idCount[_id[q]] > 1) _blockers.Add(q);
+            q = b;
+        }
+        while (q != start);
     }
 
     /// <summary>Whether every edge of the ring is matched by the same edge run the other way.</summary>
@@ -385,8 +468,9 @@ internal sealed class CapTriangulator
             return false;
         }
         if (area == 0f) return true;
-        for (int q = _next[n]; q != p; q = _next[q])
+        foreach (int q in _blockers)
         {
+            if (_removed[q] || q == p || q == c || q == n) continue;
             // Where the loop touches itself (a bridge, or a hole meeting the rim at a point) a second
             // copy of a corner may send an edge into the ear even though no point lies inside it.
             if (SameSpot(q, c))
@@ -451,5 +535,6 @@ internal sealed class CapTriangulator
         Array.Resize(ref _id, size);
         Array.Resize(ref _prev, size);
         Array.Resize(ref _next, size);
+        Array.Resize(ref _removed, size);
     }
 }

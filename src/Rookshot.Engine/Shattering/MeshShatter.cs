@@ -13,11 +13,12 @@ namespace Rookshot.Engine.Shattering;
 /// Breaks its object into pieces on request. <c>SendMessage("Shatter", worldPoint)</c> (or a direct
 /// call) cuts the mesh of the object's <see cref="MeshFilter"/> by <see cref="Cuts"/> planes through
 /// the point, each with a random normal. Every piece becomes a full copy of the object (all its
-/// components and their settings, children included) placed where the object stands and carrying its
-/// part of the mesh in its mesh filter and its <see cref="MeshCollider"/>; the pieces' meshes keep the
-/// object's frame, so together they look like the whole at the moment of the split. Then, if asked,
-/// the object's components get <c>PostSplit(SceneObject[] pieces)</c>, and the object is destroyed.
-/// An object shatters only while its generation is below the limit; pieces are one generation on.
+/// components and their settings, children included) placed where the object stands, carrying its
+/// part of the mesh in its mesh filter and, as a <see cref="HullProxy"/>, in its
+/// <see cref="MeshCollider"/>. The pieces' meshes keep the object's frame, so together they look like
+/// the whole at the moment of the split. Then, if asked, the object's components get
+/// <c>PostSplit(SceneObject[] pieces)</c>, and the object is destroyed. An object shatters only while
+/// its generation is below the limit; pieces are one generation on.
 /// </summary>
 public sealed class MeshShatter : Behaviour
 {
@@ -184,7 +185,7 @@ public sealed class MeshShatter : Behaviour
             var filter = copy.GetComponent<MeshFilter>();
             if (filter is not null) filter.Mesh = mesh;
             var collider = copy.GetComponent<MeshCollider>();
-            if (collider is not null) collider.Mesh = mesh;
+            if (collider is not null) collider.Mesh = HullProxy.Build(mesh);
             // A moving prop's pieces carry on as it did.
             var pieceBody = copy.GetComponent<Rigidbody>();
             if (pieceBody is not null)

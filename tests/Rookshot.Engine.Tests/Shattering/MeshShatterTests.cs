@@ -64,8 +64,11 @@ public sealed class MeshShatterTests
             Assert.Empty(piece.GetComponent<SplitListener>()!.Splits);
             Assert.Equal(2, piece.GetComponent<MeshShatter>()!.Generation);
             var mesh = piece.GetComponent<MeshFilter>()!.Mesh!;
-            Assert.Same(mesh, piece.GetComponent<MeshCollider>()!.Mesh);
             MeshChecks.AssertClosed(mesh);
+            // The collider's points are the piece's own.
+            var hull = piece.GetComponent<MeshCollider>()!.Mesh!;
+            Assert.InRange(hull.Vertices.Length, 4, HullProxy.MaxPoints);
+            Assert.All(hull.Vertices, v => Assert.Contains(v, mesh.Vertices));
         }
         MeshChecks.AssertClosedPieces(pieces.Select(p => p.GetComponent<MeshFilter>()!.Mesh!).ToList(), 1.0);
         t.Step();

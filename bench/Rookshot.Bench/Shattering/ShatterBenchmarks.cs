@@ -1,0 +1,157 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Rookshot.Engine.Core;
+using Rookshot.Engine.Physics;
+using Rookshot.Engine.Presentation;
+using Rookshot.Engine.Services;
+using Rookshot.Engine.Shattering;
+
+namespace Rookshot.Bench.Shattering;
+
+/// <summary>
+/// Shattering a 500-triangle prop (a smooth sphere) with 3 cuts through a point on its surface:
+/// the cutting and capping alone, with the pieces' convex hulls, and the whole split in a live world
+/// (copies of the prop, their bodies and hulls joining physics).
+/// </summary>
+[MemoryDiagnoser]
+public class ShatterBenchmarks
+{
+    private const int PlaneSets = 16;
+    private const int PropsPerRound = 32;
+
+    private Mesh _mesh = null!;
+    private MeshCutter _cutter = null!;
+    private Plane[][] _planes = null!;
+    private Vector3[] _points = null!;
+    private int _next;
+    private Runtime? _runtime;
+    private readonly List<MeshShatter> _props = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _mesh = Sphere(0.5f, rings: 11, segments: 25);
+        if (_mesh.TriangleCount != 500) throw new InvalidOperationException($"{_mesh.TriangleCount} triangles");
+        _cutter = new MeshCutter(_mesh);
+        Rng.Reset(7);
+        _planes = new Plane[PlaneSets][];
+        _points = new Vector3[PlaneSets];
+        for (int i = 0; i < PlaneSets; i++)
+        {
+            // Where a shell would strike: on the surface.
+            var p = Rng.OnUnitSphere * 0.5f;
+            _points[i] = p;
+            _planes[i] = new Plane[3];
+            for (int k = 0; k < 3; k++)
+            {
+                var n = Rng.OnUnitSphere;
+                _planes[i][k] = new Plane(n, -Vector3.Dot(n, p));
+            }
+        }
+    }
+
+    /// <summary>Cutting by three planes and filling the cuts.</summary>
+    [Benchmark]
+    public int CutAndCap() => _cutter.Cut(NextPlanes()).Count;
+
+    /// <summary>The same, plus each piece's convex collider as a split builds it (from its hull proxy).</summary>
+    [Benchmark]
+    public int CutCapAndHulls()
+    {
+        int shapes = 0;
+        foreach (var piece in _cutter.Cut(NextPlanes()))
+        {
+            var collider = new MeshCollider { Mesh = HullProxy.Build(piece) };
+            if (collider.GetBaseShape(Vector3.One, out _) is not null) shapes++;
+        }
+        return shapes;
+    }
+
+    [IterationSetup(Target = nameof(ShatterInWorld))]
+    public void MakeProps()
+    {
+        _runtime?.Dispose();
+        _runtime = new Runtime(new RuntimeOptions { DataFolder = new MemoryDataFolder(), Seed = 3 });
+        _props.Clear();
+        for (int i = 0; i < PropsPerRound; i++)
+        {
+            var prop = new SceneObject("Prop");
+            prop.Transform.Position = new Vector3(i * 3f, 2f, 0f);
+            prop.AddComponent<MeshFilter>().Mesh = _mesh;
+            prop.AddComponent<MeshRenderer>();
+            prop.AddComponent<Rigidbody>().IsKinematic = true;
+            prop.AddComponent<MeshCollider>();
+            _props.Add(prop.AddComponent<MeshShatter>());
+        }
+        // Past the preparation delay, and the props' own hulls built.
+        for (int f = 0; f < 20; f++) _runtime.Step(1f / 60f);
+    }
+
+    [IterationCleanup(Target = nameof(ShatterInWorld))]
+    public void DropProps()
+    {
+        _runtime?.Dispose();
+        _runtime = null;
+    }
+
+    /// <summary>The whole split of a prop in a live world, hulls of its pieces built; per prop.</summary>
+    [Benchmark(OperationsPerInvoke = PropsPerRound)]
+    [InvocationCount(1)]
+    public int ShatterInWorld()
+    {
+        for (int i = 0; i < _props.Count; i++)
+        {
+            var prop = _props[i];
+            prop.Shatter(prop.Transform.TransformPoint(_points[i % PlaneSets]));
+        }
+        _runtime!.Physics.PrepareQuery();
+        return _runtime.Physics.BodyCount;
+    }
+
+    private ReadOnlySpan<Plane> NextPlanes()
+    {
+        var set = _planes[_next];
+        _next = (_next + 1) % PlaneSets;
+        return set;
+    }
+
+    /// <summary>A UV sphere with shared vertices: 2 × segments × (rings − 1) triangles, wound outward.</summary>
+    private static Mesh Sphere(float radius, int rings, int segments)
+    {
+        var vertices = new List<Vector3> { new(0f, radius, 0f) };
+        for (int r = 1; r < rings; r++)
+        {
+            float phi = MathF.PI * r / rings;
+            for (int s = 0; s < segments; s++)
+            {
+                float theta = 2f * MathF.PI * s / segments;
+                vertices.Add(radius * new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta)));
+            }
+        }
+        vertices.Add(new Vector3(0f, -radius, 0f));
+        int south = vertices.Count - 1;
+        var tris = new List<int>();
+        int Ring(int r, int s) => 1 + (r - 1) * segments + (s % segments);
+        void Face(int a, int b, int c)
+        {
+            var n = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            if (Vector3.Dot(n, vertices[a] + vertices[b] + vertices[c]) < 0f) (b, c) = (c, b);
+            tris.Add(a);
+            tris.Add(b);
+            tris.Add(c);
+        }
+        for (int s = 0; s < segments; s++) Face(0, Ring(1, s), Ring(1, s + 1));
+        for (int r = 1; r < rings - 1; r++)
+        {
+            for (int s = 0; s < segments; s++)
+            {
+                Face(Ring(r, s), Ring(r + 1, s), Ring(r + 1, s + 1));
+                Face(Ring(r, s), Ring(r + 1, s + 1), Ring(r, s + 1));
+            }
+        }
+        for (int s = 0; s < segments; s++) Face(south, Ring(rings - 1, s + 1), Ring(rings - 1, s));
+        var mesh = new Mesh("sphere500") { Vertices = vertices.ToArray(), Triangles = tris.ToArray() };
+        mesh.RecalculateNormals();
+        return mesh;
+    }
+}
