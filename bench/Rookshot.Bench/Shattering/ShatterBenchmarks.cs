@@ -17,7 +17,7 @@ namespace Rookshot.Bench.Shattering;
 public class ShatterBenchmarks
 {
     private const int PlaneSets = 16;
-    private const int PropsPerRound = 32;
+    private const int PropsPerRound = 16;
 
     private Mesh _mesh = null!;
     private MeshCutter _cutter = null!;

@@ -188,7 +188,7 @@ public sealed class MeshShatter : Behaviour
             if (collider is not null) collider.Mesh = HullProxy.Build(mesh);
             // A moving prop's pieces carry on as it did.
             var pieceBody = copy.GetComponent<Rigidbody>();
-            if (pieceBody is not null)
+            if (pieceBody is not null && (velocity != Vector3.Zero || spin != Vector3.Zero))
             {
                 pieceBody.Velocity = velocity;
                 pieceBody.AngularVelocity = spin;
