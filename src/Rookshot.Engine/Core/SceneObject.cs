@@ -262,14 +262,14 @@ public sealed class SceneObject
     public static SceneObject Instantiate(SceneObject original, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(original);
-        var rt = parent?.Object.Runtime ?? Runtime.Current ?? throw new InvalidOperationException("no live world to copy into");
+        var rt = parent?.Object.Runtime ?? original.Runtime ?? Runtime.Current ?? throw new InvalidOperationException("no live world to copy into");
         return rt.Instantiate(original, parent, null, null);
     }
 
     public static SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(original);
-        var rt = parent?.Object.Runtime ?? Runtime.Current ?? throw new InvalidOperationException("no live world to copy into");
+        var rt = parent?.Object.Runtime ?? original.Runtime ?? Runtime.Current ?? throw new InvalidOperationException("no live world to copy into");
         return rt.Instantiate(original, parent, position, rotation);
     }
 
@@ -277,7 +277,7 @@ public sealed class SceneObject
     public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
     {
         ArgumentNullException.ThrowIfNull(original);
-        var rt = parent?.Object.Runtime ?? Runtime.Current ?? throw new InvalidOperationException("no live world to copy into");
+        var rt = parent?.Object.Runtime ?? original.Object.Runtime ?? Runtime.Current ?? throw new InvalidOperationException("no live world to copy into");
         return rt.InstantiateComponent(original, parent);
     }
 
