@@ -12,6 +12,7 @@ internal static class QuickRun
 
     public static void Run(int frames)
     {
+        Rendering.FrameBenchmarks.ShareWindow = true;
         var bench = new Rendering.FrameBenchmarks();
         var bare = new List<double>();
         var ours = new List<double>();

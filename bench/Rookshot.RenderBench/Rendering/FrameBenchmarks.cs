@@ -20,7 +20,12 @@ public class FrameBenchmarks
     private const int Width = 540;
     private const int Height = 960;
 
+    private static GameWindow? s_shared;
+
     private GameWindow? _window;
+
+    /// <summary>Quick runs keep one window for all their rounds (BenchmarkDotNet runs each benchmark on a thread of its own, so it gets a window of its own).</summary>
+    internal static bool ShareWindow { get; set; }
     private FramePresenter? _presenter;
     private Runtime? _runtime;
     private Mesh[] _bareMeshes = [];
@@ -31,12 +36,13 @@ public class FrameBenchmarks
     [GlobalSetup(Target = nameof(BareRaylib))]
     public void SetupBare()
     {
-        _window = new GameWindow(Width, Height, fullscreen: false);
-        _window.Pace(0);
+        _window = OpenWindow();
         _bareMeshes = BenchScene.Shapes.Select(s => MeshCache.Upload(AssetLibrary.Get<EngineMesh>("mesh", s), flat: false)).ToArray();
         _bareTransforms = Enumerable.Range(0, BenchScene.MeshCount).Select(i => Matrix4x4.Transpose(BenchScene.Placement(i))).ToArray();
         _bareMaterial = Raylib.LoadMaterialDefault();
         _bareCamera = new Camera3D(BenchScene.CameraPosition, BenchScene.CameraLookAt, Vector3.UnitY, 50f, CameraProjection.Perspective);
+        // As many frames ahead of measuring as the engine's loop gets.
+        for (int i = 0; i < 180; i++) BareRaylib();
     }
 
     [Benchmark(Baseline = true)]
@@ -55,8 +61,7 @@ public class FrameBenchmarks
     [GlobalSetup(Target = nameof(RookshotFrame))]
     public void SetupRookshot()
     {
-        _window = new GameWindow(Width, Height, fullscreen: false);
-        _window.Pace(0);
+        _window = OpenWindow();
         _presenter = new FramePresenter(Width, Height, Path.Combine(AppContext.BaseDirectory, "assets"), debug: false);
         _runtime = new Runtime(new RuntimeOptions { Seed = 1, Input = NoInput.Instance, Presenter = _presenter, ViewportWidth = Width, ViewportHeight = Height });
         BenchScene.Build();
@@ -82,7 +87,23 @@ public class FrameBenchmarks
         _runtime = null;
         _presenter?.Dispose();
         _presenter = null;
-        _window?.Dispose();
+        if (!ShareWindow) _window?.Dispose();
         _window = null;
+    }
+
+    /// <summary>
+    /// An uncapped window. Measured under Xvfb and llvmpipe: until a render texture has once been
+    /// made in the process, drawing into the window costs about twice as much (17 against 8 ms a frame
+    /// for the bare loop), so one is made and dropped at once: the baseline is measured at its
+    /// fastest. The game's own window always has its picture texture.
+    /// </summary>
+    private static GameWindow OpenWindow()
+    {
+        if (ShareWindow && s_shared is not null) return s_shared;
+        var window = new GameWindow(Width, Height, fullscreen: false);
+        window.Pace(0);
+        Raylib.UnloadRenderTexture(Raylib.LoadRenderTexture(Width, Height));
+        if (ShareWindow) s_shared = window;
+        return window;
     }
 }
