@@ -24,8 +24,14 @@ internal static class WindowHost
         }
         using var window = new GameWindow(options.Width, options.Height, options.Fullscreen);
         using var presenter = new FramePresenter(options.Width, options.Height, Boot.AssetsFolder, options.Debug);
-        var input = new WindowInput(window);
+        Rookshot.Engine.Core.Runtime? live = null;
+        var bot = options.Autoplay ? new Bot.Autoplayer(() => live) : null;
+        // A script or the bot drives the pointer instead of the mouse, on fixed 1/60 s frames so that
+        // its frame numbers mean the same as in a headless run.
+        IInputSource input = bot ?? (options.InputFile is not null ? Boot.ScriptedOrNone(options) : new WindowInput(window));
+        bool fixedFrames = bot is not null || options.InputFile is not null;
         using var runtime = Boot.CreateRuntime(options, input, presenter);
+        live = runtime;
         using var sound = new SoundOutput();
         runtime.Haptics.Pulsed += window.Nudge;
         runtime.Scenes.Load(options.StartScene, LoadMode.Single);
@@ -41,12 +47,18 @@ internal static class WindowHost
             presenter.DrawToWindow = window.FitsViewport && !saveShot && !(lastFrame && options.Screenshot is not null);
             window.Pace(runtime.Clock.TargetFrameRate);
             double now = clock.Elapsed.TotalSeconds;
-            float delta = frame == 1 ? 1f / 60f : (float)(now - last);
+            float delta = frame == 1 || fixedFrames ? 1f / 60f : (float)(now - last);
             last = now;
             runtime.Step(delta);
             sound.Sync(runtime);
             if (saveShot) SaveToDataFolder(presenter, options);
             window.Show(presenter.Target.Texture, presenter.DrawToWindow);
+            if (bot?.Failure is { } failure)
+            {
+                Console.Out.WriteLine(failure);
+                return 1;
+            }
+            if (bot is not null && options.Levels is { } levels && bot.WonLevels >= levels && frame > bot.LastWinFrame + 1) break;
             if (lastFrame)
             {
                 if (options.Screenshot is { } path && !presenter.SaveScreenshot(path))
