@@ -38,7 +38,7 @@ public sealed class HeadlessFlowTests : IDisposable
 
         Assert.Equal("", stderr);
         Assert.Equal(0, code);
-        Assert.Equal("1_________1\nnext scene name: Level1\n2_________1\nCURRENT LEVEL: 1\n", stdout);
+        Assert.Equal("1_________1\nnext scene name: Level1\n2_________1\nCURRENT LEVEL: 1\n16:9\n16:9\n", stdout);
         using (var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(Data, "prefs.json"))))
         {
             Assert.Equal(new[] { ("Level", 2), ("MaxLevelReached", 2) },
@@ -76,6 +76,6 @@ public sealed class HeadlessFlowTests : IDisposable
         var (code, stdout, stderr) = ProgramRun.Run("--headless", "--data-dir", Data, "--input", input, "--frames", "12");
 
         Assert.Equal((0, ""), (code, stderr));
-        Assert.Equal("1_________1\nnext scene name: Level1\n2_________1\nCURRENT LEVEL: 1\n", stdout);
+        Assert.Equal("1_________1\nnext scene name: Level1\n2_________1\nCURRENT LEVEL: 1\n16:9\n16:9\n", stdout);
     }
 }
