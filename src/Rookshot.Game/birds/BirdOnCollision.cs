@@ -2,6 +2,7 @@ using System.Numerics;
 using Rookshot.Engine.Core;
 using Rookshot.Engine.Physics;
 using Rookshot.Engine.Services;
+using Rookshot.Game.services;
 
 namespace Rookshot.Game.birds;
 
@@ -22,6 +23,7 @@ public sealed class BirdOnCollision : Behaviour
         var shell = other.Object;
         if (!shell.CompareTag(ShellTag)) return;
         Haptics.Light();
+        AudioManager.Instance?.Play(GameSounds.CrowHit);
         var effect = Instantiate(_birdDestructionVfx!, Transform.TransformPoint(s_effectLocalPoint), Quaternion.Identity);
         LevelLoop.Instance!.OnCrowKilled(Transform);
         Destroy(shell);

@@ -1,5 +1,6 @@
 using Rookshot.Engine.Core;
 using Rookshot.Engine.Physics;
+using Rookshot.Game.services;
 
 namespace Rookshot.Game.birds;
 
@@ -8,5 +9,9 @@ public sealed class Diamond : PickUpable
 {
     [Serialized] private SceneObject? _vfx;
 
-    protected override void OnTriggerEnter(Collider other) => PickUp(Object, _vfx!, Transform.Position, true);
+    protected override void OnTriggerEnter(Collider other)
+    {
+        PickUp(Object, _vfx!, Transform.Position, true);
+        AudioManager.Instance?.Play(nameof(AudioManager.Sounds.Success));
+    }
 }

@@ -5,6 +5,7 @@ using Rookshot.Engine.Input;
 using Rookshot.Engine.Routines;
 using Rookshot.Engine.Services;
 using Rookshot.Game.ui;
+using Rookshot.Game.services;
 
 namespace Rookshot.Game.game;
 
@@ -89,6 +90,7 @@ public sealed class GameMonitor : Behaviour
         PlayerPrefsWrapper.Level = PlayerPrefsWrapper.Level + 1;
         _uiEffects!.FireConfeti();
         _ui!.ShowMenu<WinMenu>();
+        AudioManager.Instance?.Play(nameof(AudioManager.Sounds.Win));
     }
 
     public void Fail()
@@ -97,6 +99,7 @@ public sealed class GameMonitor : Behaviour
         StartRoutine(SendFailInfoToAnalytics());
         _isGameEnded = true;
         _ui!.ShowMenu<FailMenu>();
+        AudioManager.Instance?.Play(nameof(AudioManager.Sounds.Fail));
     }
 
     public void Pause()

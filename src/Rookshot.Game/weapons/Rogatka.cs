@@ -5,6 +5,7 @@ using Rookshot.Engine.Physics;
 using Rookshot.Engine.Presentation;
 using Rookshot.Engine.Services;
 using Rookshot.Engine.Tweening;
+using Rookshot.Game.services;
 
 namespace Rookshot.Game.weapons;
 
@@ -134,6 +135,7 @@ public sealed class Rogatka : Behaviour
             t.LocalEulerAngles = new Vector3(e.X, e.Y, Rng.Range(0, 360));
             copy.GetComponent<Rigidbody>()?.AddImpulse(t.Forward * _power);
             Destroy(copy, ShellLifetime);
+            AudioManager.Instance?.Play(GameSounds.Shot);
         }
         _busy = false;
     }

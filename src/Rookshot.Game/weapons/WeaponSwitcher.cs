@@ -3,6 +3,7 @@ using Rookshot.Engine.Core;
 using Rookshot.Engine.Physics;
 using Rookshot.Engine.Services;
 using Rookshot.Engine.Tweening;
+using Rookshot.Game.services;
 
 namespace Rookshot.Game.weapons;
 
@@ -105,6 +106,7 @@ public sealed class WeaponSwitcher : Behaviour
     private void OnHookArrived(Transform hookTransform, RayHit hit, Hook hook)
     {
         Haptics.Medium();
+        AudioManager.Instance?.Play(GameSounds.Hook);
         hookTransform.SetParent(null, keepWorldPose: true);
         if (_hookWallIneractionVfx is not null)
         {
