@@ -25,7 +25,8 @@ public class GameFlowPlaythroughTests
     {
         using var t = MainScene.Start();
 
-        Assert.Equal(new[] { "1_________1", "next scene name: Level1", "2_________1", "CURRENT LEVEL: 1" }, t.Log.Texts);
+        // The level's look rotation adds its aspect-ratio lines (two, one per size query).
+        Assert.Equal(new[] { "1_________1", "next scene name: Level1", "2_________1", "CURRENT LEVEL: 1", "16:9", "16:9" }, t.Log.Texts);
         Assert.Equal(new[] { "Level1" }, t.LevelScenes());
         Assert.Equal(new[] { "level_start" }, EventNames(t));
         // No reload of the monitor on the direct first load: its clock runs from its creation.
