@@ -38,6 +38,14 @@ public class LevelFrameBenchmarks
         });
         _runtime.Scenes.Load("Main");
         for (int i = 0; i < 240; i++) _runtime.Step(1f / 60f);
+        _input.Enabled = true;
+        bool shellSeen = false;
+        for (int i = 0; i < 120 && !shellSeen; i++)
+        {
+            _runtime.Step(1f / 60f);
+            shellSeen = SceneObject.FindWithTag("Shell") is { Transform.Parent: null };
+        }
+        if (!shellSeen) throw new InvalidOperationException("the taps fired no shell; the benchmark would measure nothing in flight");
     }
 
     [GlobalCleanup]
@@ -79,9 +87,10 @@ public class LevelFrameBenchmarks
         {
             sample.PointerPosition = new System.Numerics.Vector2(270, 700);
             long phase = frame % 60;
+            sample.PointerHeld = false;
             if (!Enabled) return;
-            if (phase == 0) { sample.PointerPressed = true; sample.PointerHeld = true; }
-            else if (phase == 1) sample.PointerHeld = true;
+            sample.PointerHeld = phase is 0 or 1;
+            if (phase == 0) sample.PointerPressed = true;
             else if (phase == 2) sample.PointerReleased = true;
         }
     }
