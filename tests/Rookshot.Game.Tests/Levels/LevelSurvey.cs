@@ -1,0 +1,140 @@
+using System.Numerics;
+using Rookshot.Engine.Core;
+using Rookshot.Engine.Physics;
+using Rookshot.Engine.Presentation;
+using Rookshot.Game.birds;
+using Rookshot.Game.weapons;
+
+namespace Rookshot.Game.Tests.Levels;
+
+/// <summary>
+/// Looks at a loaded level the way a player can: from the start, and from wherever a chain of hook
+/// pulls can take the player. A pull lands the player on the point of the wall the view ray meets
+/// (aimed at the wall's centre) and the camera keeps its height and its start offset from the player.
+/// </summary>
+internal sealed class LevelSurvey
+{
+    /// <summary>The view ray meets walls this far at most (the hook's reach, with a little margin).</summary>
+    public const float Reach = 24.5f;
+
+    public const float MinimumPull = 3f;
+
+    public LevelSurvey(Runtime runtime)
+    {
+        Runtime = runtime;
+        Hook = runtime.FindAll<Hook>().Single();
+        Camera = Camera.Main ?? throw new InvalidOperationException("no main camera");
+        Crows = runtime.FindAll<BirdOnCollision>().ToList();
+        Walls = runtime.FindAll<Collider>().Where(c => c.Object.CompareTag("HookWall")).ToList();
+        var offset = Hook.Transform.Position - Camera.Transform.Position;
+        Offset = new Vector2(offset.X, offset.Z);
+        Stands = Explore(new Stand(Hook.Transform.Position, Camera.Transform.Position, null, null));
+    }
+
+    public Runtime Runtime { get; }
+
+    public Hook Hook { get; }
+
+    public Camera Camera { get; }
+
+    public List<BirdOnCollision> Crows { get; }
+
+    public List<Collider> Walls { get; }
+
+    /// <summary>The player's offset from the camera, in the horizontal plane (x, z).</summary>
+    public Vector2 Offset { get; }
+
+    /// <summary>The start first, then every landing a chain of pulls reaches (one per wall).</summary>
+    public List<Stand> Stands { get; }
+
+    public static Vector3 AimPoint(BirdOnCollision crow) => crow.Transform.TransformPoint(new Vector3(0f, 0.5f, 0f));
+
+    /// <summary>
+    /// Nothing but the crow itself between the eye and the crow. Other crows in the way do not count:
+    /// a player shoots the nearer crow first.
+    /// </summary>
+    public static bool Sees(Vector3 eye, BirdOnCollision crow)
+    {
+        var to = AimPoint(crow);
+        var dir = to - eye;
+        if (!RaycastPastCrows(eye, Vector3.Normalize(dir), dir.Length() + 1f, crow, out var hit, out float distance)) return true;
+        return IsPartOf(hit, crow.Transform) || distance >= dir.Length() - 0.3f;
+    }
+
+    /// <summary>The nearest hit along the ray that is not a crow other than <paramref name="keep"/>.</summary>
+    /// <remarks><paramref name="distance"/> is counted from <paramref name="origin"/>; the hit's own distance from where the last cast began.</remarks>
+    public static bool RaycastPastCrows(Vector3 origin, Vector3 direction, float maxDistance, BirdOnCollision? keep, out RayHit hit, out float distance)
+    {
+        float travelled = 0f;
+        while (PhysicsWorld.Raycast(origin + direction * travelled, direction, out hit, maxDistance - travelled))
+        {
+            var crow = hit.Collider.Object.GetComponentInParent<BirdOnCollision>();
+            if (crow is null || crow == keep)
+            {
+                distance = travelled + hit.Distance;
+                return true;
+            }
+            travelled += hit.Distance + 0.01f;
+        }
+        distance = float.PositiveInfinity;
+        return false;
+    }
+
+    private static bool IsPartOf(RayHit hit, Transform crow) => hit.Transform.IsChildOf(crow) || hit.Collider.Transform.IsChildOf(crow);
+
+    /// <summary>What blocks the view from the stand's camera to the crow (for failure messages).</summary>
+    public static string Blocker(Stand stand, BirdOnCollision crow)
+    {
+        var dir = AimPoint(crow) - stand.Camera;
+        return RaycastPastCrows(stand.Camera, Vector3.Normalize(dir), dir.Length() + 1f, crow, out var hit, out float distance)
+            ? $"{hit.Collider.Object.Name} at {distance:0.0} of {dir.Length():0.0} m from {stand.Describe()}"
+            : "nothing";
+    }
+
+    /// <summary>What the view ray from the stand's camera toward the wall's centre meets first (for failure messages).</summary>
+    public static string Blocker(Stand stand, Collider wall)
+    {
+        var dir = wall.Transform.Position - stand.Camera;
+        return RaycastPastCrows(stand.Camera, Vector3.Normalize(dir), dir.Length() + 1f, null, out var hit, out float distance)
+            ? $"{hit.Collider.Object.Name} at {distance:0.0} of {dir.Length():0.0} m from {stand.Describe()}"
+            : "nothing";
+    }
+
+    /// <summary>
+    /// The view ray from the stand's camera toward the wall's centre, if it meets that wall first
+    /// (crows in the way are shot first) and far enough from the player.
+    /// </summary>
+    public bool TryHook(Stand stand, Collider wall, out RayHit hit)
+    {
+        var dir = wall.Transform.Position - stand.Camera;
+        if (RaycastPastCrows(stand.Camera, Vector3.Normalize(dir), Reach, null, out hit, out _) && hit.Collider == wall
+            && Vector3.Distance(hit.Point, stand.Player) >= MinimumPull)
+        {
+            return true;
+        }
+        return false;
+    }
+
+    public Stand Land(Stand from, Collider wall, RayHit hit) =>
+        new(hit.Point, new Vector3(hit.Point.X - Offset.X, from.Camera.Y, hit.Point.Z - Offset.Y), wall, from);
+
+    /// <summary>Stands from which the crow is seen, with its distance.</summary>
+    public IEnumerable<(Stand Stand, float Distance)> StandsSeeing(BirdOnCollision crow) =>
+        Stands.Where(s => Sees(s.Camera, crow)).Select(s => (s, Vector3.Distance(s.Camera, AimPoint(crow))));
+
+    private List<Stand> Explore(Stand start)
+    {
+        var stands = new List<Stand> { start };
+        var reached = new HashSet<Collider>();
+        for (int i = 0; i < stands.Count; i++)
+        {
+            foreach (var wall in Walls)
+            {
+                if (reached.Contains(wall) || !TryHook(stands[i], wall, out var hit)) continue;
+                reached.Add(wall);
+                stands.Add(Land(stands[i], wall, hit));
+            }
+        }
+        return stands;
+    }
+}

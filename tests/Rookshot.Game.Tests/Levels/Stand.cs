@@ -1,0 +1,10 @@
+using System.Numerics;
+using Rookshot.Engine.Physics;
+
+namespace Rookshot.Game.Tests.Levels;
+
+/// <summary>Where the player can be: the start, or the landing point of a pull to a hookable wall (with the wall and the stand it was hooked from).</summary>
+internal sealed record Stand(Vector3 Player, Vector3 Camera, Collider? Wall, Stand? From)
+{
+    public string Describe() => Wall is null ? "the start" : $"the landing on {Wall.Object.Name} at {Player:0.0}";
+}
