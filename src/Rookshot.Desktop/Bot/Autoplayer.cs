@@ -35,7 +35,7 @@ internal sealed class Autoplayer : IInputSource
     private int _levelNumber;
     private string _levelScene = "";
     private bool _wonReported;
-    private Vector3 _lastHookFrom = new(float.NaN);
+    private Vector2? _lastButton;
 
     public Autoplayer(Func<Runtime?> runtime) => _runtime = runtime;
 
@@ -117,7 +117,6 @@ internal sealed class Autoplayer : IInputSource
         // No crow in sight: hook to the wall from which most crows can be seen.
         if (ChooseWall(rt, camera, hook, crows) is { } wallPoint)
         {
-            _lastHookFrom = hook.Transform.Position;
             return Look(camera, () => wallPoint);
         }
         // Nothing better: look toward the nearest crow so walls in that direction come into view.
@@ -158,8 +157,6 @@ internal sealed class Autoplayer : IInputSource
             Failure = $"level {_levelNumber} ({_levelScene}): not won within {LevelTimeLimit:0} s";
         }
     }
-
-    private Vector2? _lastButton;
 
     /// <summary>Menus slide in; tap a button once it has stopped moving, as a person would.</summary>
     private Gesture TapWhenStill(Vector2 centre)

@@ -26,6 +26,7 @@ internal sealed class LookGesture : Gesture
     private int _frame;
     private int _phase;
     private int _hold;
+    private Quaternion _lastRotation = Quaternion.Identity;
 
     /// <param name="target">The world point the view centre should rest on; null ends the gesture.</param>
     public LookGesture(Camera camera, Func<Vector3?> target, Vector2 degreesPerPixel, Vector2 viewport)
@@ -92,8 +93,6 @@ internal sealed class LookGesture : Gesture
                 return false;
         }
     }
-
-    private Quaternion _lastRotation = Quaternion.Identity;
 
     private bool SettledAwayFromTarget()
     {
