@@ -10,10 +10,13 @@ namespace Rookshot.Engine.Scenes;
 /// Reads one scene or template file into detached prototype objects, checking everything: unknown
 /// keys, types and fields, wrong value types, duplicate ids and dangling references all fail with
 /// the file, the JSON path and the fault. Only serialized fields of registered types can be set.
+/// An object may be written as <c>{ "template": "Crow", "position": [...], "components": [...] }</c>: a
+/// copy of that template whose listed keys, components and fields override the template's, with
+/// listed children appended.
 /// </summary>
 internal sealed class SceneFileReader
 {
-    private static readonly string[] s_objectKeys = ["id", "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children"];
+    private static readonly string[] s_objectKeys = ["id", "template", "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children"];
 
     private readonly string _file;
     private readonly Func<string, string, SceneObject> _template;
@@ -85,8 +88,11 @@ internal sealed class SceneFileReader
     {
         ExpectKind(el, JsonValueKind.Object, path, "an object");
         CheckKeys(el, path, s_objectKeys);
-        string name = el.TryGetProperty("name", out var nameEl) ? ReadString(nameEl, path + ".name") : "Object";
-        var obj = new SceneObject(name, typeof(Transform), null);
+        // "template": "Crow" places a copy of a template; the keys beside it override its values.
+        SceneObject? placed = el.TryGetProperty("template", out var templateEl) ? PlaceTemplate(templateEl, path + ".template") : null;
+        string name = el.TryGetProperty("name", out var nameEl) ? ReadString(nameEl, path + ".name") : placed?.Name ?? "Object";
+        var obj = placed ?? new SceneObject(name, typeof(Transform), null);
+        obj.Name = name;
         if (el.TryGetProperty("id", out var idEl))
         {
             var id = ReadString(idEl, path + ".id");
@@ -103,18 +109,20 @@ internal sealed class SceneFileReader
             obj.Layer = index;
         }
         if (el.TryGetProperty("active", out var activeEl)) obj.SetActiveRaw((bool)Convert(activeEl, typeof(bool), path + ".active")!);
-        var position = el.TryGetProperty("position", out var posEl) ? (Vector3)Convert(posEl, typeof(Vector3), path + ".position")! : Vector3.Zero;
-        var rotation = el.TryGetProperty("rotation", out var rotEl) ? (Quaternion)Convert(rotEl, typeof(Quaternion), path + ".rotation")! : Quaternion.Identity;
-        var scale = el.TryGetProperty("scale", out var scaleEl) ? (Vector3)Convert(scaleEl, typeof(Vector3), path + ".scale")! : Vector3.One;
+        var t0 = obj.Transform;
+        var position = el.TryGetProperty("position", out var posEl) ? (Vector3)Convert(posEl, typeof(Vector3), path + ".position")! : t0.LocalPosition;
+        var rotation = el.TryGetProperty("rotation", out var rotEl) ? (Quaternion)Convert(rotEl, typeof(Quaternion), path + ".rotation")! : t0.LocalRotation;
+        var scale = el.TryGetProperty("scale", out var scaleEl) ? (Vector3)Convert(scaleEl, typeof(Vector3), path + ".scale")! : t0.LocalScale;
 
         if (el.TryGetProperty("components", out var comps))
         {
             ExpectKind(comps, JsonValueKind.Array, path + ".components", "an array of components");
             int i = 0;
             bool customTransform = false;
+            var overridden = placed is null ? null : new HashSet<Component>(ReferenceEqualityComparer.Instance);
             foreach (var c in comps.EnumerateArray())
             {
-                ReadComponent(c, $"{path}.components[{i++}]", obj, ref customTransform);
+                ReadComponent(c, $"{path}.components[{i++}]", obj, ref customTransform, overridden);
             }
         }
         obj.Transform.SetLocalPoseRaw(position, rotation, scale);
@@ -129,15 +137,43 @@ internal sealed class SceneFileReader
         return obj;
     }
 
-    private void ReadComponent(JsonElement el, string path, SceneObject obj, ref bool customTransform)
+    /// <summary>A detached copy of a template, to be placed with overrides.</summary>
+    private SceneObject PlaceTemplate(JsonElement el, string path)
+    {
+        var name = ReadString(el, path);
+        SceneObject root;
+        try
+        {
+            root = _template(name, path);
+        }
+        catch (SceneFormatException)
+        {
+            throw;
+        }
+        catch (SceneException e)
+        {
+            throw Fault(path, e.Message);
+        }
+        return ObjectCopier.Copy([root], null)[0];
+    }
+
+    /// <param name="overridden">On a placed template: its components already given values here. A listed
+    /// type the copy carries (and has not been overridden yet) gets the values; otherwise it is added.</param>
+    private void ReadComponent(JsonElement el, string path, SceneObject obj, ref bool customTransform, HashSet<Component>? overridden = null)
     {
         ExpectKind(el, JsonValueKind.Object, path, "an object with a \"type\"");
         if (!el.TryGetProperty("type", out var typeEl)) throw Fault(path, "\"type\" is missing");
         var typeName = ReadString(typeEl, path + ".type");
         var type = TypeRegistry.Component(typeName)
             ?? throw Fault(path + ".type", $"unknown component type \"{typeName}\"{Suggest(typeName, TypeRegistry.ComponentNames)}");
-        Component component;
-        if (typeof(Transform).IsAssignableFrom(type))
+        Component? component = overridden is null ? null
+            : obj.Components.FirstOrDefault(c => c.GetType() == type && !overridden.Contains(c));
+        if (component is not null)
+        {
+            overridden!.Add(component);
+            if (component is Transform) customTransform = true;
+        }
+        else if (typeof(Transform).IsAssignableFrom(type))
         {
             if (customTransform) throw Fault(path + ".type", "an object has one transform");
             customTransform = true;

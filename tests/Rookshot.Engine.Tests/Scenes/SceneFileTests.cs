@@ -142,6 +142,46 @@ public class SceneFileTests
     }
 
     [Fact]
+    public void PlacedTemplate_KeepsItsValues_AndTheKeysBesideItOverrideThem()
+    {
+        using var folder = new SceneFolder()
+            .Template("Bird", """
+                { "name": "Bird", "tag": "lb_bird", "position": [0, 1, 0], "scale": [2, 2, 2],
+                  "components": [ { "type": "Everything", "_count": 3, "_label": "template" } ],
+                  "children": [ { "name": "Beak" } ] }
+                """)
+            .Scene("Placed", """
+                [ { "id": "b1", "template": "Bird", "name": "Bird One", "position": [5, 0, 0],
+                    "components": [ { "type": "Everything", "_count": 9 }, { "type": "LogProbe" } ],
+                    "children": [ { "name": "Hat" } ] },
+                  { "template": "Bird" },
+                  { "name": "Watcher", "components": [ { "type": "Everything", "_other": "#b1" } ] } ]
+                """);
+        using var t = new TestRuntime(sceneFolder: folder.Path);
+        t.Runtime.Scenes.Load("Placed");
+        t.Step();
+        var roots = t.Runtime.Scenes.ActiveScene.Roots;
+        var one = roots[0];
+        Assert.Equal(("Bird One", "lb_bird"), (one.Name, one.Tag));
+        Assert.Equal((new System.Numerics.Vector3(5, 0, 0), new System.Numerics.Vector3(2, 2, 2)), (one.Transform.LocalPosition, one.Transform.LocalScale));
+        var e = Assert.Single(one.GetComponents<Everything>());
+        Assert.Equal((9, "template"), (e._count, e._label));
+        Assert.NotNull(one.GetComponent<LogProbe>());
+        Assert.Equal(new[] { "Beak", "Hat" }, one.Transform.Children.Select(c => c.Object.Name));
+        Assert.Equal(("Bird", 3, new System.Numerics.Vector3(0, 1, 0)), (roots[1].Name, roots[1].GetComponent<Everything>()!._count, roots[1].Transform.LocalPosition));
+        Assert.Same(one, roots[2].GetComponent<Everything>()!._other);
+    }
+
+    [Fact]
+    public void PlacedTemplate_ThatDoesNotExist_NamesTheFileAndThePath()
+    {
+        using var folder = new SceneFolder().Scene("Placed", """[ { "template": "Nope" } ]""");
+        using var t = new TestRuntime(sceneFolder: folder.Path);
+        var e = Assert.ThrowsAny<SceneException>(() => t.Runtime.Scenes.Load("Placed"));
+        Assert.Contains("Placed.scene.json: $.objects[0].template: no template named \"Nope\"", e.Message);
+    }
+
+    [Fact]
     public void TemplateThatRefersToItself_IsAnError()
     {
         using var folder = new SceneFolder()
