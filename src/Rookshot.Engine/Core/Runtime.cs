@@ -154,28 +154,13 @@ public sealed class Runtime : IDisposable
         _pendingStart.RemoveAll(static b => b.Started || !b.IsAlive);
     }
 
-    private void RunUpdates()
-    {
-        int n = _behaviours.Count;
-        var batch = TakeSnapshot(_behaviours);
-        for (int i = 0; i < n; i++)
-        {
-            var b = batch[i];
-            batch[i] = null!;
-            if (!b.Started || !b.IsActiveAndEnabled) continue;
-            try
-            {
-                b.OnUpdate();
-            }
-            catch (Exception e)
-            {
-                ReportHookError(b, nameof(Behaviour.OnUpdate), e);
-            }
-        }
-    }
+    private void RunUpdates() => RunPerFrameHook(nameof(Behaviour.OnUpdate), static b => b.OnUpdate());
 
     /// <summary>The immediate-mode GUI pass: OnGui of every active, started behaviour in creation order.</summary>
-    public void RunGuiPass()
+    public void RunGuiPass() => RunPerFrameHook(nameof(Behaviour.OnGui), static b => b.OnGui());
+
+    /// <summary>One hook on every active, started behaviour in creation order, over a snapshot of the list.</summary>
+    private void RunPerFrameHook(string hook, Action<Behaviour> call)
     {
         int n = _behaviours.Count;
         var batch = TakeSnapshot(_behaviours);
@@ -186,11 +171,11 @@ public sealed class Runtime : IDisposable
             if (!b.Started || !b.IsActiveAndEnabled) continue;
             try
             {
-                b.OnGui();
+                call(b);
             }
             catch (Exception e)
             {
-                ReportHookError(b, nameof(Behaviour.OnGui), e);
+                ReportHookError(b, hook, e);
             }
         }
     }
@@ -544,8 +529,13 @@ public sealed class Runtime : IDisposable
         foreach (var child in obj.Transform.ChildList) MarkTornDown(child.Object);
     }
 
+    /// <summary>
+    /// Closes the world: every object counts as destroyed from here on (no hooks run), so whatever a
+    /// static still holds from it reads as absent.
+    /// </summary>
     public void Dispose()
     {
+        foreach (var o in _objects) o.MarkDestroyedTree();
         Physics.Dispose();
         if (Current == this) Current = null;
     }

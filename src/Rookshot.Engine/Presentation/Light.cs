@@ -51,17 +51,7 @@ public sealed class Light : Component
         set => _groundColor = value;
     }
 
-    internal override void OnAttachedLive()
-    {
-        if (_joined) return;
-        _joined = true;
-        PresentationRegistry.Join(this);
-    }
+    internal override void OnAttachedLive() => PresentationRegistry.Join(this, ref _joined);
 
-    internal override void OnMarkedDestroyed()
-    {
-        if (!_joined) return;
-        _joined = false;
-        PresentationRegistry.Leave(this);
-    }
+    internal override void OnMarkedDestroyed() => PresentationRegistry.Leave(this, ref _joined);
 }

@@ -91,16 +91,9 @@ public sealed class LineRenderer : Component
 
     internal override void OnAttachedLive()
     {
-        if (_joined) return;
-        _joined = true;
         _positions ??= [];
-        PresentationRegistry.Join(this);
+        PresentationRegistry.Join(this, ref _joined);
     }
 
-    internal override void OnMarkedDestroyed()
-    {
-        if (!_joined) return;
-        _joined = false;
-        PresentationRegistry.Leave(this);
-    }
+    internal override void OnMarkedDestroyed() => PresentationRegistry.Leave(this, ref _joined);
 }

@@ -46,8 +46,11 @@ public sealed class PresentationRegistry
     /// <summary>Debug lines still showing (only ever filled with the debug option on).</summary>
     public IReadOnlyList<DebugLine> DebugLines => _debugLines;
 
-    internal static void Join(Component c)
+    /// <summary>Lists a live component once; <paramref name="joined"/> is the component's own flag.</summary>
+    internal static void Join(Component c, ref bool joined)
     {
+        if (joined) return;
+        joined = true;
         if (c.Object.Runtime is not { } rt) return;
         var r = For(rt);
         switch (c)
@@ -61,8 +64,10 @@ public sealed class PresentationRegistry
         }
     }
 
-    internal static void Leave(Component c)
+    internal static void Leave(Component c, ref bool joined)
     {
+        if (!joined) return;
+        joined = false;
         if (c.Object.Runtime is not { } rt) return;
         var r = For(rt);
         switch (c)

@@ -138,13 +138,15 @@ internal sealed class SceneFileReader
     }
 
     /// <summary>A detached copy of a template, to be placed with overrides.</summary>
-    private SceneObject PlaceTemplate(JsonElement el, string path)
+    private SceneObject PlaceTemplate(JsonElement el, string path) =>
+        ObjectCopier.Copy([TemplateRoot(ReadString(el, path), path)], null)[0];
+
+    /// <summary>A template's detached root; a missing or looping template is a fault at this path of this file.</summary>
+    private SceneObject TemplateRoot(string name, string path)
     {
-        var name = ReadString(el, path);
-        SceneObject root;
         try
         {
-            root = _template(name, path);
+            return _template(name, path);
         }
         catch (SceneFormatException)
         {
@@ -154,7 +156,6 @@ internal sealed class SceneFileReader
         {
             throw Fault(path, e.Message);
         }
-        return ObjectCopier.Copy([root], null)[0];
     }
 
     /// <param name="overridden">On a placed template: its components already given values here. A listed
@@ -412,19 +413,7 @@ internal sealed class SceneFileReader
 
     private object ResolveTemplate(string name, Type type, string path)
     {
-        SceneObject root;
-        try
-        {
-            root = _template(name, path);
-        }
-        catch (SceneFormatException)
-        {
-            throw;
-        }
-        catch (SceneException e)
-        {
-            throw Fault(path, e.Message);
-        }
+        var root = TemplateRoot(name, path);
         if (type == typeof(SceneObject)) return root;
         return root.GetComponent(type) ?? throw Fault(path, $"template \"{name}\" has no {type.Name} on its root");
     }
