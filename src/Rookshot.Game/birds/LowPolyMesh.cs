@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rookshot.Engine.Presentation;
+using Rookshot.Game.birds.utils;
 
 namespace Rookshot.Game.birds;
 
@@ -9,9 +10,7 @@ namespace Rookshot.Game.birds;
 /// </summary>
 internal sealed class LowPolyMesh
 {
-    private readonly List<Vector3> _vertices = new();
-    private readonly List<Vector3> _normals = new();
-    private readonly List<int> _triangles = new();
+    private readonly FacetedMeshBuilder _builder = new();
 
     /// <summary>An ellipsoid of <paramref name="segments"/> around and <paramref name="rings"/> bands from pole to pole.</summary>
     public LowPolyMesh Blob(Vector3 centre, Vector3 radii, int segments, int rings)
@@ -130,16 +129,7 @@ internal sealed class LowPolyMesh
         return ring;
     }
 
-    public Mesh Build(string name)
-    {
-        var mesh = new Mesh(name)
-        {
-            Vertices = _vertices.ToArray(),
-            Normals = _normals.ToArray(),
-            Triangles = _triangles.ToArray(),
-        };
-        return mesh;
-    }
+    public Mesh Build(string name) => _builder.Build(name);
 
     private LowPolyMesh Part(List<Vector3> points, List<(int A, int B, int C)> faces)
     {
@@ -148,26 +138,10 @@ internal sealed class LowPolyMesh
         centre /= points.Count;
         foreach (var (ia, ib, ic) in faces)
         {
-            var a = points[ia];
-            var b = points[ib];
-            var c = points[ic];
-            var n = Mesh.FaceNormal(a, b, c);
-            if (n == Vector3.Zero) continue;
-            if (Vector3.Dot(n, (a + b + c) / 3f - centre) < 0f)
-            {
-                (b, c) = (c, b);
-                n = -n;
-            }
-            int first = _vertices.Count;
-            _vertices.Add(a);
-            _vertices.Add(b);
-            _vertices.Add(c);
-            _normals.Add(n);
-            _normals.Add(n);
-            _normals.Add(n);
-            _triangles.Add(first);
-            _triangles.Add(first + 1);
-            _triangles.Add(first + 2);
+            var (a, b, c) = (points[ia], points[ib], points[ic]);
+            // Parts collapse to points at their poles; those faces have no side to show.
+            if (Mesh.FaceNormal(a, b, c) == Vector3.Zero) continue;
+            _builder.Triangle(a, b, c, centre);
         }
         return this;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rookshot.Engine.Presentation;
 using Rookshot.Engine.Scenes;
+using Rookshot.Game.birds.utils;
 
 namespace Rookshot.Game.weapons;
 

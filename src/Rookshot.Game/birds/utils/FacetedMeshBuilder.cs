@@ -1,10 +1,11 @@
 using System.Numerics;
 using Rookshot.Engine.Presentation;
 
-namespace Rookshot.Game.weapons;
+namespace Rookshot.Game.birds.utils;
 
 /// <summary>
-/// Builds the weapons' low-poly meshes out of boxes, prisms, cones and rings. Every triangle gets
+/// Builds the game's low-poly meshes (the weapons', and the birds' through their part builder) out of
+/// triangles, boxes, prisms, cones and rings. Every triangle gets
 /// its own three vertices and its face normal, so the pieces look faceted even without flat shading.
 /// Triangles are wound clockwise seen from outside; a part's centre tells which side is outside.
 /// </summary>
