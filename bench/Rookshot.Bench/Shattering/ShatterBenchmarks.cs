@@ -5,6 +5,7 @@ using Rookshot.Engine.Physics;
 using Rookshot.Engine.Presentation;
 using Rookshot.Engine.Services;
 using Rookshot.Engine.Shattering;
+using Rookshot.Engine.Tests.Shattering;
 
 namespace Rookshot.Bench.Shattering;
 
@@ -30,7 +31,7 @@ public class ShatterBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _mesh = Sphere(0.5f, rings: 11, segments: 25);
+        _mesh = TestMeshes.Sphere(0.5f, rings: 11, segments: 25);
         if (_mesh.TriangleCount != 500) throw new InvalidOperationException($"{_mesh.TriangleCount} triangles");
         _cutter = new MeshCutter(_mesh);
         Rng.Reset(7);
@@ -113,45 +114,5 @@ public class ShatterBenchmarks
         var set = _planes[_next];
         _next = (_next + 1) % PlaneSets;
         return set;
-    }
-
-    /// <summary>A UV sphere with shared vertices: 2 × segments × (rings − 1) triangles, wound outward.</summary>
-    private static Mesh Sphere(float radius, int rings, int segments)
-    {
-        var vertices = new List<Vector3> { new(0f, radius, 0f) };
-        for (int r = 1; r < rings; r++)
-        {
-            float phi = MathF.PI * r / rings;
-            for (int s = 0; s < segments; s++)
-            {
-                float theta = 2f * MathF.PI * s / segments;
-                vertices.Add(radius * new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta)));
-            }
-        }
-        vertices.Add(new Vector3(0f, -radius, 0f));
-        int south = vertices.Count - 1;
-        var tris = new List<int>();
-        int Ring(int r, int s) => 1 + (r - 1) * segments + (s % segments);
-        void Face(int a, int b, int c)
-        {
-            var n = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
-            if (Vector3.Dot(n, vertices[a] + vertices[b] + vertices[c]) < 0f) (b, c) = (c, b);
-            tris.Add(a);
-            tris.Add(b);
-            tris.Add(c);
-        }
-        for (int s = 0; s < segments; s++) Face(0, Ring(1, s), Ring(1, s + 1));
-        for (int r = 1; r < rings - 1; r++)
-        {
-            for (int s = 0; s < segments; s++)
-            {
-                Face(Ring(r, s), Ring(r + 1, s), Ring(r + 1, s + 1));
-                Face(Ring(r, s), Ring(r + 1, s + 1), Ring(r, s + 1));
-            }
-        }
-        for (int s = 0; s < segments; s++) Face(south, Ring(rings - 1, s + 1), Ring(rings - 1, s));
-        var mesh = new Mesh("sphere500") { Vertices = vertices.ToArray(), Triangles = tris.ToArray() };
-        mesh.RecalculateNormals();
-        return mesh;
     }
 }
