@@ -38,7 +38,7 @@ internal static class WindowHost
 
         var clock = Stopwatch.StartNew();
         double last = 0;
-        for (long frame = 1; !window.ShouldClose; frame++)
+        for (long frame = 1; !window.ShouldClose && !runtime.QuitRequested; frame++)
         {
             if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F11)) window.ToggleFullscreen();
             bool lastFrame = options.Frames is { } n && frame >= n;
