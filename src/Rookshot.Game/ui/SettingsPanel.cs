@@ -3,6 +3,7 @@ using System.Numerics;
 using Rookshot.Engine.Core;
 using Rookshot.Engine.Input;
 using Rookshot.Engine.Interface;
+using Rookshot.Engine.Mathematics;
 using Rookshot.Game.services;
 
 namespace Rookshot.Game.ui;
@@ -180,8 +181,14 @@ public sealed class SettingsPanel : Behaviour
         if (text is not null) text.Value = label;
     }
 
+    private static readonly Color s_on = new(0.22f, 0.66f, 0.37f, 1f);
+    private static readonly Color s_off = new(0.52f, 0.55f, 0.62f, 1f);
+
+    /// <summary>A switch's label reads ON or OFF and its button, the label's parent, turns green or grey.</summary>
     private static void ShowSwitch(Text? text, bool on)
     {
-        if (text is not null) text.Value = on ? "ON" : "OFF";
+        if (text is null) return;
+        text.Value = on ? "ON" : "OFF";
+        if (text.Transform.Parent?.Object.GetComponent<Image>() is { } face) face.Color = on ? s_on : s_off;
     }
 }
