@@ -124,8 +124,9 @@ public sealed class SettingsPanel : Behaviour
     /// <summary>The next quarter-octave step of a sensitivity percent, within 25..400.</summary>
     public static int StepLook(int percent, int direction)
     {
+        // Stored percents are rounded: a value within a twentieth of a step counts as on it.
         float steps = MathF.Log2(percent / 100f) * LookStepsPerOctave;
-        int k = direction > 0 ? (int)MathF.Floor(steps + 1e-3f) + 1 : (int)MathF.Ceiling(steps - 1e-3f) - 1;
+        int k = direction > 0 ? (int)MathF.Floor(steps + 0.05f) + 1 : (int)MathF.Ceiling(steps - 0.05f) - 1;
         return Math.Clamp(LookPercentAtStep(k), GameSettings.MinLookSensitivityPercent, GameSettings.MaxLookSensitivityPercent);
     }
 
