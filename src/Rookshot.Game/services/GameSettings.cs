@@ -76,9 +76,13 @@ public static class GameSettings
     /// <summary>Reads every setting from the current runtime's prefs (the program does this at start).</summary>
     public static void Restore() => Restore(Runtime.Current?.Prefs);
 
-    /// <summary>Reads every setting from this store; later reads and writes use it until another runtime is current.</summary>
+    /// <summary>
+    /// Reads every setting from this store; later reads and writes use it until another runtime is
+    /// current. Restoring from the store already in use does nothing, so a bad value is logged once.
+    /// </summary>
     public static void Restore(PrefsStore? prefs)
     {
+        if (prefs is not null && ReferenceEquals(prefs, s_restoredFrom)) return;
         s_restoredFrom = prefs;
         for (int i = 0; i < s_rules.Length; i++)
         {

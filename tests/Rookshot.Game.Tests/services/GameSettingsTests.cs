@@ -56,6 +56,7 @@ public sealed class GameSettingsTests
     {
         using var t = new TestRuntime(data: PrefsFile($$"""{ "{{key}}": {{bad}}, "Level": 4, "MaxLevelReached": 6 }"""));
         GameSettings.Restore();
+        GameSettings.Restore(t.Runtime.Prefs);
 
         for (int i = 0; i < 3; i++)
         {
