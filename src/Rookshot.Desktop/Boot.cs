@@ -40,7 +40,7 @@ internal static class Boot
             Debug = options.Debug,
         });
         // Bad values are reported once, at start, rather than whenever a setting is first read.
-        GameSettings.Restore(runtime.Prefs);
+        GameSettings.Restore();
         return runtime;
     }
 
