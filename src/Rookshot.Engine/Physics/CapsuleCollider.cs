@@ -13,8 +13,8 @@ namespace Rookshot.Engine.Physics;
 public sealed class CapsuleCollider : Collider
 {
     [Serialized] private Vector3 _center;
-    [Serialized, InRange(0, 1e6, AboveMin = true)] private float _radius = 0.5f;
-    [Serialized, InRange(0, 1e6, AboveMin = true)] private float _height = 2f;
+    [Serialized, InRange(0, 1e6, AboveMin = true, Scaled = true)] private float _radius = 0.5f;
+    [Serialized, InRange(0, 1e6, AboveMin = true, Scaled = true)] private float _height = 2f;
     [Serialized] private CapsuleAxis _direction = CapsuleAxis.Y;
 
     private CapsuleShape? _shape;

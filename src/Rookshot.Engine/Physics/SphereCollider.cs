@@ -9,7 +9,7 @@ namespace Rookshot.Engine.Physics;
 public sealed class SphereCollider : Collider
 {
     [Serialized] private Vector3 _center;
-    [Serialized, InRange(0, 1e6, AboveMin = true)] private float _radius = 0.5f;
+    [Serialized, InRange(0, 1e6, AboveMin = true, Scaled = true)] private float _radius = 0.5f;
 
     private SphereShape? _shape;
 

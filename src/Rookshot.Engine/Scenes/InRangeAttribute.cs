@@ -20,6 +20,9 @@ public sealed class InRangeAttribute : Attribute
     /// <summary>The minimum itself is refused too: a mass or a size must be above zero.</summary>
     public bool AboveMin { get; init; }
 
+    /// <summary>A length in the object's own space: scaled by the object and its parents, it must stay at most <see cref="Max"/> in the world too.</summary>
+    public bool Scaled { get; init; }
+
     public bool Contains(double value) => (AboveMin ? value > Min : value >= Min) && value <= Max;
 
     public string Describe() => $"{(AboveMin ? "above" : "at least")} {Format(Min)} and at most {Format(Max)}";

@@ -63,6 +63,7 @@ internal sealed partial class SceneFileReader
         }
         ReadObjectList(objects, "$.objects", null, roots);
         RunFixups();
+        CheckWorldSizes(roots);
         return roots;
     }
 
@@ -90,6 +91,7 @@ internal sealed partial class SceneFileReader
         if (one) ReadObject(obj, "$.object", null, roots);
         else ReadObjectList(objects, "$.objects", null, roots);
         RunFixups();
+        CheckWorldSizes(roots);
         return blueprint;
     }
 
@@ -353,6 +355,23 @@ internal sealed partial class SceneFileReader
     private void RunFixups()
     {
         foreach (var (_, fix) in _fixups) Guard(fix);
+    }
+
+    private void CheckWorldSizes(List<SceneObject> roots)
+    {
+        foreach (var root in roots) CheckWorldSize(root, 1f);
+    }
+
+    private void CheckWorldSize(SceneObject obj, float parentScale)
+    {
+        var s = obj.Transform.LocalScale;
+        float scale = parentScale * Math.Max(Math.Abs(s.X), Math.Max(Math.Abs(s.Y), Math.Abs(s.Z)));
+        if (SceneRules.CheckWorldSize(obj, scale) is { } fault)
+        {
+            AddFault(Fault(_origins.GetValueOrDefault(obj, "$"), fault));
+            return;
+        }
+        for (int i = 0; i < obj.Transform.ChildCount; i++) CheckWorldSize(obj.Transform.GetChild(i).Object, scale);
     }
 
     /// <summary>Runs one step of reading; a fault is recorded and reading goes on with the next step.</summary>

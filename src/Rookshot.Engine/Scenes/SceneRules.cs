@@ -55,6 +55,31 @@ public static class SceneRules
         return null;
     }
 
+    /// <summary>
+    /// What is wrong with the world size of an object's scaled lengths (a collider's size times the
+    /// scales above it), or null: each may be in range alone and still make a shape physics refuses.
+    /// </summary>
+    internal static string? CheckWorldSize(SceneObject obj, float worldScale)
+    {
+        foreach (var c in obj.Components)
+        {
+            foreach (var m in SerializedMembers.Of(c.GetType()))
+            {
+                if (RangeOf(m.Field) is not { Scaled: true } range) continue;
+                double length = m.Get(c) switch
+                {
+                    float f => Math.Abs(f),
+                    Vector3 v => Math.Max(Math.Abs(v.X), Math.Max(Math.Abs(v.Y), Math.Abs(v.Z))),
+                    _ => 0,
+                };
+                double world = length * worldScale;
+                if (world > range.Max)
+                    return $"{c.GetType().Name}.{m.Name} of {length:G4} at a scale of {worldScale:G4} is {world:G4} m in the world, beyond {range.Max:G4}";
+            }
+        }
+        return null;
+    }
+
     private static string? Outside(InRangeAttribute range, double value, string axis) =>
         range.Contains(value) ? null
             : $"{(axis.Length > 0 ? axis + " is " : "")}{value.ToString("G6", System.Globalization.CultureInfo.InvariantCulture)}, must be {range.Describe()}";
