@@ -5,11 +5,12 @@ namespace Rookshot.Engine.Scenes;
 /// <summary>A scene file read and checked: detached prototype objects that a load copies into the world.</summary>
 internal sealed class SceneBlueprint
 {
-    public SceneBlueprint(string name, string file, List<SceneObject> roots)
+    public SceneBlueprint(string name, string file, List<SceneObject> roots, IReadOnlyDictionary<SceneObject, string> origins)
     {
         Name = name;
         File = file;
         Roots = roots;
+        Origins = origins;
     }
 
     public string Name { get; }
@@ -17,4 +18,7 @@ internal sealed class SceneBlueprint
     public string File { get; }
 
     public List<SceneObject> Roots { get; }
+
+    /// <summary>The JSON path each prototype object was written at (for the checker's line numbers).</summary>
+    public IReadOnlyDictionary<SceneObject, string> Origins { get; }
 }

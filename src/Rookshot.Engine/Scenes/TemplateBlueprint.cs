@@ -1,0 +1,23 @@
+using Rookshot.Engine.Core;
+
+namespace Rookshot.Engine.Scenes;
+
+/// <summary>A template file read and checked: its detached root objects and the ids inside them.</summary>
+internal sealed class TemplateBlueprint
+{
+    public TemplateBlueprint(string name, string file, List<SceneObject> roots, IdScope scope)
+    {
+        Name = name;
+        File = file;
+        Roots = roots;
+        Scope = scope;
+    }
+
+    public string Name { get; }
+
+    public string File { get; }
+
+    public List<SceneObject> Roots { get; }
+
+    public IdScope Scope { get; }
+}
