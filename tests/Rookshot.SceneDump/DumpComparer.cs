@@ -10,31 +10,45 @@ public static partial class DumpComparer
 
     public static string CompareScene(string before, string after, string scene)
     {
-        var a = DumpInOwnProcess(before, scene, ordered: false);
-        var b = DumpInOwnProcess(after, scene, ordered: false);
+        try
+        {
+            return Compare(before, after, scene);
+        }
+        catch (IOException e)
+        {
+            return "FAILED " + e.Message;
+        }
+    }
+
+    private static string Compare(string before, string after, string scene)
+    {
+        var a = DumpInOwnProcess(before, scene, "dump-sorted");
+        var b = DumpInOwnProcess(after, scene, "dump-sorted");
         var difference = FirstDifference(a, b);
         if (difference is not null) return "DIFFERENT " + difference;
-        bool sameOrder = FirstDifference(DumpInOwnProcess(before, scene, ordered: true), DumpInOwnProcess(after, scene, ordered: true)) is null;
+        bool sameOrder = FirstDifference(DumpInOwnProcess(before, scene, "dump"), DumpInOwnProcess(after, scene, "dump")) is null;
+        var played = FirstDifference(DumpInOwnProcess(before, scene, "dump-played"), DumpInOwnProcess(after, scene, "dump-played"));
         int lines = a.Count(ch => ch == '\n');
-        return sameOrder ? $"same ({lines} lines)" : $"same ({lines} lines; siblings listed in another order)";
+        return $"same ({lines} lines{(sameOrder ? "" : "; siblings listed in another order")})"
+            + (played is null ? "; same after the first frame" : "; after the first frame: " + played);
     }
 
     /// <summary>
     /// The game keeps process-wide state (singletons, the mediator, level settings), so a scene loaded
     /// second in a process can build another world than the same scene loaded first: every dump gets a fresh process.
     /// </summary>
-    private static string DumpInOwnProcess(string assets, string scene, bool ordered)
+    private static string DumpInOwnProcess(string assets, string scene, string mode)
     {
         var self = Environment.ProcessPath ?? "dotnet";
         var start = new System.Diagnostics.ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(DumpComparer).Assembly.Location);
-        start.ArgumentList.Add(ordered ? "dump" : "dump-sorted");
+        start.ArgumentList.Add(mode);
         start.ArgumentList.Add(assets);
         start.ArgumentList.Add(scene);
         using var process = System.Diagnostics.Process.Start(start) ?? throw new IOException("cannot start " + self);
         var text = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
-        if (process.ExitCode != 0) throw new IOException($"dumping {scene} from {assets} failed (exit {process.ExitCode})");
+        if (process.ExitCode != 0) throw new IOException($"dumping {scene} from {assets} failed (exit {process.ExitCode}): {text.Trim()}");
         return text;
     }
 

@@ -2,23 +2,24 @@ using Rookshot.SceneDump;
 
 // Dumps the world each scene builds, so a rewrite of the scene files can be checked against the
 // files it replaced:
-//   dump ASSETS [SCENE...]          one canonical text per scene on stdout (dump-sorted: siblings sorted)
+//   dump ASSETS [SCENE...]          one canonical text per scene on stdout, as the file builds it
+//                                   (dump-sorted: siblings sorted; dump-played: after the first frame, sorted)
 //   compare BEFORE AFTER [SCENE...] loads each scene from both asset folders and reports per scene
 // ASSETS is a folder holding scenes/ and templates/.
-if (args.Length < 2 || (args[0] != "dump" && args[0] != "dump-sorted" && args[0] != "compare"))
+if (args.Length < 2 || (args[0] is not ("dump" or "dump-sorted" or "dump-played" or "compare")))
 {
     Console.Error.WriteLine("usage: dump ASSETS [SCENE...] | compare BEFORE AFTER [SCENE...]");
     return 2;
 }
 try
 {
-    if (args[0] is "dump" or "dump-sorted")
+    if (args[0] is "dump" or "dump-sorted" or "dump-played")
     {
         var assets = args[1];
         foreach (var scene in ScenesOf(assets, args[2..]))
         {
             Console.WriteLine($"=== {scene}");
-            Console.Write(WorldDump.Dump(assets, scene, ordered: args[0] == "dump"));
+            Console.Write(WorldDump.Dump(assets, scene, ordered: args[0] == "dump", played: args[0] == "dump-played"));
         }
         return 0;
     }
@@ -40,7 +41,7 @@ try
 }
 catch (Exception e) when (e is IOException or Rookshot.Engine.Scenes.SceneException)
 {
-    Console.Error.WriteLine(e.Message);
+    Console.WriteLine(e.Message);
     return 2;
 }
 

@@ -12,17 +12,18 @@ using Rookshot.Game;
 namespace Rookshot.SceneDump;
 
 /// <summary>
-/// Loads one scene in a headless runtime, lets its first frame run (creation and first-frame hooks
-/// included) and writes the world as text: every object with its name, tag, layer, activity and
+/// Writes the world one scene builds as text: every object with its name, tag, layer, activity and
 /// world pose, every component with every serialized field. Floats are rounded to 1e-4; references
 /// are written as paths of names, so the text does not depend on ids or on how the file was written.
+/// "Built" is the scene as read, before any hook runs; "played" is the world after its first frame
+/// in a headless runtime (creation and first-frame hooks included).
 /// </summary>
 public static class WorldDump
 {
     private static readonly string[] s_assetPrefixes = ["mesh", "clip", "font"];
 
     /// <param name="ordered">False sorts siblings by their text, so only what is built counts, not the order it is listed in.</param>
-    public static string Dump(string assets, string scene, bool ordered)
+    public static string Dump(string assets, string scene, bool ordered, bool played = false)
     {
         GameAssembly.Register();
         using var log = Log.Capture();
@@ -34,8 +35,17 @@ public static class WorldDump
             SceneFolders = folders,
             TemplateFolders = [Path.Combine(assets, "templates"), .. folders],
         });
-        runtime.Scenes.Load(scene, LoadMode.Single);
-        runtime.Step(1f / 60f);
+        List<SceneObject> rootObjects;
+        if (played)
+        {
+            runtime.Scenes.Load(scene, LoadMode.Single);
+            runtime.Step(1f / 60f);
+            rootObjects = runtime.Objects.Where(o => o.IsAlive && o.Transform.Parent is null).ToList();
+        }
+        else
+        {
+            rootObjects = BuiltRoots(runtime.Scenes.Library, scene);
+        }
 
         var assetNames = new Dictionary<object, string>(ReferenceEqualityComparer.Instance);
         foreach (var prefix in s_assetPrefixes)
@@ -45,9 +55,8 @@ public static class WorldDump
                 if (AssetLibrary.Find(prefix, name) is { } asset) assetNames.TryAdd(asset, $"{prefix}:{name}");
             }
         }
-        var writer = new Writer(assetNames, ordered);
-        var roots = runtime.Objects.Where(o => o.IsAlive && o.Transform.Parent is null)
-            .GroupBy(o => o.Scene?.Name ?? "(none)");
+        var writer = new Writer(assetNames, ordered, new HashSet<SceneObject>(rootObjects, ReferenceEqualityComparer.Instance));
+        var roots = rootObjects.GroupBy(o => o.Scene?.Name ?? scene);
         var sb = new StringBuilder();
         foreach (var group in roots)
         {
@@ -58,7 +67,26 @@ public static class WorldDump
         return sb.ToString();
     }
 
-    private sealed class Writer(Dictionary<object, string> assetNames, bool ordered)
+    /// <summary>The scene's objects as its file builds them, read through the library's own reader (no hook has run).</summary>
+    private static List<SceneObject> BuiltRoots(SceneLibrary library, string scene)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        var read = typeof(SceneLibrary).GetMethod("ReadScene", flags) ?? throw new MissingMethodException("SceneLibrary.ReadScene");
+        object blueprint;
+        try
+        {
+            blueprint = read.Invoke(library, [scene])!;
+        }
+        catch (TargetInvocationException e) when (e.InnerException is SceneException inner)
+        {
+            throw inner;
+        }
+        var roots = blueprint.GetType().GetProperty("Roots", flags)?.GetValue(blueprint) as IEnumerable<SceneObject>
+            ?? throw new MissingMemberException("SceneBlueprint.Roots");
+        return roots.ToList();
+    }
+
+    private sealed class Writer(Dictionary<object, string> assetNames, bool ordered, HashSet<SceneObject> sceneRoots)
     {
         public string Siblings(IReadOnlyList<SceneObject> objects, int depth)
         {
@@ -133,7 +161,7 @@ public static class WorldDump
             return v.GetType().Name;
         }
 
-        private static string PathOf(SceneObject o)
+        private string PathOf(SceneObject o)
         {
             var names = new List<string>();
             for (var t = o.Transform; t is not null; t = t.Parent)
@@ -152,7 +180,7 @@ public static class WorldDump
                 names.Add(name);
             }
             names.Reverse();
-            return (o.IsTemplate ? "@" : "") + string.Join("/", names);
+            return (sceneRoots.Contains(o.Transform.Root.Object) ? "" : "@") + string.Join("/", names);
         }
     }
 
