@@ -96,6 +96,20 @@ public sealed class SceneLibrary
         }
     }
 
+    /// <summary>Runs a read of a template's file as the library's own read would, so that a cycle back to it is named.</summary>
+    internal T WhileReadingTemplate<T>(string name, Func<T> read)
+    {
+        _templatesBeingRead.Add(name);
+        try
+        {
+            return read();
+        }
+        finally
+        {
+            _templatesBeingRead.RemoveAt(_templatesBeingRead.Count - 1);
+        }
+    }
+
     private string ReadText(string file) => SceneFileAccess.ReadText(file, _sceneFolders.Concat(_templateFolders).ToArray());
 
     private static bool IsPlainName(string name) =>
