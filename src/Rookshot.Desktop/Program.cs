@@ -22,6 +22,13 @@ internal static class Program
             Console.Out.Write(ProgramOptions.Usage);
             return 0;
         }
+        if (options.Check) return SceneCheck.Run(options, Console.Out);
+        if (options.Schema)
+        {
+            Rookshot.Game.GameAssembly.Register();
+            Console.Out.Write(SceneSchema.Generate(typeof(Rookshot.Game.GameAssembly).Assembly));
+            return 0;
+        }
         try
         {
             return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);

@@ -47,7 +47,8 @@ public sealed class SceneChecker
         if (isScene) reader.ReadScene(name, text);
         else _library.WhileReadingTemplate(name, () => reader.ReadTemplate(name, text));
         foreach (var f in reader.Faults) Report(found, Place(f));
-        return found;
+        // In reading order for the person fixing them; faults of other files (templates) after this file's.
+        return found.OrderBy(f => f.File != file).ThenBy(f => f.Line).ThenBy(f => f.Column).ToList();
     }
 
     /// <summary>A fault about a loaded object, placed where the scene file writes it (or where the placement that brought it is).</summary>

@@ -35,10 +35,10 @@ public class SceneCheckerTests
             "3:44: $.objects[1].components[0]._mass: 0, must be above 0 and at most 1000000",
             "3:56: $.objects[1].components[0]._dragg: Rigidbody has no field \"_dragg\" (did you mean \"_drag\"?)",
             "4:5: $.objects[2].scale: scale y is 0 (an object needs a size on every axis)",
+            "4:65: $.objects[2].components[0]._other: no object with id \"nobody\" in this file",
             "4:86: $.objects[2].components[0]._speed: expected a number, found \"fast\"",
             "5:51: $.objects[3].overrides.bodyy: template \"Crow\" has no object with id \"bodyy\" (did you mean \"body\"?)",
             "6:5: $.objects[4].template: no template named \"Crw\"",
-            "4:65: $.objects[2].components[0]._other: no object with id \"nobody\" in this file",
         }, Check(folder, "Planted.scene.json").Select(f => f.Replace(" (looked for Crw.template.json in " + folder.Path + ")", "")));
     }
 
