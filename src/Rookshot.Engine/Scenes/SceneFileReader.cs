@@ -29,6 +29,7 @@ internal sealed partial class SceneFileReader
     private readonly List<(string Path, Action Fix)> _fixups = new();
     private readonly List<SceneFormatException> _faults = new();
     private readonly HashSet<string> _faultTexts = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _files = new(StringComparer.Ordinal);
     private readonly Dictionary<SceneObject, string> _origins = new(ReferenceEqualityComparer.Instance);
     private const int MaxFaults = 500;
     private int _objectCount;
@@ -38,7 +39,11 @@ internal sealed partial class SceneFileReader
     {
         _file = file;
         _template = template;
+        _files.Add(file);
     }
+
+    /// <summary>This file and every template file it draws on, through templates placing templates.</summary>
+    public IReadOnlyCollection<string> Files => _files;
 
     /// <summary>Every fault found, in file order (references last: they resolve after the whole file).</summary>
     public IReadOnlyList<SceneFormatException> Faults => _faults;
@@ -74,7 +79,7 @@ internal sealed partial class SceneFileReader
     public TemplateBlueprint ReadTemplate(string expectedName, string json)
     {
         var roots = new List<SceneObject>();
-        var blueprint = new TemplateBlueprint(expectedName, _file, roots, _scope);
+        var blueprint = new TemplateBlueprint(expectedName, _file, roots, _scope, _files);
         using var doc = Parse(json);
         if (doc is null) return blueprint;
         var root = doc.RootElement;
@@ -339,7 +344,9 @@ internal sealed partial class SceneFileReader
     {
         try
         {
-            return _template(name);
+            var template = _template(name);
+            _files.UnionWith(template.Files);
+            return template;
         }
         catch (SceneFormatException)
         {

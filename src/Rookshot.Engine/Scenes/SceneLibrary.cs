@@ -46,7 +46,7 @@ public sealed class SceneLibrary
         var reader = new SceneFileReader(file, ReadTemplateBlueprint);
         var roots = reader.ReadScene(name, ReadText(file));
         if (reader.Faults.Count > 0) throw reader.Faults[0];
-        var blueprint = new SceneBlueprint(name, file, roots, reader.Origins);
+        var blueprint = new SceneBlueprint(name, file, roots, reader.Origins, reader.Files);
         _scenes[name] = blueprint;
         return blueprint;
     }
@@ -67,8 +67,14 @@ public sealed class SceneLibrary
         _templates.Clear();
     }
 
-    /// <summary>Every file read for the scenes and templates still remembered (what a running level depends on).</summary>
-    public IEnumerable<string> FilesRead => _scenes.Values.Select(s => s.File).Concat(_templates.Values.Select(t => t.File));
+    /// <summary>The files a scene read from them is made of: its own and its templates' (none when it has not been read).</summary>
+    public IReadOnlyCollection<string> FilesOf(string sceneName) =>
+        _scenes.TryGetValue(sceneName, out var blueprint) ? blueprint.Files : [];
+
+    /// <summary>The folders searched for scenes, then for templates.</summary>
+    public IReadOnlyList<string> SceneFolders => _sceneFolders;
+
+    public IReadOnlyList<string> TemplateFolders => _templateFolders;
 
     /// <summary>The template file a name maps to, or null.</summary>
     public string? FindTemplateFile(string name) => IsPlainName(name) ? Find(_templateFolders, name + TemplateSuffix) : null;
@@ -89,6 +95,20 @@ public sealed class SceneLibrary
             if (reader.Faults.Count > 0) throw reader.Faults[0];
             _templates[name] = template;
             return template;
+        }
+        finally
+        {
+            _templatesBeingRead.RemoveAt(_templatesBeingRead.Count - 1);
+        }
+    }
+
+    /// <summary>Runs a read of a template's file as the library's own read would, so that a cycle back to it is named.</summary>
+    internal T WhileReadingTemplate<T>(string name, Func<T> read)
+    {
+        _templatesBeingRead.Add(name);
+        try
+        {
+            return read();
         }
         finally
         {

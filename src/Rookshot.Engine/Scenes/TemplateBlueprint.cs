@@ -5,12 +5,13 @@ namespace Rookshot.Engine.Scenes;
 /// <summary>A template file read and checked: its detached root objects and the ids inside them.</summary>
 internal sealed class TemplateBlueprint
 {
-    public TemplateBlueprint(string name, string file, List<SceneObject> roots, IdScope scope)
+    public TemplateBlueprint(string name, string file, List<SceneObject> roots, IdScope scope, IReadOnlyCollection<string> files)
     {
         Name = name;
         File = file;
         Roots = roots;
         Scope = scope;
+        Files = files;
     }
 
     public string Name { get; }
@@ -20,4 +21,7 @@ internal sealed class TemplateBlueprint
     public List<SceneObject> Roots { get; }
 
     public IdScope Scope { get; }
+
+    /// <summary>This file and the template files it draws on.</summary>
+    public IReadOnlyCollection<string> Files { get; }
 }
