@@ -71,6 +71,9 @@ public sealed class SceneLibrary
     public IReadOnlyCollection<string> FilesOf(string sceneName) =>
         _scenes.TryGetValue(sceneName, out var blueprint) ? blueprint.Files : [];
 
+    /// <summary>The text of a scene's file, read as a load reads it (regular files inside the folders only); null when there is none.</summary>
+    public string? ReadSceneText(string name) => FindSceneFile(name) is { } file ? ReadText(file) : null;
+
     /// <summary>The folders searched for scenes, then for templates.</summary>
     public IReadOnlyList<string> SceneFolders => _sceneFolders;
 
