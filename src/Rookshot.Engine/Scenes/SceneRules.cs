@@ -13,6 +13,9 @@ public static class SceneRules
     /// <summary>Objects one file may describe (its own, not those its templates bring).</summary>
     public const int MaxObjects = 10_000;
 
+    /// <summary>Objects one file may build, its templates' copies included (templates placing templates multiply).</summary>
+    public const int MaxBuiltObjects = 100_000;
+
     public const int MaxComponents = 64;
 
     /// <summary>Items of one array value (lists, keyframes, layer masks).</summary>
