@@ -81,9 +81,18 @@ internal static class SceneCheck
     /// <summary>The level rules, on the level loaded alone in a runtime of its own; nothing for a scene that is not a level.</summary>
     private static List<SceneFault> LevelFaults(string scene, SceneLibrary library, SceneChecker checker, string folder, ProgramOptions options)
     {
-        var main = library.FindSceneFile("Main");
-        var drawn = main is null ? [] : LevelRules.DrawnLevels(File.ReadAllText(main));
         var result = new List<SceneFault>();
+        string? main;
+        try
+        {
+            main = library.ReadSceneText("Main");
+        }
+        catch (SceneException)
+        {
+            // The main scene is checked as a file of its own when it is among the paths; without it, only Level1 to Level10 are known.
+            main = null;
+        }
+        var drawn = main is null ? [] : LevelRules.DrawnLevels(main);
         if (!LevelRules.IsLevel(scene, drawn)) return result;
         var file = Path.Combine(folder, scene + SceneLibrary.SceneSuffix);
         using var log = Log.Capture();

@@ -33,6 +33,7 @@ internal sealed partial class SceneFileReader
     private readonly Dictionary<SceneObject, string> _origins = new(ReferenceEqualityComparer.Instance);
     private const int MaxFaults = 500;
     private int _objectCount;
+    private int _builtCount;
 
     /// <param name="template">A template by name; throws <see cref="SceneException"/> when it is missing or broken.</param>
     public SceneFileReader(string file, Func<string, TemplateBlueprint> template)
@@ -161,6 +162,13 @@ internal sealed partial class SceneFileReader
         if (template is null)
         {
             // Already a fault; references to it would only repeat it.
+            if (id is not null) _brokenIds.Add(id);
+            return;
+        }
+        _builtCount += template.ObjectCount;
+        if (_builtCount > SceneRules.MaxBuiltObjects)
+        {
+            AddFault(Fault(path + ".template", $"the placements of this file build more than {SceneRules.MaxBuiltObjects} objects"));
             if (id is not null) _brokenIds.Add(id);
             return;
         }

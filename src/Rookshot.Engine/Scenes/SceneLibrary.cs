@@ -30,10 +30,12 @@ public sealed class SceneLibrary
     public bool SceneExists(string name) => FindSceneFile(name) is not null;
 
     /// <summary>Every scene name in the folders, first folder winning.</summary>
-    public IEnumerable<string> SceneNames =>
-        _sceneFolders.Where(Directory.Exists)
-            .SelectMany(f => Directory.EnumerateFiles(f, "*" + SceneSuffix))
-            .Select(f => Path.GetFileName(f)[..^SceneSuffix.Length])
+    public IEnumerable<string> SceneNames => Names(_sceneFolders, SceneSuffix);
+
+    private static IEnumerable<string> Names(IReadOnlyList<string> folders, string suffix) =>
+        folders.Where(Directory.Exists)
+            .SelectMany(f => Directory.EnumerateFiles(f, "*" + suffix))
+            .Select(f => Path.GetFileName(f)[..^suffix.Length])
             .Distinct(StringComparer.Ordinal)
             .OrderBy(n => n, StringComparer.Ordinal);
 
@@ -71,6 +73,9 @@ public sealed class SceneLibrary
     public IReadOnlyCollection<string> FilesOf(string sceneName) =>
         _scenes.TryGetValue(sceneName, out var blueprint) ? blueprint.Files : [];
 
+    /// <summary>The text of a scene's file, read as a load reads it (regular files inside the folders only); null when there is none.</summary>
+    public string? ReadSceneText(string name) => FindSceneFile(name) is { } file ? ReadText(file) : null;
+
     /// <summary>The folders searched for scenes, then for templates.</summary>
     public IReadOnlyList<string> SceneFolders => _sceneFolders;
 
@@ -84,7 +89,7 @@ public sealed class SceneLibrary
         CheckName(name, "template");
         if (_templates.TryGetValue(name, out var cached)) return cached;
         var file = Find(_templateFolders, name + TemplateSuffix)
-            ?? throw new SceneException($"no template named \"{name}\" (looked for {name}{TemplateSuffix} in {string.Join(", ", _templateFolders)})");
+            ?? throw new SceneException($"no template named \"{name}\"{NameSuggestion.Hint(name, Names(_templateFolders, TemplateSuffix))} (looked for {name}{TemplateSuffix} in {string.Join(", ", _templateFolders)})");
         int open = _templatesBeingRead.IndexOf(name);
         if (open >= 0) throw new SceneException($"template cycle: {string.Join(" -> ", _templatesBeingRead.Skip(open).Append(name))}");
         _templatesBeingRead.Add(name);

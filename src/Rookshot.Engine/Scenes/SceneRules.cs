@@ -13,6 +13,9 @@ public static class SceneRules
     /// <summary>Objects one file may describe (its own, not those its templates bring).</summary>
     public const int MaxObjects = 10_000;
 
+    /// <summary>Objects one file may build, its templates' copies included (templates placing templates multiply).</summary>
+    public const int MaxBuiltObjects = 100_000;
+
     public const int MaxComponents = 64;
 
     /// <summary>Items of one array value (lists, keyframes, layer masks).</summary>
@@ -24,9 +27,11 @@ public static class SceneRules
     /// <summary>Largest file read, so a runaway file cannot exhaust memory.</summary>
     public const long MaxFileBytes = 16L * 1024 * 1024;
 
-    /// <summary>The range written on a field, or null.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<System.Reflection.FieldInfo, InRangeAttribute?> s_ranges = new();
+
+    /// <summary>The range written on a field, or null (looked up once per field: every value read asks).</summary>
     public static InRangeAttribute? RangeOf(System.Reflection.FieldInfo field) =>
-        (InRangeAttribute?)Attribute.GetCustomAttribute(field, typeof(InRangeAttribute));
+        s_ranges.GetOrAdd(field, static f => (InRangeAttribute?)Attribute.GetCustomAttribute(f, typeof(InRangeAttribute)));
 
     /// <summary>What is wrong with a value read for a field, or null when it may be used.</summary>
     internal static string? Check(SerializedMember member, object? value)

@@ -24,4 +24,16 @@ internal sealed class TemplateBlueprint
 
     /// <summary>This file and the template files it draws on.</summary>
     public IReadOnlyCollection<string> Files { get; }
+
+    /// <summary>Objects one placement of it builds.</summary>
+    public int ObjectCount => _objectCount ??= Roots.Sum(Count);
+
+    private int? _objectCount;
+
+    private static int Count(SceneObject o)
+    {
+        int n = 1;
+        for (int i = 0; i < o.Transform.ChildCount; i++) n += Count(o.Transform.GetChild(i).Object);
+        return n;
+    }
 }

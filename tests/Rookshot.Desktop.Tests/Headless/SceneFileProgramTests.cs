@@ -50,6 +50,21 @@ public sealed class SceneFileProgramTests : IDisposable
     }
 
     [Fact]
+    public void Check_OfALevelThatBreaksTheLevelRules_PointsAtTheObject()
+    {
+        var level = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Assets, "scenes", "Level1.scene.json")))!;
+        level["objects"]!.AsArray().Add(System.Text.Json.Nodes.JsonNode.Parse("""{ "name": "Second Roster", "components": [ { "type": "LevelLoop" } ] }"""));
+        var text = level.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+        var file = Scene("Level1", text);
+        int line = Array.FindIndex(text.Split('\n'), l => l.Contains("Second Roster")); // the object's "{" is the line before, 1-based
+
+        var (code, stdout, _) = ProgramRun.Run("--check", file);
+        Assert.Equal(2, code);
+        // A later roster replaces the first: the new one, with no crow parent, counts none.
+        Assert.Contains($"{file}:{line}:5: the roster counts no crows", stdout);
+    }
+
+    [Fact]
     public void Schema_PrintsTheShippedSchema()
     {
         var (code, stdout, _) = ProgramRun.Run("--schema");

@@ -67,4 +67,42 @@ public sealed class SceneWatchTests : IDisposable
         Assert.Equal("", watch.Notice);
         Assert.Empty(log.Errors);
     }
+
+    [Fact]
+    public void EditedLevelInPlay_RestartsWithoutAnAnalyticsReport()
+    {
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        foreach (var sub in new[] { "scenes", "templates" })
+        {
+            Directory.CreateDirectory(Path.Combine(_dir, sub));
+            foreach (var f in Directory.GetFiles(Path.Combine(assets, sub))) File.Copy(f, Path.Combine(_dir, sub, Path.GetFileName(f)));
+        }
+        File.Copy(Path.Combine(assets, "scene.schema.json"), Path.Combine(_dir, "scene.schema.json"));
+        Rookshot.Game.GameAssembly.Register();
+        var data = new MemoryDataFolder();
+        using var runtime = new Runtime(new RuntimeOptions
+        {
+            DataFolder = data,
+            SceneFolders = [Path.Combine(_dir, "scenes")],
+            TemplateFolders = [Path.Combine(_dir, "templates")],
+        });
+        runtime.Scenes.Load("Main", LoadMode.Single);
+        for (int i = 0; i < 10; i++) runtime.Step(1f / 60f);
+        Assert.True(runtime.Scenes.IsLoaded("Level1"));
+        string Events() => data.Exists(AnalyticsService.FilePath) ? data.ReadAllText(AnalyticsService.FilePath) : "";
+        var before = Events();
+        Assert.Contains("level_start", before);
+
+        using var watch = new SceneWatch(runtime);
+        var file = Path.Combine(_dir, "scenes", "Level1.scene.json");
+        var level = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
+        level["objects"]!.AsArray().Add(System.Text.Json.Nodes.JsonNode.Parse("""{ "name": "Watch Marker" }"""));
+        File.WriteAllText(file, level.ToJsonString());
+        Assert.True(Until(runtime, watch, () => runtime.Objects.Any(o => o.Name == "Watch Marker" && o.IsAlive)), "the edit did not restart the level");
+        for (int i = 0; i < 10; i++) runtime.Step(1f / 60f);
+
+        Assert.Equal(before, Events());
+        Assert.True(runtime.Scenes.IsLoaded("Main"));
+        Assert.Single(runtime.Scenes.Scenes, s => s.Name == "Level1" && s.IsLoaded);
+    }
 }

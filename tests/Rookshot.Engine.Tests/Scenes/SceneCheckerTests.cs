@@ -38,7 +38,7 @@ public class SceneCheckerTests
             "4:65: $.objects[2].components[0]._other: no object with id \"nobody\" in this file",
             "4:86: $.objects[2].components[0]._speed: expected a number, found \"fast\"",
             "5:51: $.objects[3].overrides.bodyy: template \"Crow\" has no object with id \"bodyy\" (did you mean \"body\"?)",
-            "6:5: $.objects[4].template: no template named \"Crw\"",
+            "6:5: $.objects[4].template: no template named \"Crw\" (did you mean \"Crow\"?)",
         }, Check(folder, "Planted.scene.json").Select(f => f.Replace(" (looked for Crw.template.json in " + folder.Path + ")", "")));
     }
 

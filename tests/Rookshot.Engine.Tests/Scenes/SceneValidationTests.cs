@@ -56,6 +56,21 @@ public class SceneValidationTests
         Assert.Equal(2, t.Runtime.Objects.Count);
     }
 
+    [Fact]
+    public void TemplatesPlacingTemplates_CannotMultiplyPastTheBound()
+    {
+        var leaves = string.Join(", ", Enumerable.Repeat("""{ "template": "Leaf" }""", 2_000));
+        var trees = string.Join(", ", Enumerable.Repeat("""{ "template": "Tree" }""", 60));
+        using var folder = new SceneFolder()
+            .Template("Leaf", """{ "name": "Leaf" }""")
+            .Template("Tree", $$"""{ "name": "Tree", "children": [ {{leaves}} ] }""")
+            .Scene("Forest", $"[ {trees} ]");
+        using var t = new TestRuntime(sceneFolder: folder.Path);
+        var e = Assert.IsType<SceneFormatException>(Assert.ThrowsAny<SceneException>(() => t.Runtime.Scenes.Load("Forest")));
+        Assert.Equal("$.objects[49].template", e.JsonPath);
+        Assert.Contains("build more than 100000 objects", e.Fault);
+    }
+
     public enum Planted
     {
         Fifo,
