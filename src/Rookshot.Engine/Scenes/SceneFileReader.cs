@@ -129,7 +129,15 @@ internal sealed partial class SceneFileReader
 
     private void ReadObjectList(JsonElement list, string path, SceneObject? parent, List<SceneObject>? roots)
     {
-        if (!Guard(() => ExpectArray(list, path, "an array of objects", SceneRules.MaxObjects))) return;
+        try
+        {
+            ExpectArray(list, path, "an array of objects", SceneRules.MaxObjects);
+        }
+        catch (SceneFormatException e)
+        {
+            AddFault(e);
+            return;
+        }
         int i = 0;
         foreach (var el in list.EnumerateArray()) ReadObject(el, $"{path}[{i++}]", parent, roots);
     }
