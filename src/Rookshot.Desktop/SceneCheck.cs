@@ -20,6 +20,7 @@ internal static class SceneCheck
         GameAssembly.Register();
         var files = new List<string>();
         var faults = new List<SceneFault>();
+        int missing = 0;
         foreach (var path in options.CheckPaths)
         {
             if (Directory.Exists(path))
@@ -27,18 +28,19 @@ internal static class SceneCheck
                 files.AddRange(Directory.EnumerateFiles(path, "*.json", SearchOption.AllDirectories)
                     .Where(SceneChecker.IsSceneFile).Order(StringComparer.Ordinal));
             }
-            else if (File.Exists(path) || File.ResolveLinkTarget(path, false) is not null)
+            else if (File.Exists(path) || new FileInfo(path).LinkTarget is not null)
             {
                 files.Add(path);
             }
             else
             {
                 faults.Add(new SceneFault(path, 1, 1, "no such file or folder"));
+                missing++;
             }
         }
         var checkers = new Dictionary<string, (SceneLibrary Library, SceneChecker Checker)>(StringComparer.Ordinal);
         var reported = new HashSet<string>(StringComparer.Ordinal);
-        int faultyFiles = 0;
+        int faultyFiles = missing;
         foreach (var file in files.Distinct(StringComparer.Ordinal))
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(file))!;
@@ -54,13 +56,13 @@ internal static class SceneCheck
             faults.AddRange(found);
         }
         foreach (var f in faults) output.WriteLine(f);
-        int count = files.Count;
+        int count = files.Count + missing;
         if (faults.Count == 0)
         {
             output.WriteLine($"rookshot: checked {count} file{(count == 1 ? "" : "s")}: no faults");
             return 0;
         }
-        output.WriteLine($"rookshot: {faults.Count} fault{(faults.Count == 1 ? "" : "s")} in {Math.Max(faultyFiles, 1)} of {count} file{(count == 1 ? "" : "s")}");
+        output.WriteLine($"rookshot: {faults.Count} fault{(faults.Count == 1 ? "" : "s")} in {faultyFiles} of {count} file{(count == 1 ? "" : "s")}");
         return 2;
     }
 
