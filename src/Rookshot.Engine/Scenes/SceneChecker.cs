@@ -21,8 +21,12 @@ public sealed class SceneChecker
         file.EndsWith(SceneLibrary.SceneSuffix, StringComparison.Ordinal) || file.EndsWith(SceneLibrary.TemplateSuffix, StringComparison.Ordinal);
 
     /// <summary>The faults of one file not reported before by this checker, in file order.</summary>
-    public IReadOnlyList<SceneFault> CheckFile(string file)
+    public IReadOnlyList<SceneFault> CheckFile(string file) => CheckFile(file, out _);
+
+    /// <param name="clean">Whether the file reads without any fault, reported before or not (a broken template it places counts).</param>
+    public IReadOnlyList<SceneFault> CheckFile(string file, out bool clean)
     {
+        clean = false;
         var found = new List<SceneFault>();
         var fileName = Path.GetFileName(file);
         bool isScene = fileName.EndsWith(SceneLibrary.SceneSuffix, StringComparison.Ordinal);
@@ -46,6 +50,7 @@ public sealed class SceneChecker
         var reader = new SceneFileReader(file, _library.ReadTemplateBlueprint);
         if (isScene) reader.ReadScene(name, text);
         else _library.WhileReadingTemplate(name, () => reader.ReadTemplate(name, text));
+        clean = reader.Faults.Count == 0;
         foreach (var f in reader.Faults) Report(found, Place(f));
         // In reading order for the person fixing them; faults of other files (templates) after this file's.
         return found.OrderBy(f => f.File != file).ThenBy(f => f.Line).ThenBy(f => f.Column).ToList();
