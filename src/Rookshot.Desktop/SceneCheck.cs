@@ -40,7 +40,8 @@ internal static class SceneCheck
         }
         var checkers = new Dictionary<string, (SceneLibrary Library, SceneChecker Checker)>(StringComparer.Ordinal);
         var reported = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var file in files.Distinct(StringComparer.Ordinal))
+        files = files.Distinct(StringComparer.Ordinal).ToList();
+        foreach (var file in files)
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(file))!;
             if (!checkers.TryGetValue(folder, out var pair)) checkers[folder] = pair = Checker(folder, options);
