@@ -71,7 +71,7 @@ public sealed class RSceneManager : Behaviour
     {
         ShowFPS.AddOrReplaceValue("First line cor", "", OverlaySeconds);
         Log.Info("1_________" + Decimal(PlayerPrefsWrapper.Level));
-        _levelEnumIndex = PlayerPrefsWrapper.Level - 1;
+        _levelEnumIndex = PlayerPrefsWrapper.PlayedLevel - 1;
         string label;
         if (_reloading)
         {
