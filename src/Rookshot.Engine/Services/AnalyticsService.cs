@@ -87,9 +87,17 @@ public sealed class AnalyticsService
         int total = 0;
         foreach (var line in _buffer) total += line.Length;
         long existing = _folder.Exists(FilePath) ? _folder.Length(FilePath) : 0;
-        if (existing > 0 && existing + total > MaxFileBytes) _folder.Move(FilePath, RotatedFilePath);
+        if (existing > 0 && existing + total > MaxFileBytes)
+        {
+            _folder.Move(FilePath, RotatedFilePath);
+            existing = 0;
+        }
+        // A run killed mid-append leaves a torn last line: the first event goes on a line of its own.
+        bool torn = existing > 0 && _folder.ReadTail(FilePath, 1) is [not (byte)'\n'];
+        if (torn) total++;
         var batch = new byte[total];
         int at = 0;
+        if (torn) batch[at++] = (byte)'\n';
         foreach (var line in _buffer)
         {
             line.CopyTo(batch, at);

@@ -15,6 +15,24 @@ public sealed class DiskDataFolder : IDataFolder
 
     public long Length(string path) => File.Exists(Full(path)) ? new FileInfo(Full(path)).Length : 0;
 
+    public byte[] ReadTail(string path, int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        using var stream = new FileStream(Full(path), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        long start = Math.Max(0, stream.Length - count);
+        stream.Position = start;
+        var tail = new byte[stream.Length - start];
+        stream.ReadExactly(tail);
+        return tail;
+    }
+
+    public Stream OpenAppend(string path)
+    {
+        var full = Full(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        return new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.Read);
+    }
+
     public void WriteAtomically(string path, ReadOnlySpan<byte> contents)
     {
         var full = Full(path);

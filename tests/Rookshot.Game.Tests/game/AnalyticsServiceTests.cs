@@ -53,6 +53,25 @@ public class AnalyticsServiceTests
         Assert.Equal(new[] { "a", "b" }, names);
     }
 
+    [Theory]
+    [InlineData("{\"event\":\"old\",\"at\":\"2026-03-04T10:3", "{\"event\":\"old\",\"at\":\"2026-03-04T10:3\n")]
+    [InlineData("{\"event\":\"old\"}\n", "{\"event\":\"old\"}\n")]
+    public void Send_AfterATornLastLine_StartsOnALineOfItsOwn(string before, string kept)
+    {
+        var folder = new MemoryDataFolder();
+        folder.WriteAtomically(AnalyticsService.FilePath, Encoding.UTF8.GetBytes(before));
+        var analytics = new AnalyticsService(folder, new FixedTime(s_noon));
+
+        analytics.ReportEvent("next");
+        analytics.Send();
+
+        var text = Text(folder);
+        Assert.StartsWith(kept, text, StringComparison.Ordinal);
+        var last = text[kept.Length..];
+        Assert.Equal("next", JsonDocument.Parse(last).RootElement.GetProperty("event").GetString());
+        Assert.EndsWith("}\n", last, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void FilePastItsCap_MovesAsideToDotOne_ReplacingAnOlderOne()
     {
