@@ -16,7 +16,7 @@ public sealed class TestRuntime : IDisposable
     private bool _errorsExpected;
 
     public TestRuntime(int seed = 1, string? sceneFolder = null, IEnumerable<string>? templateFolders = null, bool debug = false,
-        MemoryDataFolder? data = null, int width = 540, int height = 960)
+        MemoryDataFolder? data = null, int width = 540, int height = 960, IDataFolder? folder = null)
     {
         Log = Rookshot.Engine.Services.Log.Capture();
         Input = new ScriptedInput();
@@ -26,7 +26,8 @@ public sealed class TestRuntime : IDisposable
         {
             Seed = seed,
             Input = Input,
-            DataFolder = Data,
+            // A folder that fails on purpose sits over the in-memory one.
+            DataFolder = folder ?? Data,
             SceneFolders = scenes,
             TemplateFolders = templateFolders?.ToArray() ?? scenes,
             Debug = debug,
@@ -39,6 +40,7 @@ public sealed class TestRuntime : IDisposable
 
     public ScriptedInput Input { get; }
 
+    /// <summary>The files the runtime keeps (under any failing folder given to it).</summary>
     public MemoryDataFolder Data { get; }
 
     public LogCapture Log { get; }

@@ -37,6 +37,8 @@ public sealed class Runtime : IDisposable
         Input = new InputState(Options.Input);
         Routines = new RoutineScheduler(this);
         Prefs = new PrefsStore(Options.DataFolder);
+        Notice = new ScreenNotice(Clock);
+        Prefs.SaveFailed += _ => Notice.Show(ProgressNotSavedNotice);
         Haptics = new HapticsDevice();
         Scenes = new SceneLoader(this, new SceneLibrary(Options.SceneFolders, Options.TemplateFolders));
         Physics = new PhysicsWorld(this);
@@ -66,6 +68,11 @@ public sealed class Runtime : IDisposable
     public PrefsStore Prefs { get; }
 
     public HapticsDevice Haptics { get; }
+
+    /// <summary>A line for the player over everything else, e.g. <see cref="ProgressNotSavedNotice"/>.</summary>
+    public ScreenNotice Notice { get; }
+
+    public const string ProgressNotSavedNotice = "Progress is not being saved";
 
     public IDataFolder DataFolder => Options.DataFolder;
 
@@ -157,7 +164,11 @@ public sealed class Runtime : IDisposable
     private void RunUpdates() => RunPerFrameHook(nameof(Behaviour.OnUpdate), static b => b.OnUpdate());
 
     /// <summary>The immediate-mode GUI pass: OnGui of every active, started behaviour in creation order.</summary>
-    public void RunGuiPass() => RunPerFrameHook(nameof(Behaviour.OnGui), static b => b.OnGui());
+    public void RunGuiPass()
+    {
+        RunPerFrameHook(nameof(Behaviour.OnGui), static b => b.OnGui());
+        Notice.Draw();
+    }
 
     /// <summary>One hook on every active, started behaviour in creation order, over a snapshot of the list.</summary>
     private void RunPerFrameHook(string hook, Action<Behaviour> call)

@@ -3,6 +3,9 @@ namespace Rookshot.Engine.Services;
 /// <summary>A data folder on disk, created on first write.</summary>
 public sealed class DiskDataFolder : IDataFolder
 {
+    /// <summary>Added to a file's name for the copy an atomic write makes before it renames it over the file.</summary>
+    public const string TempSuffix = ".tmp";
+
     public DiskDataFolder(string root) => Location = Path.GetFullPath(root);
 
     public string Location { get; }
@@ -37,13 +40,34 @@ public sealed class DiskDataFolder : IDataFolder
     {
         var full = Full(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var temp = full + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        var temp = full + TempSuffix;
+        try
         {
-            stream.Write(contents);
-            stream.Flush(flushToDisk: true);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(contents);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
         }
-        File.Move(temp, full, overwrite: true);
+        catch
+        {
+            // The file itself is untouched; do not leave a half-written copy beside it.
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            if (File.Exists(file)) File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Whatever stopped the write may stop this too; the next start clears it.
+        }
     }
 
     public void Append(string path, ReadOnlySpan<byte> contents)
