@@ -73,6 +73,29 @@ public class AnalyticsServiceTests
     }
 
     [Fact]
+    public void AFolderThatCannotBeWritten_KeepsTheEvents_ForTheNextSend_AndSaysSoOnce()
+    {
+        var memory = new MemoryDataFolder();
+        var folder = new Rookshot.Tests.FaultyDataFolder(memory) { WriteFault = _ => Rookshot.Tests.FaultyDataFolder.DiskFull() };
+        var analytics = new AnalyticsService(folder, new FixedTime(s_noon));
+        using var log = Log.Capture();
+
+        analytics.ReportEvent("a");
+        analytics.Send();
+        analytics.ReportEvent("b");
+        analytics.Send();
+        Assert.Equal(2, analytics.Pending);
+        folder.WriteFault = _ => null;
+        analytics.Send();
+
+        var names = Text(memory).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString());
+        Assert.Equal(new[] { "a", "b" }, names);
+        Assert.Single(log.Texts, l => l.StartsWith("analytics: cannot write", StringComparison.Ordinal));
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
     public void FilePastItsCap_MovesAsideToDotOne_ReplacingAnOlderOne()
     {
         var folder = new MemoryDataFolder();
