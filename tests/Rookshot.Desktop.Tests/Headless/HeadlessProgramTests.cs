@@ -72,6 +72,17 @@ public sealed class HeadlessProgramTests : IDisposable
     }
 
     [Fact]
+    public void AnInputCoordinateOutOfRange_EndsBeforeTheFirstFrame_WithOneLine_ExitTwo()
+    {
+        var script = Path.Combine(_dir, "far.jsonl");
+        File.WriteAllText(script, "{\"frame\": 1, \"pointer\": \"down\", \"x\": 1e30, \"y\": 480}\n");
+        var (code, stdout, stderr) = ProgramRun.Run(Common("--start-scene", "Probe", "--frames", "3", "--input", script));
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Equal("rookshot: " + script + ":1: \"x\" = \"1e30\" is out of range (within ±1000000)", Assert.Single(stderr.TrimEnd('\n').Split('\n')));
+    }
+
+    [Fact]
     public void Help_PrintsUsage_AndExitsZero()
     {
         var (code, stdout, _) = ProgramRun.Run("--help");
