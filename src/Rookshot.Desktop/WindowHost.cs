@@ -50,6 +50,8 @@ internal static class WindowHost
             float delta = frame == 1 || fixedFrames ? 1f / 60f : (float)(now - last);
             last = now;
             runtime.Step(delta);
+            // A broken level file reached in play ends the run as a broken start scene does.
+            if (runtime.DataFault is { } fault) throw fault;
             sound.Sync(runtime);
             if (saveShot) SaveToDataFolder(presenter, options);
             window.Show(presenter.Target.Texture, presenter.DrawToWindow);

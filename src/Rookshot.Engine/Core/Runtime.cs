@@ -200,11 +200,25 @@ public sealed class Runtime : IDisposable
 
     // ---- errors ----
 
+    /// <summary>
+    /// The first scene or template file found broken while the game ran (a level reached from the
+    /// menu or drawn): the game cannot go on past it, so the host ends the run with its message.
+    /// </summary>
+    public SceneException? DataFault { get; private set; }
+
     /// <summary>Logs a failure in game code as one error line naming the object, the component and the hook.</summary>
     internal void ReportHookError(Component c, string hook, Exception e)
     {
-        var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+        var inner = Unwrap(e);
         Log.Error($"{c.Name} ({c.GetType().Name}.{hook}): {inner.GetType().Name}: {inner.Message}");
+        NoteFault(inner);
+    }
+
+    internal static Exception Unwrap(Exception e) => e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+
+    internal void NoteFault(Exception inner)
+    {
+        if (inner is SceneException bad) DataFault ??= bad;
     }
 
     /// <summary>Runs a name-dispatched call under the error guard.</summary>
