@@ -10,11 +10,37 @@ namespace Rookshot.Engine.Core;
 /// </summary>
 internal static class MessageDispatch
 {
-    private static readonly ConcurrentDictionary<(Type, string), Action<Component, object?>?> s_cache = new();
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component, object?>?> s_messages = new();
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component, object?>?> s_bindings = new();
+
+    /// <summary>
+    /// A handler for a call that scene data binds by name (a button's click), or null. Scene data may
+    /// reach only the game's own public methods without arguments: nothing private, and nothing of the
+    /// engine's (MarkDestroyed, OnDestroy...), which a file could otherwise use to take an object apart.
+    /// </summary>
+    public static Action<Component, object?>? For(Type type, string method) =>
+        s_bindings.GetOrAdd((type, method), static key => BuildBinding(key.Item1, key.Item2));
 
     /// <summary>A handler calling the instance method of that name (no parameter or one) on the type, or null.</summary>
-    public static Action<Component, object?>? For(Type type, string method) =>
-        s_cache.GetOrAdd((type, method), static key => Build(key.Item1, key.Item2));
+    public static Action<Component, object?>? ForMessage(Type type, string method) =>
+        s_messages.GetOrAdd((type, method), static key => Build(key.Item1, key.Item2));
+
+    private static Action<Component, object?>? BuildBinding(Type type, string name)
+    {
+        var engine = typeof(Component).Assembly;
+        for (var t = type; t is not null && t.Assembly != engine; t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != name || m.IsGenericMethodDefinition || m.IsSpecialName || m.GetParameters().Length != 0) continue;
+                // An override of an engine or runtime method (a hook made public, ToString) is not the game's own.
+                var origin = m.GetBaseDefinition().DeclaringType!;
+                if (origin.Assembly == engine || origin == typeof(object)) continue;
+                return Compile(type, m);
+            }
+        }
+        return null;
+    }
 
     private static Action<Component, object?>? Build(Type type, string name)
     {
