@@ -16,6 +16,9 @@ namespace Rookshot.Engine.Core;
 /// </summary>
 public sealed class Runtime : IDisposable
 {
+    /// <summary>Rounds of OnDestroy hooks marking more for destruction that one tear-down follows.</summary>
+    internal const int MaxTearDownRounds = 64;
+
     private static long s_creationCounter;
 
     private readonly List<SceneObject> _objects = new();
@@ -474,7 +477,8 @@ public sealed class Runtime : IDisposable
     /// <summary>Tears down everything marked; OnDestroy hooks may mark more, which goes in the same pass.</summary>
     internal void TearDownQueued()
     {
-        for (int guard = 0; _destroyQueue.Count > 0 && guard < 64; guard++)
+        int rounds = 0;
+        for (; _destroyQueue.Count > 0 && rounds < MaxTearDownRounds; rounds++)
         {
             var batch = _destroyQueue.ToArray();
             _destroyQueue.Clear();
@@ -507,6 +511,11 @@ public sealed class Runtime : IDisposable
                 }
             }
             _structureChanged = true;
+        }
+        if (_destroyQueue.Count > 0)
+        {
+            // OnDestroy hooks that keep destroying what they make would never let the frame end.
+            Log.Error($"end of frame: OnDestroy hooks still marking more after {rounds} rounds; {_destroyQueue.Count} left for the next frame");
         }
         if (_structureChanged)
         {
