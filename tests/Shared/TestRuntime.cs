@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Rookshot.Engine.Core;
 using Rookshot.Engine.Input;
 using Rookshot.Engine.Services;
@@ -78,6 +79,9 @@ public sealed class TestRuntime : IDisposable
         var errors = Log.Errors.ToArray();
         Log.Dispose();
         Runtime.Dispose();
+        // Disposed while a test's own failure unwinds: throwing here would replace that failure with
+        // this one, and the assertion that says what went wrong would be lost.
+        if (Marshal.GetExceptionPointers() != IntPtr.Zero) return;
         if (!_errorsExpected && errors.Length > 0)
             throw new Xunit.Sdk.XunitException("unexpected error lines in the log:\n" + string.Join("\n", errors));
     }
