@@ -44,6 +44,8 @@ public sealed class MeshCutter
     private int[] _parent = Array.Empty<int>();
     private int[] _firstOnPoint = Array.Empty<int>();
     private readonly Dictionary<int, int> _componentOf = new();
+    private readonly Dictionary<long, (int Count, int Triangle)> _edgeUse = new();
+    private readonly Dictionary<int, (int Next, int Vertex)> _openFrom = new();
     private readonly List<CutPiece> _parts = new();
     private readonly List<double> _partVolumes = new();
     private readonly double _minVolume;
@@ -73,7 +75,7 @@ public sealed class MeshCutter
         // Pieces below a millionth of the prop's bounding volume are slivers, not fragments.
         // A mesh wound inside out is cut all the same; its solids then measure negative.
         var probe = FromSource();
-        _orientation = Volume(probe) < 0 ? -1 : 1;
+        _orientation = SignedVolume(probe) < 0 ? -1 : 1;
         Release(probe);
         _minVolume = Math.Max((double)size.X * size.Y * size.Z, (double)extent * extent * extent * 1e-3) * 1e-6;
     }
@@ -257,8 +259,9 @@ public sealed class MeshCutter
 
         if (fillCuts)
         {
-            var n = plane.Normal;
-            // The back piece's cap faces along the normal, the front piece's against it.
+            // The back piece's cap faces along the normal, the front piece's against it; a mesh wound
+            // inside out gets its caps wound (and facing) inside out too, so each piece stays closed.
+            var n = plane.Normal * (float)_orientation;
             Cap(front, _segmentsFront, -n, capColor);
             Cap(back, _segmentsBack, n, capColor);
         }
@@ -420,57 +423,69 @@ public sealed class MeshCutter
     // ---- pieces ----
 
     /// <summary>
-    /// Sends the piece to <see cref="_next"/> as one piece per solid: triangles joined through shared
-    /// points form a part; a part facing inwards (the wall of a cavity) goes with the solid around it;
-    /// slivers with next to no volume, left where a plane grazes a corner, are dropped.
+    /// Sends the piece to <see cref="_next"/> as one piece per solid: triangles joined through edges
+    /// they share (an edge of exactly two triangles, one each way) form a part, so two solids touching
+    /// along an edge or at a corner come apart; a part facing inwards (the wall of a cavity) goes with
+    /// the solid around it; slivers with next to no volume, left where a plane grazes a corner, are dropped.
     /// </summary>
     private void SplitComponents(CutPiece piece)
     {
-        int vc = piece.VertexCount;
-        if (_parent.Length < vc) _parent = new int[Math.Max(vc, _parent.Length * 2)];
-        if (_firstOnPoint.Length < _points.Count) _firstOnPoint = new int[Math.Max(_points.Count, _firstOnPoint.Length * 2)];
-        Array.Fill(_firstOnPoint, -1, 0, _points.Count);
-        for (int v = 0; v < vc; v++)
-        {
-            _parent[v] = v;
-            int point = piece.Points[v];
-            if (_firstOnPoint[point] < 0) _firstOnPoint[point] = v;
-            else Union(v, _firstOnPoint[point]);
-        }
         var tris = piece.Triangles;
-        for (int t = 0; t < tris.Count; t += 3)
+        int tc = tris.Count / 3;
+        if (_parent.Length < tc) _parent = new int[Math.Max(tc, _parent.Length * 2)];
+        for (int t = 0; t < tc; t++) _parent[t] = t;
+        _edgeUse.Clear();
+        for (int t = 0; t < tc; t++)
         {
-            Union(tris[t], tris[t + 1]);
-            Union(tris[t], tris[t + 2]);
+            for (int k = 0; k < 3; k++)
+            {
+                long key = EdgeKey(piece, tris, t, k);
+                _edgeUse[key] = _edgeUse.TryGetValue(key, out var use) ? (use.Count + 1, use.Triangle) : (1, t);
+            }
         }
-        int root = tris.Count > 0 ? Find(tris[0]) : -1;
+        for (int t = 0; t < tc; t++)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                long key = EdgeKey(piece, tris, t, k);
+                if (_edgeUse[key].Count != 1) continue;
+                long reverse = (key << 32) | (long)((ulong)key >> 32);
+                if (_edgeUse.TryGetValue(reverse, out var other) && other.Count == 1) Union(t, other.Triangle);
+            }
+        }
+        int root = tc > 0 ? Find(0) : -1;
         bool single = true;
-        for (int t = 3; t < tris.Count && single; t += 3) single = Find(tris[t]) == root;
+        for (int t = 1; t < tc && single; t++) single = Find(t) == root;
         if (single)
         {
+            CloseHoles(piece);
             if (Volume(piece) > _minVolume) _next.Add(piece);
             else Release(piece);
             return;
         }
 
+        int vc = piece.VertexCount;
         if (_mapFront.Length < vc) _mapFront = new int[vc];
-        Array.Fill(_mapFront, -1, 0, vc);
         _componentOf.Clear();
         _parts.Clear();
-        for (int t = 0; t < tris.Count; t += 3)
+        for (int t = 0; t < tc; t++)
         {
-            int r = Find(tris[t]);
-            if (!_componentOf.TryGetValue(r, out int index))
+            int r = Find(t);
+            if (_componentOf.ContainsKey(r)) continue;
+            _componentOf[r] = _parts.Count;
+            // Parts may share vertices where they touch: each gets its own copies.
+            var part = Rent();
+            Array.Fill(_mapFront, -1, 0, vc);
+            for (int u = t; u < tc; u++)
             {
-                index = _parts.Count;
-                _componentOf[r] = index;
-                _parts.Add(Rent());
+                if (Find(u) != r) continue;
+                int a = MapVertex(piece, part, _mapFront, tris[u * 3]);
+                int b = MapVertex(piece, part, _mapFront, tris[u * 3 + 1]);
+                int c = MapVertex(piece, part, _mapFront, tris[u * 3 + 2]);
+                part.AddTriangle(a, b, c);
             }
-            var target = _parts[index];
-            int a = MapVertex(piece, target, _mapFront, tris[t]);
-            int b = MapVertex(piece, target, _mapFront, tris[t + 1]);
-            int c = MapVertex(piece, target, _mapFront, tris[t + 2]);
-            target.AddTriangle(a, b, c);
+            CloseHoles(part);
+            _parts.Add(part);
         }
         Release(piece);
 
@@ -497,6 +512,57 @@ public sealed class MeshCutter
         }
     }
 
+    /// <summary>The directed edge k of triangle t, as (from point, to point).</summary>
+    private static long EdgeKey(CutPiece piece, List<int> tris, int t, int k) =>
+        Pack(piece.Points[tris[t * 3 + k]], piece.Points[tris[t * 3 + (k + 1) % 3]]);
+
+    /// <summary>
+    /// Fills what rounding left open (a small hole where a cap and a sliver disagree by a corner):
+    /// every edge without its reverse is chained into loops, and each loop is closed by a fan.
+    /// </summary>
+    private void CloseHoles(CutPiece piece)
+    {
+        var tris = piece.Triangles;
+        int tc = tris.Count / 3;
+        _edgeUse.Clear();
+        for (int t = 0; t < tc; t++)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                long key = EdgeKey(piece, tris, t, k);
+                _edgeUse[key] = _edgeUse.TryGetValue(key, out var use) ? (use.Count + 1, use.Triangle) : (1, tris[t * 3 + k]);
+            }
+        }
+        _openFrom.Clear();
+        foreach (var (key, use) in _edgeUse)
+        {
+            long reverse = (key << 32) | (long)((ulong)key >> 32);
+            if (_edgeUse.ContainsKey(reverse)) continue;
+            // The fill runs each open edge the other way: from its end back to its start.
+            int from = (int)(key >> 32), to = (int)key;
+            if (!_openFrom.TryAdd(to, (from, use.Triangle))) return;  // branching: not a plain hole
+        }
+        if (_openFrom.Count == 0) return;
+        _capVertex.Clear();
+        while (_openFrom.Count > 0)
+        {
+            _loopPoints.Clear();
+            int start = _openFrom.Keys.First();
+            int at = start;
+            while (_openFrom.Remove(at, out var step))
+            {
+                _loopPoints.Add(at);
+                at = step.Next;
+                if (!_capVertex.ContainsKey(step.Next)) _capVertex[step.Next] = step.Vertex;
+            }
+            if (at != start || _loopPoints.Count < 3) continue;
+            for (int i = 1; i + 1 < _loopPoints.Count; i++)
+            {
+                piece.AddTriangle(_capVertex[_loopPoints[0]], _capVertex[_loopPoints[i]], _capVertex[_loopPoints[i + 1]]);
+            }
+        }
+    }
+
     private static void Append(CutPiece target, CutPiece part)
     {
         int offset = target.VertexCount;
@@ -504,8 +570,11 @@ public sealed class MeshCutter
         foreach (int i in part.Triangles) target.Triangles.Add(i + offset);
     }
 
-    /// <summary>Signed volume (positive for a solid wound like the source), measured from the first vertex to keep the sums small.</summary>
-    private double Volume(CutPiece piece)
+    /// <summary>Signed volume (positive for a solid wound like the source).</summary>
+    private double Volume(CutPiece piece) => SignedVolume(piece) * _orientation;
+
+    /// <summary>Signed volume as wound (positive when the faces point out), measured from the first vertex to keep the sums small.</summary>
+    private static double SignedVolume(CutPiece piece)
     {
         if (piece.VertexCount == 0) return 0;
         var o = piece.Positions[0];
@@ -518,7 +587,7 @@ public sealed class MeshCutter
             var c = piece.Positions[tris[t + 2]] - o;
             sum += Vector3.Dot(a, Vector3.Cross(b, c));
         }
-        return sum / 6.0 * _orientation;
+        return sum / 6.0;
     }
 
     /// <summary>Whether a closed piece holds the point: a ray from it crosses the surface an odd number of times.</summary>
