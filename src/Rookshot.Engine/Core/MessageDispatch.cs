@@ -15,8 +15,9 @@ internal static class MessageDispatch
 
     /// <summary>
     /// A handler for a call that scene data binds by name (a button's click), or null. Scene data may
-    /// reach only the game's own public methods without arguments: nothing private, and nothing of the
-    /// engine's (MarkDestroyed, OnDestroy...), which a file could otherwise use to take an object apart.
+    /// reach only public methods without arguments that a component's own class declares: nothing
+    /// private, no hook, and nothing of the base every component shares (MarkDestroyed, OnDestroy,
+    /// StopAllRoutines...), which a file could otherwise use to take an object apart.
     /// </summary>
     public static Action<Component, object?>? For(Type type, string method) =>
         s_bindings.GetOrAdd((type, method), static key => BuildBinding(key.Item1, key.Item2));
@@ -27,20 +28,20 @@ internal static class MessageDispatch
 
     private static Action<Component, object?>? BuildBinding(Type type, string name)
     {
-        var engine = typeof(Component).Assembly;
-        for (var t = type; t is not null && t.Assembly != engine; t = t.BaseType)
+        for (var t = type; t is not null && !IsSharedBase(t); t = t.BaseType)
         {
             foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
             {
                 if (m.Name != name || m.IsGenericMethodDefinition || m.IsSpecialName || m.GetParameters().Length != 0) continue;
-                // An override of an engine or runtime method (a hook made public, ToString) is not the game's own.
-                var origin = m.GetBaseDefinition().DeclaringType!;
-                if (origin.Assembly == engine || origin == typeof(object)) continue;
+                // An override of a shared method (a hook made public, ToString) is not the class's own.
+                if (IsSharedBase(m.GetBaseDefinition().DeclaringType!)) continue;
                 return Compile(type, m);
             }
         }
         return null;
     }
+
+    private static bool IsSharedBase(Type t) => t == typeof(Behaviour) || t == typeof(Component) || t == typeof(object);
 
     private static Action<Component, object?>? Build(Type type, string name)
     {

@@ -1,9 +1,9 @@
 namespace Rookshot.Engine.Core;
 
 /// <summary>
-/// A call bound in scene data as <c>"#id/Type.Method"</c>: a public method without arguments of one of
-/// the game's components (never the engine's). The method is resolved once per type; the call goes
-/// through the frame loop's error guard.
+/// A call bound in scene data as <c>"#id/Type.Method"</c>: a public method without arguments that the
+/// component's own class declares (never one of the base every component shares). The method is
+/// resolved once per type; the call goes through the frame loop's error guard.
 /// </summary>
 public sealed class MethodBinding
 {

@@ -164,8 +164,8 @@ public sealed class ButtonTests
     [InlineData("OnUpdate")]       // a hook the probe overrides
     [InlineData("Secret")]         // the probe's own, not public
     [InlineData("ToString")]
-    [InlineData("Destroy")]        // the engine's, public
-    public void SceneData_BindsOnlyPublicMethodsOfTheGamesComponents(string method)
+    [InlineData("StopAllRoutines")]  // the shared base's, public
+    public void SceneData_BindsOnlyPublicMethodsTheComponentsOwnClassDeclares(string method)
     {
         using var folder = new SceneFolder().Scene("Menu", $$"""
             [ { "id": "probe", "name": "Probe", "components": [ { "type": "ClickProbe" } ] },
