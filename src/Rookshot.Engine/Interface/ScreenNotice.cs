@@ -5,8 +5,9 @@ using Rookshot.Engine.Presentation;
 namespace Rookshot.Engine.Interface;
 
 /// <summary>
-/// A line the player must see whatever scene is up (progress not being saved), drawn across the top
-/// of the viewport after the game's own GUI, for a few seconds of real time.
+/// A line the player must see whatever scene is up (progress not being saved), drawn across the
+/// viewport below the band a HUD keeps at the top, after the game's own GUI, for a few seconds of
+/// real time.
 /// </summary>
 public sealed class ScreenNotice
 {
@@ -34,6 +35,6 @@ public sealed class ScreenNotice
         if (Text is not { } text) return;
         int size = Math.Max(GuiStyle.DefaultFontSize, Screen.Height * 3 / 100);
         _style.FontSize = size;
-        Gui.Label(new Rect(0, size, Screen.Width, size * 3), text, _style);
+        Gui.Label(new Rect(0, Screen.Height * 13 / 100, Screen.Width, size * 3), text, _style);
     }
 }
