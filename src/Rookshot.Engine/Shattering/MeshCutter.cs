@@ -44,7 +44,7 @@ public sealed class MeshCutter
     private int[] _parent = Array.Empty<int>();
     private int[] _firstOnPoint = Array.Empty<int>();
     private readonly Dictionary<int, int> _componentOf = new();
-    private readonly Dictionary<long, (int Count, int Triangle)> _edgeUse = new();
+    private readonly Dictionary<long, (int Count, int Triangle)> _edgeUse = new(PairHash.Instance);
     private readonly Dictionary<int, (int Next, int Vertex)> _openFrom = new();
     private readonly List<CutPiece> _parts = new();
     private readonly List<double> _partVolumes = new();
@@ -443,22 +443,19 @@ public sealed class MeshCutter
                 _edgeUse[key] = _edgeUse.TryGetValue(key, out var use) ? (use.Count + 1, use.Triangle) : (1, t);
             }
         }
-        for (int t = 0; t < tc; t++)
+        bool open = false;
+        foreach (var (key, use) in _edgeUse)
         {
-            for (int k = 0; k < 3; k++)
-            {
-                long key = EdgeKey(piece, tris, t, k);
-                if (_edgeUse[key].Count != 1) continue;
-                long reverse = (key << 32) | (long)((ulong)key >> 32);
-                if (_edgeUse.TryGetValue(reverse, out var other) && other.Count == 1) Union(t, other.Triangle);
-            }
+            long reverse = Reverse(key);
+            if (!_edgeUse.TryGetValue(reverse, out var other)) open = true;
+            else if (use.Count == 1 && other.Count == 1 && key < reverse) Union(use.Triangle, other.Triangle);
         }
         int root = tc > 0 ? Find(0) : -1;
         bool single = true;
         for (int t = 1; t < tc && single; t++) single = Find(t) == root;
         if (single)
         {
-            CloseHoles(piece);
+            if (open) CloseHoles(piece);
             if (Volume(piece) > _minVolume) _next.Add(piece);
             else Release(piece);
             return;
@@ -484,10 +481,13 @@ public sealed class MeshCutter
                 int c = MapVertex(piece, part, _mapFront, tris[u * 3 + 2]);
                 part.AddTriangle(a, b, c);
             }
-            CloseHoles(part);
             _parts.Add(part);
         }
         Release(piece);
+        if (open)
+        {
+            foreach (var part in _parts) CloseHoles(part);
+        }
 
         _partVolumes.Clear();
         foreach (var part in _parts) _partVolumes.Add(Volume(part));
@@ -511,6 +511,8 @@ public sealed class MeshCutter
             else Release(_parts[i]);
         }
     }
+
+    private static long Reverse(long edge) => (edge << 32) | (long)((ulong)edge >> 32);
 
     /// <summary>The directed edge k of triangle t, as (from point, to point).</summary>
     private static long EdgeKey(CutPiece piece, List<int> tris, int t, int k) =>
@@ -536,8 +538,7 @@ public sealed class MeshCutter
         _openFrom.Clear();
         foreach (var (key, use) in _edgeUse)
         {
-            long reverse = (key << 32) | (long)((ulong)key >> 32);
-            if (_edgeUse.ContainsKey(reverse)) continue;
+            if (_edgeUse.ContainsKey(Reverse(key))) continue;
             // The fill runs each open edge the other way: from its end back to its start.
             int from = (int)(key >> 32), to = (int)key;
             if (!_openFrom.TryAdd(to, (from, use.Triangle))) return;  // branching: not a plain hole
@@ -640,5 +641,18 @@ public sealed class MeshCutter
     {
         piece.Clear();
         _spare.Push(piece);
+    }
+
+    /// <summary>
+    /// Hashes a packed pair of point ids. A long's own hash folds its halves together, so every edge
+    /// and its reverse (and many neighbours) would land in one bucket.
+    /// </summary>
+    private sealed class PairHash : IEqualityComparer<long>
+    {
+        public static readonly PairHash Instance = new();
+
+        public bool Equals(long x, long y) => x == y;
+
+        public int GetHashCode(long key) => (int)((ulong)(key * -7046029254386353131L) >> 32);
     }
 }
