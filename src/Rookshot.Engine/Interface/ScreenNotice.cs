@@ -16,13 +16,12 @@ public sealed class ScreenNotice
     private readonly Clock _clock;
     private readonly GuiStyle _style = new() { Alignment = TextAnchor.UpperCenter, TextColor = new Color(0.85f, 0.1f, 0.1f, 1f), WordWrap = true };
     private double _until = double.NegativeInfinity;
+    private string? _text;
 
     internal ScreenNotice(Clock clock) => _clock = clock;
 
     /// <summary>The line on screen now, or null.</summary>
     public string? Text => _clock.RealTime < _until ? _text : null;
-
-    private string? _text;
 
     public void Show(string text, float seconds = DefaultSeconds)
     {

@@ -97,7 +97,7 @@ public sealed class AnalyticsService
             WriteBuffer();
             _buffer.Clear();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (DataPath.IsFileFault(e))
         {
             if (_buffer.Count > MaxPendingEvents) _buffer.RemoveRange(0, _buffer.Count - MaxPendingEvents);
             if (_failureTold) return;

@@ -52,7 +52,7 @@ internal sealed class LogFile : IDisposable
         {
             _stream?.Dispose();
         }
-        catch (Exception e) when (IsFileFault(e))
+        catch (Exception e) when (DataPath.IsFileFault(e))
         {
             // Closing a file that could not be written fails the same way; nothing is left to save.
         }
@@ -72,13 +72,11 @@ internal sealed class LogFile : IDisposable
             action();
             return null;
         }
-        catch (Exception e) when (IsFileFault(e))
+        catch (Exception e) when (DataPath.IsFileFault(e))
         {
             Dispose();
             return e.Message;
         }
     }
 
-    private static bool IsFileFault(Exception e) =>
-        e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
 }

@@ -104,7 +104,7 @@ public sealed class PrefsStore
             _folder.WriteAtomically(FileName, buffer.ToArray());
             Unsaved = false;
         }
-        catch (Exception e) when (IsFileFault(e))
+        catch (Exception e) when (DataPath.IsFileFault(e))
         {
             Unsaved = true;
             if (_failureTold) return;
@@ -122,12 +122,10 @@ public sealed class PrefsStore
         {
             if (_folder.Exists(StaleTempName)) _folder.Delete(StaleTempName);
         }
-        catch (Exception e) when (IsFileFault(e))
+        catch (Exception e) when (DataPath.IsFileFault(e))
         {
             // A folder that cannot be changed fails the next save too, and that is where it is told.
         }
     }
 
-    private static bool IsFileFault(Exception e) =>
-        e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
 }
