@@ -8,6 +8,11 @@ namespace Rookshot.Desktop.Platform;
 /// </summary>
 internal static partial class DisplayProbe
 {
+    // Kept open for the life of the process. An X server whose last client leaves resets itself, and
+    // a window opened during that reset finds no display: raylib does not notice and crashes in its
+    // GL set-up. Holding this connection means the server cannot reset between the probe and the window.
+    private static IntPtr s_connection;
+
     public static bool CanOpenWindow(out string reason)
     {
         reason = "";
@@ -26,7 +31,7 @@ internal static partial class DisplayProbe
                 reason = $"cannot open the display \"{display}\"";
                 return false;
             }
-            _ = XCloseDisplay(handle);
+            s_connection = handle;
             return true;
         }
         catch (DllNotFoundException)
@@ -38,7 +43,4 @@ internal static partial class DisplayProbe
 
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
 }
