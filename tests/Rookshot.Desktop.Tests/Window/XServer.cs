@@ -3,8 +3,10 @@ using System.Diagnostics;
 namespace Rookshot.Desktop.Tests.Window;
 
 /// <summary>
-/// The X server the window tests draw on: the one in DISPLAY, or an Xvfb started here (and stopped
-/// when the test process ends) when DISPLAY is unset.
+/// The X server the window tests draw on: the one in DISPLAY, or an Xvfb started here when DISPLAY is
+/// unset. Xvfb picks a free display itself and reports it once it accepts connections; it is stopped
+/// with SIGTERM (so it removes its lock file) when the tests end, and also when the test process dies,
+/// because it runs under a shell that stops it when its stdin (our end of a pipe) closes.
 /// </summary>
 internal static class XServer
 {
@@ -48,41 +50,50 @@ internal static class XServer
         }
     }
 
+    // -noreset: without it the server resets whenever its last client leaves (every program exit),
+    // and a program starting during a reset finds no display.
+    private const string Script =
+        "\"$0\" -displayfd 3 -noreset -screen 0 1280x1024x24 -nolisten tcp 3>&1 >/dev/null & x=$!; " +
+        "read -r _; kill -TERM $x; wait $x";
+
     private static string StartXvfb()
     {
         var xvfb = FindTool("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed");
-        for (int n = 91; n < 160; n++)
+        var psi = new ProcessStartInfo("sh")
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            p.ErrorDataReceived += static (_, _) => { };
-            p.OutputDataReceived += static (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
-            if (p.HasExited) continue;
-            if (!File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                p.Kill();
-                continue;
-            }
-            s_xvfb = p;
-            AppDomain.CurrentDomain.ProcessExit += static (_, _) => Stop();
-            return $":{n}";
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[] { "-c", Script, xvfb }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(30)) || line.Result is not { Length: > 0 } number || !int.TryParse(number, out _))
+        {
+            p.StandardInput.Close();
+            p.WaitForExit(5000);
+            throw new InvalidOperationException($"Xvfb did not report a display: {(errors.IsCompleted ? errors.Result : "")}");
         }
-        throw new InvalidOperationException("no free display number for Xvfb");
+        s_xvfb = p;
+        AppDomain.CurrentDomain.ProcessExit += static (_, _) => Stop();
+        return $":{number}";
     }
 
     private static void Stop()
     {
+        var p = s_xvfb;
+        if (p is null) return;
         try
         {
-            if (s_xvfb is { HasExited: false } p) p.Kill();
+            p.StandardInput.Close();
+            if (!p.WaitForExit(5000)) p.Kill(entireProcessTree: true);
         }
         catch (InvalidOperationException)
+        {
+        }
+        catch (IOException)
         {
         }
     }
