@@ -9,6 +9,18 @@ namespace Rookshot.Desktop.Tests.Window;
 /// exactly as written and split into lines; waiting for a line or for the exit wakes on the output
 /// itself. Every test that starts the program starts it through here.
 /// </summary>
+/// <example>
+/// <code>
+/// using var game = WindowProgram.Start(["--start-scene", "Main", "--data-dir", dir], new Dictionary&lt;string, string&gt; { ["HOME"] = home });
+/// var window = game.FindWindow();                       // its X window, once it is mapped
+/// Xdotool.Click(window, 270, 480);                       // a press held across frames, then the release
+/// Assert.True(game.WaitForLine(l => l == "...", 15), game.Transcript);
+/// Assert.True(game.WaitForPicture(shot => shot[10, 10].R > 200, 15), game.Transcript);
+/// var shot = game.Capture();                             // what the window shows now
+/// </code>
+/// Headless: <c>WindowProgram.RunHeadless(args)</c> (or <c>ProgramRun.Run</c>); to the end in a window:
+/// <c>WindowProgram.Run(args, environment, seconds)</c>.
+/// </example>
 internal sealed class WindowProgram : IDisposable
 {
     private readonly Process _process;
