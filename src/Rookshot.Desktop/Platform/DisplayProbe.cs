@@ -13,11 +13,13 @@ internal static partial class DisplayProbe
     // GL set-up. Holding this connection means the server cannot reset between the probe and the window.
     private static IntPtr s_connection;
 
-    public static bool CanOpenWindow(out string reason)
+    public static bool CanOpenWindow(out string reason) => CanOpenWindow(Environment.GetEnvironmentVariable("DISPLAY"), out reason);
+
+    /// <summary>The same for a display named here rather than in DISPLAY.</summary>
+    public static bool CanOpenWindow(string? display, out string reason)
     {
         reason = "";
         if (!OperatingSystem.IsLinux()) return true;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
             reason = "no display (DISPLAY is not set)";
@@ -25,7 +27,7 @@ internal static partial class DisplayProbe
         }
         try
         {
-            var handle = XOpenDisplay(IntPtr.Zero);
+            var handle = XOpenDisplay(display);
             if (handle == IntPtr.Zero)
             {
                 reason = $"cannot open the display \"{display}\"";
@@ -41,6 +43,6 @@ internal static partial class DisplayProbe
         }
     }
 
-    [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string name);
 }
