@@ -41,6 +41,7 @@ public sealed partial class AlsaQuietTests : IDisposable
     /// <summary>Everything written to file descriptor 2 while <paramref name="action"/> runs.</summary>
     private string StderrOf(Action action)
     {
+        Console.Error.Flush(); // its own copy of descriptor 2 is then the real stderr, not the file
         int saved = Dup(2);
         using (var file = File.Create(_file))
         {
