@@ -44,13 +44,16 @@ internal sealed class WindowProgram : IDisposable
     public static string SceneDir => Path.Combine(AppContext.BaseDirectory, "Scenes");
 
     /// <summary>
-    /// Starts the program with these arguments. DISPLAY is the test X server's unless <paramref name="environment"/>
-    /// sets it; the variables named in <paramref name="unset"/> are taken out (unset DISPLAY for a headless run).
+    /// Starts the program with these arguments, in <paramref name="workingDirectory"/> if given. DISPLAY is the test
+    /// X server's unless <paramref name="environment"/> sets it; the variables named in <paramref name="unset"/> are
+    /// taken out (unset DISPLAY for a headless run).
     /// </summary>
-    public static WindowProgram Start(IEnumerable<string> args, IDictionary<string, string>? environment = null, IEnumerable<string>? unset = null)
+    public static WindowProgram Start(IEnumerable<string> args, IDictionary<string, string>? environment = null, string? workingDirectory = null,
+        IEnumerable<string>? unset = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
+            WorkingDirectory = workingDirectory ?? "",
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
@@ -71,9 +74,10 @@ internal sealed class WindowProgram : IDisposable
     }
 
     /// <summary>Runs to the end (at most <paramref name="seconds"/>) and returns the exit code and the output.</summary>
-    public static (int Code, string[] Stdout, string Stderr) Run(IEnumerable<string> args, IDictionary<string, string>? environment = null, int seconds = 30)
+    public static (int Code, string[] Stdout, string Stderr) Run(IEnumerable<string> args, IDictionary<string, string>? environment = null, int seconds = 30,
+        string? workingDirectory = null)
     {
-        using var p = Start(args, environment);
+        using var p = Start(args, environment, workingDirectory);
         int code = p.WaitForExit(seconds);
         return (code, p.Lines, string.Join("\n", p.Errors));
     }
