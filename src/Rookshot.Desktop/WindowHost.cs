@@ -35,6 +35,7 @@ internal static class WindowHost
         using var sound = new SoundOutput();
         runtime.Haptics.Pulsed += window.Nudge;
         runtime.Scenes.Load(options.StartScene, LoadMode.Single);
+        using var watch = options.Watch ? new SceneWatch(runtime) : null;
 
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -49,7 +50,10 @@ internal static class WindowHost
             double now = clock.Elapsed.TotalSeconds;
             float delta = frame == 1 || fixedFrames ? 1f / 60f : (float)(now - last);
             last = now;
+            watch?.Update();
             runtime.Step(delta);
+            // A broken level file reached in play ends the run as a broken start scene does.
+            if (runtime.DataFault is { } fault) throw fault;
             sound.Sync(runtime);
             if (saveShot) SaveToDataFolder(presenter, options);
             window.Show(presenter.Target.Texture, presenter.DrawToWindow);
