@@ -51,6 +51,7 @@ internal static class WindowHost
             last = now;
             runtime.Step(delta);
             sound.Sync(runtime);
+            window.SetCursor(runtime.Ui.Cursor);
             if (saveShot) SaveToDataFolder(presenter, options);
             window.Show(presenter.Target.Texture, presenter.DrawToWindow);
             if (bot?.Failure is { } failure)

@@ -30,6 +30,7 @@ public sealed class Hook : Behaviour
     private RayHit _hit;
     [Serialized] private float _hookDistance = 25f;
     private bool _hooking;
+    private WorldPointer _pointer;
 
     /// <summary>True while the player is being pulled to a wall.</summary>
     public bool Hooking => _hooking;
@@ -42,6 +43,7 @@ public sealed class Hook : Behaviour
 
     protected override void OnUpdate()
     {
+        bool ours = _pointer.Track(Runtime, InputState.Current);
         if (_camera is not { IsAlive: true } camera) return;
         var view = camera.Transform;
         var origin = view.Position;
@@ -70,7 +72,7 @@ public sealed class Hook : Behaviour
             _weapon?.ActivateRogatkaWeapon();
         }
 
-        if (onWall && InputState.Current.PointerReleased)
+        if (onWall && ours && InputState.Current.PointerReleased)
         {
             if (Vector3.Distance(_hit.Point, Transform.Position) < MinimumHookDistance) return;
             _weapon?.ShotHookToWall(_hit, this);

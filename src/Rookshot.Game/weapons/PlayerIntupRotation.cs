@@ -23,6 +23,7 @@ public sealed class PlayerIntupRotation : Behaviour
     [Serialized] public float maxYAngle = 80f;
     public Vector2 currentRotation;
     private Vector2 _normailize;
+    private WorldPointer _pointer;
 
     /// <summary>Per-pixel drag scale, set at creation.</summary>
     internal Vector2 Normalize => _normailize;
@@ -39,6 +40,7 @@ public sealed class PlayerIntupRotation : Behaviour
         if (_camera is not { IsAlive: true } camera) return;
         var view = camera.Transform;
         var input = InputState.Current;
+        bool ours = _pointer.Track(Runtime, input);
         if (input.PointerPressed)
         {
             var euler = view.EulerAngles;
@@ -50,7 +52,7 @@ public sealed class PlayerIntupRotation : Behaviour
             Log.Info(currentRotation.Y.ToString(CultureInfo.InvariantCulture));
             Log.Info(view.EulerAngles.Y.ToString(CultureInfo.InvariantCulture));
         }
-        if (!input.PointerHeld || (_hook is not null && _hook.Hooking)) return;
+        if (!input.PointerHeld || !ours || (_hook is not null && _hook.Hooking)) return;
         if (input.TouchCount == 0) return;
         var d = input.GetTouch(0).Delta;
         float dt = Time.Delta;

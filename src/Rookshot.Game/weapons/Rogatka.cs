@@ -32,6 +32,7 @@ public sealed class Rogatka : Behaviour
     private SceneObject? _tempBullet;
     private float _fingerDelay = 0.3f;
     private float _fingerTimer;
+    private WorldPointer _pointer;
 
     private SceneObject? _shellToLaunch;
     private readonly Action _onPulled;
@@ -69,10 +70,11 @@ public sealed class Rogatka : Behaviour
     protected override void OnUpdate()
     {
         var input = InputState.Current;
+        bool ours = _pointer.Track(Runtime, input);
         if (input.PointerHeld) _fingerTimer += Time.Delta;
         if (!input.PointerReleased) return;
         // Without a main camera there is no point under the finger to aim at: no shot starts.
-        if (_fingerTimer < _fingerDelay && Camera.Main is not null) PrepareForShootingAndShoot(GetWorldPointToShoot());
+        if (ours && _fingerTimer < _fingerDelay && Camera.Main is not null) PrepareForShootingAndShoot(GetWorldPointToShoot());
         _fingerTimer = 0f;
     }
 

@@ -1,0 +1,23 @@
+using Rookshot.Engine.Core;
+using Rookshot.Engine.Input;
+
+namespace Rookshot.Game.weapons;
+
+/// <summary>
+/// Whether this frame's pointer is the world's to act on. A press that began on the UI (a button,
+/// a slider, a panel) is the UI's until it is released, and while the game stands paused nothing
+/// the pointer does reaches the weapons, so a click on PAUSE or RESUME never fires or turns anything.
+/// Each user keeps its own, and tracks it every frame before it reads the pointer.
+/// </summary>
+internal struct WorldPointer
+{
+    private bool _pressedWhilePaused;
+
+    public bool Track(Runtime? runtime, InputState input)
+    {
+        if (runtime is null) return true;
+        bool paused = runtime.Clock.FrameScale <= 0f;
+        if (input.PointerPressed) _pressedWhilePaused = paused;
+        return !paused && !_pressedWhilePaused && !runtime.Ui.PointerOwnedByUi;
+    }
+}
