@@ -44,6 +44,9 @@ public sealed class Hook : Behaviour
     /// <summary>How far the view ray reaches for a hookable wall.</summary>
     public float HookDistance => _hookDistance;
 
+    /// <summary>The view ray rests on a hookable wall within reach (the marker is shown).</summary>
+    public bool TargetsWall { get; private set; }
+
     /// <summary>The latest view ray's hit (empty when it met nothing).</summary>
     internal RayHit LastHit => _hit;
 
@@ -54,6 +57,7 @@ public sealed class Hook : Behaviour
         var view = camera.Transform;
         var origin = view.Position;
         var direction = view.Forward;
+        TargetsWall = false;
         if (!PhysicsWorld.Raycast(origin, direction, out _hit, _hookDistance))
         {
             _hookPreserner?.UnPresent();
@@ -65,6 +69,7 @@ public sealed class Hook : Behaviour
         DebugDraw.Line(origin, origin + direction * _hit.Distance, Color.Black);
 
         bool onWall = _hit.Transform.Object.Tag == HookWallTag;
+        TargetsWall = onWall;
         if (onWall)
         {
             _hookPreserner?.Present(_hit);

@@ -45,6 +45,9 @@ public sealed class Rogatka : Behaviour
         _onReleased = Launch;
     }
 
+    /// <summary>Shells this slingshot has launched (it lives as long as its level, so: this level's shots).</summary>
+    public int ShotsFired { get; private set; }
+
     /// <summary>True from the start of a shot until its shell is launched.</summary>
     public bool Busy => _busy;
 
@@ -137,6 +140,7 @@ public sealed class Rogatka : Behaviour
             t.LocalEulerAngles = new Vector3(e.X, e.Y, Rng.Range(0, 360));
             copy.GetComponent<Rigidbody>()?.AddImpulse(t.Forward * _power);
             Destroy(copy, ShellLifetime);
+            ShotsFired++;
             AudioManager.Instance?.Play(GameSounds.Shot);
         }
         _busy = false;

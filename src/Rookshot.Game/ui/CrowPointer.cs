@@ -1,0 +1,103 @@
+using System.Numerics;
+using Rookshot.Engine.Core;
+using Rookshot.Engine.Interface;
+using Rookshot.Engine.Presentation;
+using Rookshot.Game.birds;
+using Rookshot.Game.weapons;
+
+namespace Rookshot.Game.ui;
+
+/// <summary>
+/// While no remaining crow is on the screen, a pointer at the screen's edge shows the way to the
+/// nearest one: it sits where the direction to the crow meets a frame just inside the edge, turned
+/// toward it. Hidden whenever a crow is in view, and outside play.
+/// </summary>
+public sealed class CrowPointer : Behaviour
+{
+    /// <summary>The crow's body sits this far above its origin (where the visibility ray aims).</summary>
+    private static readonly Vector3 BodyOffset = new(0f, 0.8f, 0f);
+
+    [Serialized] private RectTransform? _pointer;
+    [Serialized] private RectTransform? _head;
+    [Serialized] private float _edgeMargin = 90f;
+
+    private Hook? _hook;
+    private Canvas? _canvas;
+
+    public bool Shown => _pointer is { IsAlive: true } p && p.Object.ActiveSelf;
+
+    /// <summary>The crow pointed at while shown.</summary>
+    public Transform? Target { get; private set; }
+
+    public RectTransform? Pointer => _pointer;
+
+    protected override void OnStart()
+    {
+        _canvas = Object.GetComponentInParent<Canvas>();
+        Show(false);
+    }
+
+    protected override void OnUpdate()
+    {
+        Target = null;
+        var hook = PlayState.HookInPlay(Runtime, ref _hook);
+        var roster = LevelLoop.Instance;
+        var camera = Camera.Main;
+        if (hook is null || camera is null || _canvas is null || roster is not { IsAlive: true } || roster.Object.Runtime != Runtime)
+        {
+            Show(false);
+            return;
+        }
+        var eye = camera.Transform.Position;
+        Transform? nearest = null;
+        float best = float.MaxValue;
+        var birds = roster.Birds;
+        for (int i = 0; i < birds.Count; i++)
+        {
+            var crow = birds[i];
+            if (crow is not { IsAlive: true }) continue;
+            var body = crow.Position + BodyOffset;
+            var screen = camera.WorldToScreenPoint(body);
+            if (screen.Z > 0f && screen.X >= 0f && screen.X <= camera.PixelWidth && screen.Y >= 0f && screen.Y <= camera.PixelHeight)
+            {
+                Show(false);
+                return;
+            }
+            float d = Vector3.DistanceSquared(eye, body);
+            if (d < best)
+            {
+                best = d;
+                nearest = crow;
+            }
+        }
+        if (nearest is null)
+        {
+            Show(false);
+            return;
+        }
+        Target = nearest;
+        Place(camera, nearest.Position + BodyOffset);
+        Show(true);
+    }
+
+    /// <summary>Puts the pointer on the inner frame in the crow's direction as seen across the screen, its head turned toward it.</summary>
+    private void Place(Camera camera, Vector3 crow)
+    {
+        var t = camera.Transform;
+        var local = Vector3.Transform(crow - t.Position, Quaternion.Inverse(t.Rotation));
+        var dir = new Vector2(local.X, local.Y);
+        // Straight behind: any way round will do, down is as good as any.
+        dir = dir.LengthSquared() > 1e-8f ? Vector2.Normalize(dir) : -Vector2.UnitY;
+        var half = _canvas!.Size * 0.5f - new Vector2(_edgeMargin);
+        float scale = MathF.Min(half.X / MathF.Max(MathF.Abs(dir.X), 1e-6f), half.Y / MathF.Max(MathF.Abs(dir.Y), 1e-6f));
+        var p = _pointer!;
+        p.AnchoredPosition = dir * scale;
+        // Only the head turns: turned images lose their rounded corners.
+        if (_head is { IsAlive: true } head) head.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(dir.Y, dir.X));
+    }
+
+    private void Show(bool show)
+    {
+        if (_pointer is { IsAlive: true } p && p.Object.ActiveSelf != show) p.Object.SetActive(show);
+    }
+}
