@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rookshot.Engine.Core;
 using Rookshot.Engine.Interface;
+using Rookshot.Engine.Physics;
 using Rookshot.Engine.Presentation;
 using Rookshot.Game.birds;
 using Rookshot.Game.weapons;
@@ -8,7 +9,7 @@ using Rookshot.Game.weapons;
 namespace Rookshot.Game.ui;
 
 /// <summary>
-/// While no remaining crow is on the screen, a pointer at the screen's edge shows the way to the
+/// While no remaining crow is in view (on the screen and not behind something), a pointer at the screen's edge shows the way to the
 /// nearest one: it sits where the direction to the crow meets a frame just inside the edge, turned
 /// toward it. Hidden whenever a crow is in view, and outside play.
 /// </summary>
@@ -58,7 +59,8 @@ public sealed class CrowPointer : Behaviour
             if (crow is not { IsAlive: true }) continue;
             var body = crow.Position + BodyOffset;
             var screen = camera.WorldToScreenPoint(body);
-            if (screen.Z > 0f && screen.X >= 0f && screen.X <= camera.PixelWidth && screen.Y >= 0f && screen.Y <= camera.PixelHeight)
+            if (screen.Z > 0f && screen.X >= 0f && screen.X <= camera.PixelWidth && screen.Y >= 0f && screen.Y <= camera.PixelHeight
+                && Unblocked(eye, body, crow))
             {
                 Show(false);
                 return;
@@ -78,6 +80,15 @@ public sealed class CrowPointer : Behaviour
         Target = nearest;
         Place(camera, nearest.Position + BodyOffset);
         Show(true);
+    }
+
+    /// <summary>Nothing but the crow itself (or nothing at all) between the eye and its body: a crow behind a wall is not in view.</summary>
+    private static bool Unblocked(Vector3 eye, Vector3 body, Transform crow)
+    {
+        var to = body - eye;
+        float d = to.Length();
+        if (d < 1e-3f || !PhysicsWorld.Raycast(eye, to / d, out var hit, d)) return true;
+        return hit.Transform.IsChildOf(crow) || hit.Collider.Transform.IsChildOf(crow) || hit.Distance >= d - 0.3f;
     }
 
     /// <summary>Puts the pointer on the inner frame in the crow's direction as seen across the screen, its head turned toward it.</summary>
