@@ -12,6 +12,7 @@ namespace Rookshot.Game.ui;
 /// On the win panel: the shots the level took and its time in whole seconds, and "best" when the
 /// player has just beaten their fewest shots for that scene (kept in prefs as "BestShots.SCENE").
 /// The first win of a scene sets the record without the label: there was nothing to beat.
+/// A win without a shot (only the debug key wins so) sets no record.
 /// </summary>
 public sealed class WinStats : Behaviour
 {
@@ -49,7 +50,8 @@ public sealed class WinStats : Behaviour
         }
         bool best = false;
         var roster = LevelLoop.Instance;
-        if (roster is { IsAlive: true } && roster.Object.Runtime == Runtime && roster.Object.Scene?.Name is { Length: > 0 } scene)
+        // A win without a shot (the debug key) is no record of the player's.
+        if (shots > 0 && roster is { IsAlive: true } && roster.Object.Runtime == Runtime && roster.Object.Scene?.Name is { Length: > 0 } scene)
         {
             string key = BestKeyPrefix + scene;
             bool known = Prefs.HasKey(key);

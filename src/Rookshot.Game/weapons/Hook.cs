@@ -109,9 +109,10 @@ public sealed class Hook : Behaviour
 
     /// <summary>
     /// Where a pull to this hit ends: off the hit point along the wall's normal by the smallest standoff
-    /// that leaves the camera's rest position, with its near plane all round, outside the wall's colliders
-    /// and on the side the wall was hooked from, so that turning round never shows the inside of the board. Where no standoff up to 3 m helps (a
-    /// face whose normal points up or down does not move the camera), the pull ends on the hit point.
+    /// that leaves the camera's rest position, with its near plane all round, outside the wall's
+    /// colliders and on the side the wall was hooked from, so that turning round never shows the inside
+    /// of the board. Where no standoff up to 3 m helps (a face whose normal points up or down does not
+    /// move the camera), the pull ends on the hit point.
     /// </summary>
     public Vector3 PullDestination(RayHit hit)
     {
@@ -167,9 +168,8 @@ public sealed class Hook : Behaviour
         var camera = _camera?.GetComponent<Camera>();
         if (camera is null) return 0f;
         float near = camera.NearClip;
-        if (camera.Orthographic) return near;
-        float tan = MathF.Tan(camera.FieldOfView * 0.5f * Angles.Deg2Rad);
-        return near * MathF.Sqrt(1f + tan * tan * (1f + camera.Aspect * camera.Aspect));
+        var half = camera.HalfExtentsAt(near);
+        return MathF.Sqrt(near * near + half.X * half.X + half.Y * half.Y);
     }
 
     private void OnPulled(WeaponSwitcher weapon)

@@ -127,4 +127,18 @@ public class GuideTests
         t.StepSeconds(1);
         Assert.False(t.The<HookHint>().Shown);
     }
+
+    [Fact]
+    public void Guides_AtWork_AllocateNothingInSteadyPlay()
+    {
+        using var t = Level(3);
+        SceneObject.Destroy(t.The<UiHandTeacher>().Object);
+        Camera(t).Rotation = Angles.FromEuler(0f, 150f, 0f);
+        t.Step(200);
+        Assert.True(t.The<HookHint>().Shown && t.The<CrowPointer>().Shown && t.The<Reticle>().Shown);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Step(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -38,4 +38,14 @@ public class WinStatsTests
         Assert.Equal(best, t.Named("Win Stats Best").ActiveSelf);
         Assert.Equal(stored, Prefs.GetInt("BestShots.Level1"));
     }
+
+    [Fact]
+    public void AWinWithoutAShot_SetsNoRecord()
+    {
+        using var t = MainScene.Start();
+        GameMonitor.Instance!.Win();
+        t.Step(2);
+        Assert.Equal("0 shots   0 s", t.Named("Win Stats Text").GetComponent<Text>()!.Value);
+        Assert.False(Prefs.HasKey("BestShots.Level1"));
+    }
 }
