@@ -94,15 +94,8 @@ public sealed class CrowPointer : Behaviour
     /// <summary>Puts the pointer on the inner frame in the crow's direction as seen across the screen, its head turned toward it.</summary>
     private void Place(Camera camera, Vector3 crow)
     {
-        var t = camera.Transform;
-        var local = Vector3.Transform(crow - t.Position, Quaternion.Inverse(t.Rotation));
-        var dir = new Vector2(local.X, local.Y);
-        // Straight behind: any way round will do, down is as good as any.
-        dir = dir.LengthSquared() > 1e-8f ? Vector2.Normalize(dir) : -Vector2.UnitY;
-        var half = _canvas!.Size * 0.5f - new Vector2(_edgeMargin);
-        float scale = MathF.Min(half.X / MathF.Max(MathF.Abs(dir.X), 1e-6f), half.Y / MathF.Max(MathF.Abs(dir.Y), 1e-6f));
-        var p = _pointer!;
-        p.AnchoredPosition = dir * scale;
+        var dir = PlayState.DirectionOnScreen(camera, crow);
+        _pointer!.AnchoredPosition = PlayState.OnEdgeFrame(_canvas!, dir, _edgeMargin);
         // Only the head turns: turned images lose their rounded corners.
         if (_head is { IsAlive: true } head) head.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(dir.Y, dir.X));
     }

@@ -106,6 +106,7 @@ public sealed class HookHint : Behaviour
             float d = to.Length();
             if (d < 1e-3f || d >= best) continue;
             if (!PhysicsWorld.Raycast(eye, to / d, out var hit, hook.HookDistance) || hit.Collider != wall) continue;
+            if (Vector3.Distance(hit.Point, hook.Transform.Position) < Hook.MinimumHookDistance) continue;
             best = d;
             board = hit.Point;
         }
@@ -116,10 +117,7 @@ public sealed class HookHint : Behaviour
         if (screen.Z <= 0f || MathF.Abs(p.X) > half.X || MathF.Abs(p.Y) > half.Y)
         {
             // Off the screen: start from the edge on its side, so the drag still says which way to go.
-            var local = Vector3.Transform(board - eye, Quaternion.Inverse(camera.Transform.Rotation));
-            var dir = new Vector2(local.X, local.Y);
-            dir = dir.LengthSquared() > 1e-8f ? Vector2.Normalize(dir) : Vector2.UnitX;
-            p = dir * MathF.Min(half.X / MathF.Max(MathF.Abs(dir.X), 1e-6f), half.Y / MathF.Max(MathF.Abs(dir.Y), 1e-6f));
+            p = PlayState.OnEdgeFrame(_canvas, PlayState.DirectionOnScreen(camera, board), _edgeMargin);
         }
         from = p;
         return true;

@@ -20,7 +20,7 @@ public sealed class Hook : Behaviour
 {
     public const string HookWallTag = "HookWall";
 
-    private const float MinimumHookDistance = 3f;
+    internal const float MinimumHookDistance = 3f;
     private const float PullSeconds = 0.75f;
     private const float TurnSeconds = 0.5f;
     /// <summary>Standoffs are searched in steps this long, up to <see cref="MaxStandoff"/>, then refined.</summary>
