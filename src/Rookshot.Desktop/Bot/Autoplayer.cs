@@ -102,7 +102,7 @@ internal sealed class Autoplayer : IInputSource
         if (best is not null)
         {
             Trace(frame, $"{crows.Count} crows; target {best.Object.Name} at {AimPoint(best)}, sling active {sling?.Object.ActiveInHierarchy}, tap {(sling is null ? null : ShotFor(rt, camera, sling, best))}, centre on wall {ViewCentreOnHookWall(camera, hook)}");
-            if (sling is { Object.ActiveInHierarchy: true } && ShotFor(rt, camera, sling, best) is { } tap && !OnButton(rt, tap)
+            if (sling is { Object.ActiveInHierarchy: true } && ShotFor(rt, camera, sling, best) is { } tap && !OnUi(rt, tap)
                 && !ViewCentreOnHookWall(camera, hook))
             {
                 _shots++;
@@ -221,14 +221,8 @@ internal sealed class Autoplayer : IInputSource
         return (int)MathF.Ceiling((0.35f + distance / MathF.Max(speed, 1f)) * 60f) + 2;
     }
 
-    private static bool OnButton(Runtime rt, Vector2 point)
-    {
-        foreach (var b in rt.FindAll<Button>())
-        {
-            if (b.IsUsable && b.ContainsScreenPoint(point)) return true;
-        }
-        return false;
-    }
+    /// <summary>A press there would belong to the UI (a button, the level bar...), not to the slingshot.</summary>
+    private static bool OnUi(Runtime rt, Vector2 point) => rt.Ui.IsOnUi(point);
 
     private static bool ViewCentreOnHookWall(Camera camera, Hook hook)
     {
