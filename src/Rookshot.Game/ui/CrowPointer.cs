@@ -9,9 +9,10 @@ using Rookshot.Game.weapons;
 namespace Rookshot.Game.ui;
 
 /// <summary>
-/// While no remaining crow is in view (on the screen and not behind something), a pointer at the screen's edge shows the way to the
-/// nearest one: it sits where the direction to the crow meets a frame just inside the edge, turned
-/// toward it. Hidden whenever a crow is in view, and outside play.
+/// While no remaining crow is in view (on the screen and not behind something), a pointer at the
+/// screen's edge shows the way to the nearest one (the roster's nearest: to the player). It sits
+/// where the direction to the crow meets a frame just inside the edge, its head turned toward it.
+/// Hidden whenever a crow is in view, and outside play.
 /// </summary>
 public sealed class CrowPointer : Behaviour
 {
@@ -50,6 +51,8 @@ public sealed class CrowPointer : Behaviour
             return;
         }
         var eye = camera.Transform.Position;
+        // Nearest to the player, as the roster answers the hook (its own query builds a list: not every frame).
+        var player = hook.Transform.Position;
         Transform? nearest = null;
         float best = float.MaxValue;
         var birds = roster.Birds;
@@ -65,7 +68,7 @@ public sealed class CrowPointer : Behaviour
                 Show(false);
                 return;
             }
-            float d = Vector3.DistanceSquared(eye, body);
+            float d = Vector3.DistanceSquared(player, crow.Position);
             if (d < best)
             {
                 best = d;

@@ -73,8 +73,7 @@ public class GuideTests
         if (!shown) return;
 
         var eye = Camera(t).Position;
-        var nearest = t.Runtime.FindAll<Rookshot.Game.birds.BirdOnCollision>().Select(b => b.Transform)
-            .MinBy(c => Vector3.Distance(eye, c.Position + new Vector3(0f, 0.8f, 0f)));
+        var nearest = Rookshot.Game.birds.LevelLoop.Instance!.GetNearestBirdTransform(t.The<Hook>().Transform.Position);
         Assert.Same(nearest, pointer.Target);
         // Where the crow lies across the view, the pointer sits at that edge, its head turned that way.
         var local = Vector3.Transform(nearest!.Position - eye, Quaternion.Inverse(Camera(t).Rotation));
