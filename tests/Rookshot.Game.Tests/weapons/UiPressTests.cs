@@ -1,5 +1,7 @@
 using System.Numerics;
 using Rookshot.Engine.Core;
+using Rookshot.Game.game;
+using Rookshot.Game.Tests.Support;
 
 namespace Rookshot.Game.Tests.weapons;
 
@@ -81,5 +83,25 @@ public class UiPressTests
         w.T.StepSeconds(1.5);
         Assert.Equal(0, w.T.Runtime.Haptics.LightCount);
         Assert.Equal(WeaponLevel.PlayerStart, w.Player.Transform.Position);
+    }
+
+    [Fact]
+    public void InTheGame_PauseThenResume_FireNothing_AndTheNextTapFires()
+    {
+        using var t = MainScene.Start();
+        t.Step(30);
+        int Shells() => t.Runtime.Objects.Count(o => o.IsAlive && o.Tag == "Shell" && o.GetComponent<Engine.Physics.Rigidbody>() is not null);
+
+        t.Tap(t.Named("Pause Button"));
+        Assert.True(GameMonitor.Instance!.IsOnPause);
+        t.Step(60);
+        t.Tap(t.Named("Resume Button"));
+        Assert.False(GameMonitor.Instance.IsOnPause);
+        t.StepSeconds(1);
+        Assert.Equal(0, Shells());
+
+        t.Input.Tap(t.FrameCount + 1, 270f, 760f);
+        t.StepSeconds(0.4);
+        Assert.Equal(1, Shells());
     }
 }
