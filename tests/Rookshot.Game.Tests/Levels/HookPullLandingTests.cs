@@ -4,6 +4,7 @@ using Rookshot.Engine.Mathematics;
 using Rookshot.Engine.Physics;
 using Rookshot.Engine.Scenes;
 using Rookshot.Game.birds;
+using Rookshot.Game.game;
 using Rookshot.Game.Tests.Support;
 using Rookshot.Game.weapons;
 using Rookshot.Tests;
@@ -30,7 +31,16 @@ public class HookPullLandingTests
     {
         // Each chain is played in a fresh copy of the level, so its walls are found again there by where they stand.
         List<List<(string Name, Vector3 Position)>> chains;
-        using (var t = Load(scene)) chains = new LevelSurvey(t.Runtime).Stands.Where(s => s.Wall is not null).Select(Chain).ToList();
+        using (var t = Load(scene))
+        {
+            chains = new LevelSurvey(t.Runtime).Stands.Where(s => s.Wall is not null).Select(landing =>
+            {
+                // The walls hooked on the way from the start to this landing, in order.
+                var walls = new List<(string Name, Vector3 Position)>();
+                for (var at = landing; at.Wall is not null; at = at.From!) walls.Insert(0, (at.Wall.Object.Name, at.Wall.Transform.Position));
+                return walls;
+            }).ToList();
+        }
 
         var faults = new List<string>();
         foreach (var chain in chains)
@@ -52,14 +62,6 @@ public class HookPullLandingTests
         t.Runtime.Scenes.Load(scene, LoadMode.Single);
         t.Step(3);
         return t;
-    }
-
-    /// <summary>The walls hooked on the way from the start to this landing, in order.</summary>
-    private static List<(string Name, Vector3 Position)> Chain(Stand landing)
-    {
-        var walls = new List<(string, Vector3)>();
-        for (var s = landing; s.Wall is not null; s = s.From!) walls.Insert(0, (s.Wall.Object.Name, s.Wall.Transform.Position));
-        return walls;
     }
 
     private static void Pull(TestRuntime t, Collider wall, List<string> faults)
