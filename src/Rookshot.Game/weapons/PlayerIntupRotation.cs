@@ -23,7 +23,6 @@ public sealed class PlayerIntupRotation : Behaviour
     [Serialized] public float maxYAngle = 80f;
     public Vector2 currentRotation;
     private Vector2 _normailize;
-    private WorldPointer _pointer;
 
     /// <summary>Per-pixel drag scale, set at creation.</summary>
     internal Vector2 Normalize => _normailize;
@@ -40,7 +39,8 @@ public sealed class PlayerIntupRotation : Behaviour
         if (_camera is not { IsAlive: true } camera) return;
         var view = camera.Transform;
         var input = InputState.Current;
-        bool ours = _pointer.Track(Runtime, input);
+        // A drag that began on the UI is the UI's; paused, the delta time of 0 turns nothing anyway.
+        bool ours = Runtime is not { Ui.PointerOwnedByUi: true };
         if (input.PointerPressed)
         {
             var euler = view.EulerAngles;

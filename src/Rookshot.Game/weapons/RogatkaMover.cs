@@ -25,7 +25,6 @@ public sealed class RogatkaMover : Behaviour
     private float _downBorder;
     private float _angleBorderY = 45f;
     private float _angleBorderX = 45f;
-    private WorldPointer _pointer;
 
     /// <summary>The slingshot's materials as the scene gave them; the aiming does not read them.</summary>
     public IReadOnlyList<Material>? RogatkaMaterials => _rogatkaMaterials;
@@ -38,7 +37,7 @@ public sealed class RogatkaMover : Behaviour
     protected override void OnUpdate()
     {
         var input = InputState.Current;
-        bool ours = _pointer.Track(Runtime, input);
+        bool ours = Runtime is not { Ui.PointerOwnedByUi: true };
         if (input.PointerPressed) BeginPress(input.PointerPosition);
         if (input.PointerHeld && ours) Drag(input.PointerPosition, Screen.Width, Time.Delta);
     }

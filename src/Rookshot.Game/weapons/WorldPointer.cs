@@ -4,10 +4,11 @@ using Rookshot.Engine.Input;
 namespace Rookshot.Game.weapons;
 
 /// <summary>
-/// Whether this frame's pointer is the world's to act on. A press that began on the UI (a button,
-/// a slider, a panel) is the UI's until it is released, and while the game stands paused nothing
-/// the pointer does reaches the weapons, so a click on PAUSE or RESUME never fires or turns anything.
-/// Each user keeps its own, and tracks it every frame before it reads the pointer.
+/// Whether this frame's pointer may make a weapon act (the slingshot's tap, the hook's release). A
+/// press that began on the UI (a button, a slider, a panel) is the UI's until it is released, and
+/// neither a press while the game stands paused nor one that began then reaches the weapons, so a
+/// click on PAUSE or RESUME never fires. Each weapon keeps its own and tracks it every frame before it
+/// reads the pointer.
 /// </summary>
 internal struct WorldPointer
 {
