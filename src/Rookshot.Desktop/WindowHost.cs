@@ -35,6 +35,7 @@ internal static class WindowHost
         using var sound = new SoundOutput();
         runtime.Haptics.Pulsed += window.Nudge;
         runtime.Scenes.Load(options.StartScene, LoadMode.Single);
+        using var watch = options.Watch ? new SceneWatch(runtime) : null;
 
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -49,6 +50,7 @@ internal static class WindowHost
             double now = clock.Elapsed.TotalSeconds;
             float delta = frame == 1 || fixedFrames ? 1f / 60f : (float)(now - last);
             last = now;
+            watch?.Update();
             runtime.Step(delta);
             sound.Sync(runtime);
             window.SetCursor(runtime.Ui.Cursor);
