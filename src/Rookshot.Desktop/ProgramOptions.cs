@@ -23,6 +23,8 @@ internal sealed class ProgramOptions
           --fullscreen          start in full screen (F11 toggles)
           --screenshot PATH     with --frames N: save the picture after frame N, then exit
           --help                this text
+        for tests:
+          --slow-frames MS      wait MS milliseconds before every frame of the window
         """;
 
     public bool Headless { get; private set; }
@@ -40,6 +42,9 @@ internal sealed class ProgramOptions
     public bool Fullscreen { get; private set; }
     public string? Screenshot { get; private set; }
     public bool Help { get; private set; }
+
+    /// <summary>Milliseconds the window waits before each frame: lets tests put a whole click inside one frame.</summary>
+    public int SlowFramesMs { get; private set; }
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a one-line message.</summary>
     public static ProgramOptions Parse(IReadOnlyList<string> args)
@@ -80,6 +85,7 @@ internal sealed class ProgramOptions
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--slow-frames": o.SlowFramesMs = (int)Math.Min(PositiveLong(a, Value()), 10_000); break;
                 default: throw new FormatException($"unknown option \"{a}\" (see --help)");
             }
         }

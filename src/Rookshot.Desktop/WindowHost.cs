@@ -28,7 +28,8 @@ internal static class WindowHost
         var bot = options.Autoplay ? new Bot.Autoplayer(() => live) : null;
         // A script or the bot drives the pointer instead of the mouse, on fixed 1/60 s frames so that
         // its frame numbers mean the same as in a headless run.
-        IInputSource input = bot ?? (options.InputFile is not null ? Boot.ScriptedOrNone(options) : new WindowInput(window));
+        using var windowInput = bot is null && options.InputFile is null ? new WindowInput(window) : null;
+        IInputSource input = bot ?? windowInput ?? Boot.ScriptedOrNone(options);
         bool fixedFrames = bot is not null || options.InputFile is not null;
         using var runtime = Boot.CreateRuntime(options, input, presenter);
         live = runtime;
@@ -46,6 +47,7 @@ internal static class WindowHost
             // A screenshot is taken from the picture, so that frame is drawn into it.
             presenter.DrawToWindow = window.FitsViewport && !saveShot && !(lastFrame && options.Screenshot is not null);
             window.Pace(runtime.Clock.TargetFrameRate);
+            if (options.SlowFramesMs > 0) Thread.Sleep(options.SlowFramesMs);
             double now = clock.Elapsed.TotalSeconds;
             float delta = frame == 1 || fixedFrames ? 1f / 60f : (float)(now - last);
             last = now;
