@@ -37,13 +37,18 @@ internal static class WindowHost
         runtime.Haptics.Pulsed += window.Nudge;
         runtime.Scenes.Load(options.StartScene, LoadMode.Single);
 
+        // The window's own keys: as the last frame's input had them when the player drives it (so a quick
+        // tap counts), from raylib's states when a bot or a script drives the game.
+        bool HostKey(Key key, Raylib_cs.KeyboardKey raylibKey) =>
+            windowInput is not null ? runtime.Input.KeyPressed(key) : Raylib_cs.Raylib.IsKeyPressed(raylibKey);
+
         var clock = Stopwatch.StartNew();
         double last = 0;
         for (long frame = 1; !window.ShouldClose; frame++)
         {
-            if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F11)) window.ToggleFullscreen();
+            if (HostKey(Key.F11, Raylib_cs.KeyboardKey.F11)) window.ToggleFullscreen();
             bool lastFrame = options.Frames is { } n && frame >= n;
-            bool saveShot = Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F12);
+            bool saveShot = HostKey(Key.F12, Raylib_cs.KeyboardKey.F12);
             // A screenshot is taken from the picture, so that frame is drawn into it.
             presenter.DrawToWindow = window.FitsViewport && !saveShot && !(lastFrame && options.Screenshot is not null);
             window.Pace(runtime.Clock.TargetFrameRate);
