@@ -123,11 +123,11 @@ internal sealed unsafe class XButtonReader : IDisposable
                 }
                 _ = XNative.XNextEvent(_display, ev);
                 var cookie = (XNative.XGenericEventCookie*)ev;
-                if (cookie->Type != XNative.GenericEvent || cookie->Extension != _opcode) continue;
+                if (cookie->Head.Type != XNative.GenericEvent || cookie->Head.Extension != _opcode) continue;
                 if (XNative.XGetEventData(_display, cookie) == 0) continue;
                 var raw = (XNative.XIRawEventHead*)cookie->Data;
-                if (raw->Detail == 1 && cookie->EvType is XNative.XI_RawButtonPress or XNative.XI_RawButtonRelease)
-                    OnButton(cookie->EvType == XNative.XI_RawButtonPress);
+                if (raw->Detail == 1 && raw->Head.EvType is XNative.XI_RawButtonPress or XNative.XI_RawButtonRelease)
+                    OnButton(raw->Head.EvType == XNative.XI_RawButtonPress);
                 XNative.XFreeEventData(_display, cookie);
             }
         }

@@ -18,8 +18,9 @@ internal static unsafe partial class XNative
     /// <summary>Room for any XEvent (the union is 24 longs).</summary>
     public const int EventSize = 24 * 8;
 
+    /// <summary>What every generic (extension) event starts with.</summary>
     [StructLayout(LayoutKind.Sequential)]
-    public struct XGenericEventCookie
+    public struct XGenericEventHead
     {
         public int Type;
         public nuint Serial;
@@ -27,6 +28,12 @@ internal static unsafe partial class XNative
         public nint Display;
         public int Extension;
         public int EvType;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XGenericEventCookie
+    {
+        public XGenericEventHead Head;
         public uint Cookie;
         public void* Data;
     }
@@ -35,12 +42,7 @@ internal static unsafe partial class XNative
     [StructLayout(LayoutKind.Sequential)]
     public struct XIRawEventHead
     {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public nint Display;
-        public int Extension;
-        public int EvType;
+        public XGenericEventHead Head;
         public nuint Time;
         public int DeviceId;
         public int SourceId;
