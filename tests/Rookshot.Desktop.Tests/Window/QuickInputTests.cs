@@ -24,12 +24,13 @@ public sealed class QuickInputTests : IDisposable
     private static string Printed(WindowProgram program) => $"the program printed:\n{string.Join("\n", program.Lines)}\n{string.Join("\n", program.Errors)}";
 
     /// <summary>Grabs the window until the picture passes the test, for at most <paramref name="seconds"/>.</summary>
-    private static bool WaitForPicture(string window, Func<WindowGrab, bool> test, double seconds)
+    private static bool WaitForPicture(WindowProgram program, string window, Func<WindowGrab, bool> test, double seconds)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         do
         {
-            if (test(WindowGrab.Of(window, Width, Height))) return true;
+            Assert.False(program.HasExited, $"the program ended; {Printed(program)}");
+            if (WindowGrab.TryOf(window, Width, Height) is { } grab && test(grab)) return true;
             Thread.Sleep(100);
         }
         while (DateTime.UtcNow < until);
@@ -46,16 +47,16 @@ public sealed class QuickInputTests : IDisposable
     {
         using var program = Start();
         var window = Xdotool.FindWindow("Rookshot");
-        Assert.True(WaitForPicture(window, g => IsPlayGreen(g[Width / 2, 370]), 15), "the start menu's PLAY never showed");
+        Assert.True(WaitForPicture(program, window, g => IsPlayGreen(g[Width / 2, 370]), 15), "the start menu's PLAY never showed");
 
         Xdotool.Run("mousemove", "--window", window, "135", "370", "click", "1");
         Assert.True(program.WaitForLine(l => l.StartsWith("CURRENT LEVEL:", StringComparison.Ordinal), 10), $"one click on PLAY did not start the level; {Printed(program)}");
-        Assert.True(WaitForPicture(window, g => PanelWhite(g) < PanelArea / 10, 10), "the level never showed");
+        Assert.True(WaitForPicture(program, window, g => PanelWhite(g) < PanelArea / 10, 10), "the level never showed");
         Thread.Sleep(500);
 
         // A key tap as xdotool types it: press and release about 12 ms apart.
         Xdotool.Run("windowfocus", "--sync", window, "key", "Escape");
-        Assert.True(WaitForPicture(window, g => PanelWhite(g) > PanelArea / 2, 5), $"a quick Escape did not open the pause menu; {Printed(program)}");
+        Assert.True(WaitForPicture(program, window, g => PanelWhite(g) > PanelArea / 2, 5), $"a quick Escape did not open the pause menu; {Printed(program)}");
     }
 
     [WindowFact(NeedsXdotool = true)]
@@ -75,14 +76,14 @@ public sealed class QuickInputTests : IDisposable
         using var program = Start("--scene-dir", WindowProgram.SceneDir, "--start-scene", "DragCheck");
         var window = Xdotool.FindWindow("Rookshot");
         Assert.True(program.WaitForLine(l => l == "look: started", 15), Printed(program));
-        Assert.True(WaitForPicture(window, g => Math.Abs(g.MeanX(IsBlue) - Width / 2.0) < 5, 5), "the cube is not straight ahead");
+        Assert.True(WaitForPicture(program, window, g => Math.Abs(g.MeanX(IsBlue) - Width / 2.0) < 5, 5), "the cube is not straight ahead");
 
         // Dragging right turns the view left: the cube ahead moves right in the picture.
         Xdotool.Run("mousemove", "--window", window, "100", "240", "mousedown", "1", "sleep", "0.1",
             "mousemove", "--window", window, "110", "240", "sleep", "0.1",
             "mousemove", "--window", window, "120", "240", "sleep", "0.1",
             "mousemove", "--window", window, "130", "240", "sleep", "0.5", "mouseup", "1");
-        Assert.True(WaitForPicture(window, g => g.MeanX(IsBlue) > Width / 2.0 + 25, 5),
-            $"the cube is at x {WindowGrab.Of(window, Width, Height).MeanX(IsBlue):0} after a drag to the right");
+        Assert.True(WaitForPicture(program, window, g => g.MeanX(IsBlue) > Width / 2.0 + 25, 5),
+            $"the cube is at x {WindowGrab.TryOf(window, Width, Height)?.MeanX(IsBlue):0} after a drag to the right");
     }
 }

@@ -9,6 +9,9 @@ namespace Rookshot.Desktop.Tests.Window;
 /// </summary>
 internal sealed partial class WindowGrab
 {
+    private static readonly object s_gate = new();
+    private static nint s_display;
+
     private readonly byte[] _bgrx;
     private readonly int _stride;
 
@@ -65,41 +68,51 @@ internal sealed partial class WindowGrab
         return n == 0 ? double.NaN : sum / n;
     }
 
-    /// <summary>The window (an xdotool window id) as a 24-bit TrueColor X server shows it.</summary>
-    public static unsafe WindowGrab Of(string window, int width, int height)
+    /// <summary>
+    /// The window (an xdotool window id) as a 24-bit TrueColor X server shows it; null while it cannot
+    /// be read (not mapped yet, or closed).
+    /// </summary>
+    public static unsafe WindowGrab? TryOf(string window, int width, int height)
     {
         var id = nuint.Parse(window, CultureInfo.InvariantCulture);
-        var name = Marshal.StringToHGlobalAnsi(XServer.Display);
-        try
+        lock (s_gate)
         {
-            var display = XOpenDisplay(name);
-            if (display == 0) throw new InvalidOperationException($"cannot open the display {XServer.Display}");
+            const int ZPixmap = 2;
+            var image = (XImageHead*)XGetImage(Display(), id, 0, 0, (uint)width, (uint)height, nuint.MaxValue, ZPixmap);
+            if (image == null) return null;
             try
             {
-                const int ZPixmap = 2;
-                var image = (XImageHead*)XGetImage(display, id, 0, 0, (uint)width, (uint)height, nuint.MaxValue, ZPixmap);
-                if (image == null) throw new InvalidOperationException($"could not read window {window}");
-                try
-                {
-                    if (image->BitsPerPixel != 32) throw new InvalidOperationException($"{image->BitsPerPixel} bits per pixel; the grab reads 32");
-                    var bytes = new byte[image->BytesPerLine * image->Height];
-                    Marshal.Copy(image->Data, bytes, 0, bytes.Length);
-                    return new WindowGrab(image->Width, image->Height, image->BytesPerLine, bytes);
-                }
-                finally
-                {
-                    _ = XDestroyImage((nint)image);
-                }
+                if (image->BitsPerPixel != 32) throw new InvalidOperationException($"{image->BitsPerPixel} bits per pixel; the grab reads 32");
+                var bytes = new byte[image->BytesPerLine * image->Height];
+                Marshal.Copy(image->Data, bytes, 0, bytes.Length);
+                return new WindowGrab(image->Width, image->Height, image->BytesPerLine, bytes);
             }
             finally
             {
-                _ = XCloseDisplay(display);
+                _ = XDestroyImage((nint)image);
             }
+        }
+    }
+
+    /// <summary>
+    /// One connection for the test run, left open: an X server whose last client leaves resets, and a
+    /// window starting up meanwhile can crash.
+    /// </summary>
+    private static unsafe nint Display()
+    {
+        if (s_display != 0) return s_display;
+        // Xlib's own handler ends the process on an error, and reading a window that is not mapped yet is one.
+        _ = XSetErrorHandler((nint)(delegate* unmanaged<nint, nint, int>)&IgnoreError);
+        var name = Marshal.StringToHGlobalAnsi(XServer.Display);
+        try
+        {
+            s_display = XOpenDisplay(name);
         }
         finally
         {
             Marshal.FreeHGlobal(name);
         }
+        return s_display != 0 ? s_display : throw new InvalidOperationException($"cannot open the display {XServer.Display}");
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -111,8 +124,11 @@ internal sealed partial class WindowGrab
     }
 
     [LibraryImport("libX11.so.6")] private static partial nint XOpenDisplay(nint name);
-    [LibraryImport("libX11.so.6")] private static partial int XCloseDisplay(nint display);
     [LibraryImport("libX11.so.6")] private static partial int XDestroyImage(nint image);
+    [LibraryImport("libX11.so.6")] private static partial nint XSetErrorHandler(nint handler);
+
+    [UnmanagedCallersOnly]
+    private static int IgnoreError(nint display, nint errorEvent) => 0;
 
     [LibraryImport("libX11.so.6")]
     private static partial nint XGetImage(nint display, nuint drawable, int x, int y, uint width, uint height, nuint planeMask, int format);
