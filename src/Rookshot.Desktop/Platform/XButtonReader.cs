@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+
 namespace Rookshot.Desktop.Platform;
 
 /// <summary>
@@ -46,7 +47,7 @@ internal sealed unsafe class XButtonReader : IDisposable
         nint display = 0;
         try
         {
-            _ = XNative.XInitThreads();
+            // Xlib is already thread-safe here: the window's own X set-up called XInitThreads.
             display = XNative.XOpenDisplay(0);
             if (display == 0)
             {
@@ -78,7 +79,8 @@ internal sealed unsafe class XButtonReader : IDisposable
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            reason = $"{e.Message.Split('\n')[0]} (apt-get install libxi6)";
+            // libX11 is there (the window is up): what is missing is libXi.
+            reason = "libXi.so.6 cannot be loaded (apt-get install libxi6)";
             if (display != 0) _ = XNative.XCloseDisplay(display);
             return null;
         }
