@@ -16,6 +16,7 @@ internal sealed unsafe class XButtonReader : IDisposable
     private readonly nint _display;
     private readonly nuint _root;
     private readonly nuint _ownWindow;
+    private nuint _topLevel;
     private readonly int _opcode;
     private readonly Thread _thread;
     private readonly object _gate = new();
@@ -25,12 +26,18 @@ internal sealed unsafe class XButtonReader : IDisposable
     private bool _pressed;
     private volatile bool _stopping;
 
+    // Xlib has one error handler for the process: errors on this connection (a window that went
+    // away while it was asked about) are ignored, every other goes where it went before.
+    private static nint s_display;
+    private static nint s_previousHandler;
+
     private XButtonReader(nint display, nuint root, int opcode, nuint ownWindow)
     {
         _display = display;
         _root = root;
         _opcode = opcode;
         _ownWindow = ownWindow;
+        _topLevel = ownWindow == 0 ? 0 : TopLevelOf(display, root, ownWindow);
         _thread = new Thread(ReadLoop) { IsBackground = true, Name = "X buttons" };
         _thread.Start();
     }
@@ -73,6 +80,8 @@ internal sealed unsafe class XButtonReader : IDisposable
             bits[XNative.XI_RawButtonRelease >> 3] |= 1 << (XNative.XI_RawButtonRelease & 7);
             var mask = new XNative.XIEventMask { DeviceId = XNative.XIAllMasterDevices, MaskLen = 4, Mask = bits };
             _ = XNative.XISelectEvents(display, root, &mask, 1);
+            s_display = display;
+            s_previousHandler = XNative.XSetErrorHandler((nint)(delegate* unmanaged<nint, nint, int>)&OnError);
             var own = FindOwnWindow(display, root);
             _ = XNative.XFlush(display);
             return new XButtonReader(display, root, opcode, own);
@@ -141,12 +150,12 @@ internal sealed unsafe class XButtonReader : IDisposable
 
     private void OnButton(bool down)
     {
-        // Queries of the root window cannot fail, whatever the other clients' windows do meanwhile.
         _ = XNative.XQueryPointer(_display, _root, out _, out var child, out int x, out int y, out _, out _, out _);
         if (down)
         {
-            // A press on another application's window is not ours (the window's own bounds are checked later).
-            if (_ownWindow != 0 && child != _ownWindow) return;
+            // A press on another application's window is not ours (the window's own bounds are checked
+            // later). A window manager may have framed the window since the last look: look again.
+            if (_ownWindow != 0 && child != _topLevel && child != (_topLevel = TopLevelOf(_display, _root, _ownWindow))) return;
             _pressed = true;
         }
         else
@@ -165,58 +174,48 @@ internal sealed unsafe class XButtonReader : IDisposable
     }
 
     /// <summary>
-    /// The top-level window under the root that holds this process's viewable window (by _NET_WM_PID),
-    /// or 0 when none is found, and then every press inside the window's bounds counts. Windows can
-    /// vanish while they are asked about: X errors are ignored for the length of the search.
+    /// This process's viewable window (by _NET_WM_PID), or 0 when none is found, and then every press
+    /// inside the window's bounds counts.
     /// </summary>
     private static nuint FindOwnWindow(nint display, nuint root)
     {
         var pidAtom = XNative.XInternAtom(display, "_NET_WM_PID", 1);
-        if (pidAtom == 0) return 0;
-        _ = XNative.XSync(display, 0);
-        var previous = XNative.XSetErrorHandler((nint)(delegate* unmanaged<nint, nint, int>)&IgnoreError);
+        if (pidAtom == 0 || XNative.XQueryTree(display, root, out _, out _, out var tops, out uint count) == 0) return 0;
         try
         {
-            if (XNative.XQueryTree(display, root, out _, out _, out var tops, out uint count) == 0) return 0;
-            try
+            for (uint i = 0; i < count; i++)
             {
-                for (uint i = 0; i < count; i++)
-                {
-                    if (HoldsOwnWindow(display, tops[i], pidAtom, depth: 2)) return tops[i];
-                }
-            }
-            finally
-            {
-                if (tops != null) _ = XNative.XFree(tops);
+                var own = OwnWindowIn(display, tops[i], pidAtom, depth: 2);
+                if (own != 0) return own;
             }
             return 0;
         }
         finally
         {
-            _ = XNative.XSync(display, 0);
-            _ = XNative.XSetErrorHandler(previous);
+            if (tops != null) _ = XNative.XFree(tops);
         }
     }
 
-    /// <summary>The window, or one of its descendants down to <paramref name="depth"/> (a window manager's frames), is this process's viewable window.</summary>
-    private static bool HoldsOwnWindow(nint display, nuint window, nuint pidAtom, int depth)
+    /// <summary>The window, or one of its descendants down to <paramref name="depth"/> (inside a window manager's frame), that is this process's viewable window; 0 if none.</summary>
+    private static nuint OwnWindowIn(nint display, nuint window, nuint pidAtom, int depth)
     {
-        if (XNative.XGetWindowAttributes(display, window, out var attributes) == 0 || attributes.MapState != XNative.IsViewable) return false;
+        if (XNative.XGetWindowAttributes(display, window, out var attributes) == 0 || attributes.MapState != XNative.IsViewable) return 0;
         if (XNative.XGetWindowProperty(display, window, pidAtom, 0, 1, 0, 0, out _, out int format, out var items, out _, out byte* data) == 0
             && data != null)
         {
             bool ours = format == 32 && items == 1 && (long)*(nint*)data == Environment.ProcessId;
             _ = XNative.XFree(data);
-            if (ours) return true;
+            if (ours) return window;
         }
-        if (depth == 0 || XNative.XQueryTree(display, window, out _, out _, out var children, out uint count) == 0) return false;
+        if (depth == 0 || XNative.XQueryTree(display, window, out _, out _, out var children, out uint count) == 0) return 0;
         try
         {
             for (uint i = 0; i < count; i++)
             {
-                if (HoldsOwnWindow(display, children[i], pidAtom, depth - 1)) return true;
+                var own = OwnWindowIn(display, children[i], pidAtom, depth - 1);
+                if (own != 0) return own;
             }
-            return false;
+            return 0;
         }
         finally
         {
@@ -224,13 +223,32 @@ internal sealed unsafe class XButtonReader : IDisposable
         }
     }
 
+    /// <summary>The child of the root that holds the window (itself, or a window manager's frame around it).</summary>
+    private static nuint TopLevelOf(nint display, nuint root, nuint window)
+    {
+        for (int hops = 0; hops < 8; hops++)
+        {
+            if (XNative.XQueryTree(display, window, out _, out var parent, out var children, out _) == 0) return window;
+            if (children != null) _ = XNative.XFree(children);
+            if (parent == root || parent == 0) return window;
+            window = parent;
+        }
+        return window;
+    }
+
     [UnmanagedCallersOnly]
-    private static int IgnoreError(nint display, nint errorEvent) => 0;
+    private static int OnError(nint display, nint errorEvent)
+    {
+        if (display == s_display || s_previousHandler == 0) return 0;
+        return ((delegate* unmanaged<nint, nint, int>)s_previousHandler)(display, errorEvent);
+    }
 
     public void Dispose()
     {
         _stopping = true;
         _thread.Join();
+        _ = XNative.XSetErrorHandler(s_previousHandler);
         _ = XNative.XCloseDisplay(_display);
+        s_display = 0;
     }
 }
