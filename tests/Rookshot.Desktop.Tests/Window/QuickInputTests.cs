@@ -24,13 +24,18 @@ public sealed class QuickInputTests : IDisposable
     private static string Printed(WindowProgram program) => $"the program printed:\n{string.Join("\n", program.Lines)}\n{string.Join("\n", program.Errors)}";
 
     /// <summary>Grabs the window until the picture passes the test, for at most <paramref name="seconds"/>.</summary>
-    private static bool WaitForPicture(WindowProgram program, string window, Func<WindowGrab, bool> test, double seconds)
+    private static bool WaitForPicture(WindowProgram program, string window, Func<WindowGrab, bool> test, double seconds) =>
+        WaitForPicture(program, window, test, seconds, out _);
+
+    private static bool WaitForPicture(WindowProgram program, string window, Func<WindowGrab, bool> test, double seconds, out WindowGrab? last)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
+        last = null;
         do
         {
             Assert.False(program.HasExited, $"the program ended; {Printed(program)}");
-            if (WindowGrab.TryOf(window, Width, Height) is { } grab && test(grab)) return true;
+            last = WindowGrab.TryOf(window, Width, Height) ?? last;
+            if (last is not null && test(last)) return true;
             Thread.Sleep(100);
         }
         while (DateTime.UtcNow < until);
@@ -47,7 +52,8 @@ public sealed class QuickInputTests : IDisposable
     {
         using var program = Start();
         var window = Xdotool.FindWindow("Rookshot");
-        Assert.True(WaitForPicture(program, window, g => IsPlayGreen(g[Width / 2, 370]), 15), "the start menu's PLAY never showed");
+        Assert.True(WaitForPicture(program, window, g => IsPlayGreen(g[Width / 2, 370]), 15, out var menu),
+            $"the start menu's PLAY never showed (last seen there: {(menu is null ? "no picture" : menu[Width / 2, 370].ToString())}); {Printed(program)}");
 
         Xdotool.Run("mousemove", "--window", window, "135", "370", "click", "1");
         Assert.True(program.WaitForLine(l => l.StartsWith("CURRENT LEVEL:", StringComparison.Ordinal), 10), $"one click on PLAY did not start the level; {Printed(program)}");
