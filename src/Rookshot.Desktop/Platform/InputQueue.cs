@@ -35,8 +35,6 @@ internal sealed class InputQueue
 
     public int Count => _count;
 
-    public int Capacity => _items.Length;
-
     /// <summary>Down as last put in (what the device says, give or take the frames still queued).</summary>
     public bool IsQueuedDown(Key key) => _queuedDown[(int)key];
 

@@ -32,9 +32,9 @@ internal sealed class WindowInput : IInputSource, IDisposable
     public void Sample(long frame, InputSample sample)
     {
         var box = _window.Letterbox;
-        box.ToViewport(Raylib.GetMousePosition(), out var live);
+        bool onPicture = box.ToViewport(Raylib.GetMousePosition(), out var live);
         if (_buttons is not null) TakeButtons(box);
-        else FollowButtonState(box, live);
+        else FollowButtonState(onPicture, live);
         TakeKeys();
 
         _queue.BeginFrame();
@@ -73,9 +73,8 @@ internal sealed class WindowInput : IInputSource, IDisposable
     }
 
     /// <summary>Where no button events can be read: the per-frame states, which miss a click that begins and ends between two frames.</summary>
-    private void FollowButtonState(in Letterbox box, Vector2 live)
+    private void FollowButtonState(bool onPicture, Vector2 live)
     {
-        bool onPicture = box.ToViewport(Raylib.GetMousePosition(), out _);
         if (!_queue.IsQueuedDown(Key.None))
         {
             if (Raylib.IsMouseButtonPressed(MouseButton.Left) && onPicture) _queue.Press(Key.None, live);
