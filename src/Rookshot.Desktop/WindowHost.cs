@@ -36,6 +36,7 @@ internal static class WindowHost
         using var sound = new SoundOutput();
         runtime.Haptics.Pulsed += window.Nudge;
         runtime.Scenes.Load(options.StartScene, LoadMode.Single);
+        using var watch = options.Watch ? new SceneWatch(runtime) : null;
 
         // The window's own keys: as the last frame's input had them when the player drives it (so a quick
         // tap counts), from raylib's states when a bot or a script drives the game.
@@ -56,6 +57,7 @@ internal static class WindowHost
             double now = clock.Elapsed.TotalSeconds;
             float delta = frame == 1 || fixedFrames ? 1f / 60f : (float)(now - last);
             last = now;
+            watch?.Update();
             runtime.Step(delta);
             sound.Sync(runtime);
             if (saveShot) SaveToDataFolder(presenter, options);
