@@ -66,6 +66,19 @@ public sealed class QuickInputTests : IDisposable
     }
 
     [WindowFact(NeedsXdotool = true)]
+    public void DoubleClick_IsTwoClicks()
+    {
+        using var program = Start("--scene-dir", WindowProgram.SceneDir, "--start-scene", "ButtonCheck");
+        var window = Xdotool.FindWindow("Rookshot");
+        Assert.True(WaitForPicture(program, window, g => g[Width / 2, Height / 2] is { R: < 80, B: > 200 }, 15), "the button never showed");
+
+        Xdotool.Run("mousemove", "--window", window, "135", "240", "click", "--repeat", "2", "--delay", "40", "1");
+        Assert.True(program.WaitForLine(_ => program.Lines.Count(l => l == "button: clicked") == 2, 10), $"not two clicks; {Printed(program)}");
+        Thread.Sleep(300);
+        Assert.Equal(2, program.Lines.Count(l => l == "button: clicked"));
+    }
+
+    [WindowFact(NeedsXdotool = true)]
     public void PressAndReleaseInsideOneSlowFrame_StillFiresTheSlingshot()
     {
         // Frames of half a second: the click lands between two of raylib's input polls.
