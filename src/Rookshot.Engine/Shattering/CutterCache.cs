@@ -17,14 +17,24 @@ internal sealed class CutterCache
     public static readonly TimeSpan FrameBudget = TimeSpan.FromMilliseconds(0.5);
 
     private static readonly ConditionalWeakTable<Runtime, CutterCache> s_perRuntime = new();
-    private static readonly long s_budgetTicks = (long)(FrameBudget.TotalSeconds * Stopwatch.Frequency);
 
     // Weak on the mesh: a piece that may shatter again brings its own mesh, which must not outlive it here.
     private readonly ConditionalWeakTable<Mesh, MeshCutter> _cutters = new();
     private long _budgetFrame = -1;
     private long _spentTicks;
+    private long _budgetTicks = Ticks(FrameBudget);
 
     public static CutterCache For(Runtime runtime) => s_perRuntime.GetValue(runtime, static _ => new CutterCache());
+
+    /// <summary>This runtime's time per frame for building ahead (zero: only when wanted).</summary>
+    public TimeSpan Budget
+    {
+        get => TimeSpan.FromSeconds((double)_budgetTicks / Stopwatch.Frequency);
+        set => _budgetTicks = Ticks(value);
+    }
+
+    /// <summary>Whether the mesh's cutter, for its current contents, is built.</summary>
+    public bool IsPrepared(Mesh mesh) => _cutters.TryGetValue(mesh, out var cutter) && cutter.SourceVersion == mesh.Version;
 
     /// <summary>The mesh's cutter, built now if there is none for its current contents.</summary>
     public MeshCutter Get(Mesh mesh)
@@ -47,10 +57,12 @@ internal sealed class CutterCache
             _budgetFrame = frame;
             _spentTicks = 0;
         }
-        if (_spentTicks >= s_budgetTicks) return null;
+        if (_spentTicks >= _budgetTicks) return null;
         long start = Stopwatch.GetTimestamp();
         cutter = Get(mesh);
         _spentTicks += Stopwatch.GetTimestamp() - start;
         return cutter;
     }
+
+    private static long Ticks(TimeSpan span) => (long)(Math.Max(0, span.TotalSeconds) * Stopwatch.Frequency);
 }
