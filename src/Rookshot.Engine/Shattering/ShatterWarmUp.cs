@@ -37,8 +37,7 @@ internal static class ShatterWarmUp
 
     private static void WarmCutting()
     {
-        var cube = MeshShapes.Cube();
-        var cutter = new MeshCutter(cube);
+        var cutter = new MeshCutter(MeshShapes.Cylinder());
         var point = new Vector3(0.1f, 0.05f, -0.08f);
         Span<Plane> planes = stackalloc Plane[3];
         ReadOnlySpan<Vector3> normals = [Vector3.Normalize(new Vector3(1f, 0.3f, 0.2f)), Vector3.Normalize(new Vector3(-0.2f, 1f, 0.4f)), Vector3.Normalize(new Vector3(0.3f, -0.1f, 1f))];
