@@ -42,7 +42,8 @@ internal static class ShatterWarmUp
         Span<Plane> planes = stackalloc Plane[3];
         ReadOnlySpan<Vector3> normals = [Vector3.Normalize(new Vector3(1f, 0.3f, 0.2f)), Vector3.Normalize(new Vector3(-0.2f, 1f, 0.4f)), Vector3.Normalize(new Vector3(0.3f, -0.1f, 1f))];
         for (int i = 0; i < planes.Length; i++) planes[i] = new Plane(normals[i], -Vector3.Dot(normals[i], point));
-        foreach (var piece in cutter.Cut(planes, fillCuts: true, capColor: static _ => Mathematics.Color.White))
+        var mapping = new CutFaceMapping();
+        foreach (var piece in cutter.Cut(planes, fillCuts: true, capColor: mapping.ColorAt))
         {
             var collider = new MeshCollider { Mesh = HullProxy.Build(piece) };
             collider.GetBaseShape(Vector3.One, out _);
