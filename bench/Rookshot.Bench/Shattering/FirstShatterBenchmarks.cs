@@ -3,9 +3,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Rookshot.Engine.Core;
 using Rookshot.Engine.Scenes;
-using Rookshot.Engine.Services;
 using Rookshot.Engine.Shattering;
-using Rookshot.Game;
 
 namespace Rookshot.Bench.Shattering;
 
@@ -23,15 +21,7 @@ public class FirstShatterBenchmarks
     [IterationSetup]
     public void LoadLevel()
     {
-        GameAssembly.Register();
-        var assets = Path.Combine(BenchPaths.RepoRoot(), "assets");
-        _runtime = new Runtime(new RuntimeOptions
-        {
-            Seed = 1,
-            DataFolder = new MemoryDataFolder(),
-            SceneFolders = [Path.Combine(assets, "scenes")],
-            TemplateFolders = [Path.Combine(assets, "templates")],
-        });
+        _runtime = GameRuntimes.Make(seed: 1);
         _runtime.Scenes.Load("Level7", LoadMode.Single);
         for (int f = 0; f < 40; f++) _runtime.Step(1f / 60f);
         _prop = _runtime.FindAll<MeshShatter>()[0];

@@ -1,9 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Rookshot.Engine.Core;
-using Rookshot.Engine.Services;
 using Rookshot.Engine.Shattering;
-using Rookshot.Game;
 
 namespace Rookshot.Bench.Shattering;
 
@@ -24,21 +22,11 @@ public class GamePropShatterBenchmarks
     [Params("Crate", "Urn", "Barrel")]
     public string Prop { get; set; } = "Crate";
 
-    [GlobalSetup]
-    public void Setup() => GameAssembly.Register();
-
     [IterationSetup]
     public void MakeProps()
     {
         _runtime?.Dispose();
-        var assets = Path.Combine(BenchPaths.RepoRoot(), "assets");
-        _runtime = new Runtime(new RuntimeOptions
-        {
-            Seed = 3,
-            DataFolder = new MemoryDataFolder(),
-            SceneFolders = [Path.Combine(assets, "scenes")],
-            TemplateFolders = [Path.Combine(assets, "templates")],
-        });
+        _runtime = GameRuntimes.Make(seed: 3);
         new SceneObject("Parts").Tag = "PartContainer";
         var template = _runtime.Scenes.Template(Prop);
         _props.Clear();
@@ -47,7 +35,7 @@ public class GamePropShatterBenchmarks
             var prop = SceneObject.Instantiate(template, new Vector3(i * 3f, 2f, 0f), Quaternion.Identity);
             _props.Add(prop.GetComponent<MeshShatter>()!);
         }
-        // Past the preparation delay, bodies built, and a shatter of another prop so the first in the round is warm too.
+        // Past the preparation delay, the props falling freely (no ground), their bodies built.
         for (int f = 0; f < 40; f++) _runtime.Step(1f / 60f);
     }
 
