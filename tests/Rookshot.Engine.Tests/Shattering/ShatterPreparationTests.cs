@@ -3,6 +3,7 @@ using Rookshot.Engine.Core;
 using Rookshot.Engine.Mathematics;
 using Rookshot.Engine.Physics;
 using Rookshot.Engine.Presentation;
+using Rookshot.Engine.Services;
 using Rookshot.Engine.Shattering;
 using Rookshot.Tests;
 
@@ -12,6 +13,12 @@ namespace Rookshot.Engine.Tests.Shattering;
 /// Cutters are shared by the props of one mesh and built ahead of need a little per frame; none of
 /// that may show in what a shatter makes or in when a prop can shatter.
 /// </summary>
+/// <summary>A kind of component no other test puts on a prop, so the warm-up copies it here for certain.</summary>
+public sealed class WarmUpProbe : Behaviour
+{
+    [Serialized] public int Setting = 3;
+}
+
 public sealed class ShatterPreparationTests
 {
     private const int FramesToReady = 20;
@@ -128,5 +135,25 @@ public sealed class ShatterPreparationTests
         t.Step(FramesToReady);
 
         Assert.All(pieces, m => Assert.Equal(prepared, CutterCache.For(t.Runtime).IsPrepared(m)));
+    }
+
+    [Fact]
+    public void WarmUp_LeavesTheWorldTheRandomNumbersAndTheLogAlone()
+    {
+        using var t = new TestRuntime();
+        var (shatter, _) = Prop(TestMeshes.Cube(), Vector3.Zero);
+        shatter.Object.AddComponent<WarmUpProbe>();
+        var objects = t.Runtime.Objects.ToList();
+        var components = shatter.Object.Components.ToList();
+        Rng.Reset(5);
+        float expected = Rng.Range(0f, 1f);
+        Rng.Reset(5);
+
+        ShatterWarmUp.Run(shatter.Object);
+
+        Assert.Equal(expected, Rng.Range(0f, 1f));
+        Assert.Equal(objects, t.Runtime.Objects);
+        Assert.Equal(components, shatter.Object.Components);
+        Assert.Empty(t.Log.Lines);
     }
 }
