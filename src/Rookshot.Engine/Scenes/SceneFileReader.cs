@@ -95,7 +95,8 @@ internal sealed partial class SceneFileReader
             AddFault(Fault("$", one ? "a template has \"object\" or \"objects\", not both" : "\"object\" is missing"));
             return blueprint;
         }
-        if (one) ReadObject(obj, "$.object", null, roots);
+        if (one && IsTable(obj)) AddFault(Fault("$.object", "a table stands for several objects: write it in \"objects\""));
+        else if (one) ReadObject(obj, "$.object", null, roots);
         else ReadObjectList(objects, "$.objects", null, roots);
         RunFixups();
         CheckWorldSizes(roots);
@@ -139,7 +140,12 @@ internal sealed partial class SceneFileReader
             return;
         }
         int i = 0;
-        foreach (var el in list.EnumerateArray()) ReadObject(el, $"{path}[{i++}]", parent, roots);
+        foreach (var el in list.EnumerateArray())
+        {
+            var itemPath = $"{path}[{i++}]";
+            if (IsTable(el)) ReadTable(el, itemPath, parent, roots);
+            else ReadObject(el, itemPath, parent, roots);
+        }
     }
 
     /// <summary>Reads one object (or the roots of one placement) under <paramref name="parent"/>, or into <paramref name="roots"/>.</summary>
@@ -173,7 +179,7 @@ internal sealed partial class SceneFileReader
         {
             if (el.TryGetProperty("overrides", out _)) AddFault(Fault(path + ".overrides", "\"overrides\" needs a \"template\" beside it"));
             var obj = new SceneObject("Object", typeof(Transform), null);
-            _origins[obj] = path;
+            _origins[obj] = MapPath(path);
             Register(id, path, new IdEntry(obj, null));
             Attach(obj, parent, roots);
             ApplyKeys(el, path, obj, placed: false);
@@ -242,7 +248,7 @@ internal sealed partial class SceneFileReader
             if (target is null) continue;
             if (!Guard(() => ExpectKind(p.Value, JsonValueKind.Object, overridePath, "an object of keys to override"))) continue;
             CheckKeys(p.Value, overridePath, s_overrideKeys);
-            _origins[target] = overridePath;
+            _origins[target] = MapPath(overridePath);
             ApplyKeys(p.Value, overridePath, target, placed: true);
         }
     }
@@ -266,7 +272,7 @@ internal sealed partial class SceneFileReader
     private void Pair(SceneObject source, SceneObject copy, Dictionary<SceneObject, SceneObject> map, string path)
     {
         map[source] = copy;
-        _origins[copy] = path;
+        _origins[copy] = MapPath(path);
         for (int i = 0; i < source.Transform.ChildCount; i++)
         {
             Pair(source.Transform.GetChild(i).Object, copy.Transform.GetChild(i).Object, map, path);
@@ -476,5 +482,5 @@ internal sealed partial class SceneFileReader
         }
     }
 
-    private SceneFormatException Fault(string path, string fault) => new(_file, path, fault);
+    private SceneFormatException Fault(string path, string fault) => new(_file, MapPath(path), fault);
 }

@@ -1,0 +1,211 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Rookshot.Engine.Core;
+
+namespace Rookshot.Engine.Scenes;
+
+/// <summary>
+/// Tables: <c>{ "template": "Hill", "columns": ["name", "position"], "rows": [["Hill 0", [1, 0, 2]], ...] }</c>
+/// stands for one object per row, the keys beside "rows" written into each. A column is a key
+/// (<c>"position"</c>), a component's field (<c>"MeshRenderer._material"</c>), or either of those on an
+/// inner object of the placed template (<c>"#crown.scale"</c>); a row's <c>null</c> leaves that key out.
+/// Each row is read as the object it stands for, so every rule of objects and placements holds;
+/// faults are reported at the row's value (or the column, or the shared key) that caused them.
+/// </summary>
+internal sealed partial class SceneFileReader
+{
+    private static readonly string[] s_tableKeys = ["template", "overrides", "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "columns", "rows"];
+
+    /// <summary>Paths of the objects rows stand for, to the place in the file that wrote them (longest prefix wins).</summary>
+    private readonly Dictionary<string, string> _pathMap = new(StringComparer.Ordinal);
+
+    /// <summary>What one column sets: a key, or a component's field, on the row's object or an inner one.</summary>
+    private sealed record Column(string? Inner, string? Key, Type? ComponentType, string? Field);
+
+    private static bool IsTable(JsonElement el) =>
+        el.ValueKind == JsonValueKind.Object && (el.TryGetProperty("rows", out _) || el.TryGetProperty("columns", out _));
+
+    private void ReadTable(JsonElement el, string path, SceneObject? parent, List<SceneObject>? roots)
+    {
+        CheckKeys(el, path, s_tableKeys);
+        if (el.TryGetProperty("id", out _)) AddFault(Fault(path + ".id", "an id beside \"rows\" would be every row's; make \"id\" a column"));
+        if (!el.TryGetProperty("columns", out var columnsEl))
+        {
+            AddFault(Fault(path, "\"rows\" needs \"columns\" beside it"));
+            return;
+        }
+        if (!el.TryGetProperty("rows", out var rowsEl))
+        {
+            AddFault(Fault(path, "\"columns\" needs \"rows\" beside it"));
+            return;
+        }
+        var shared = new JsonObject();
+        foreach (var p in el.EnumerateObject())
+        {
+            if (p.NameEquals("columns") || p.NameEquals("rows") || p.NameEquals("id")) continue;
+            shared[p.Name] = JsonNode.Parse(p.Value.GetRawText());
+        }
+        var columns = ReadColumns(columnsEl, path + ".columns", shared);
+        if (columns is null) return;
+        if (!Guard(() => ExpectArray(rowsEl, path + ".rows", "an array of rows", SceneRules.MaxObjects))) return;
+
+        var tablePath = MapPath(path);
+        int k = 0;
+        foreach (var row in rowsEl.EnumerateArray())
+        {
+            var rowPath = $"{path}.rows[{k++}]";
+            if (row.ValueKind != JsonValueKind.Array)
+            {
+                AddFault(Fault(rowPath, $"expected a row of {columns.Count} values, found {Describe(row)}"));
+                continue;
+            }
+            if (row.GetArrayLength() != columns.Count)
+            {
+                AddFault(Fault(rowPath, $"{row.GetArrayLength()} values in a row of {columns.Count} columns"));
+                continue;
+            }
+            var rowReal = MapPath(rowPath);
+            var obj = (JsonObject)shared.DeepClone();
+            foreach (var p in shared) _pathMap[$"{rowPath}.{p.Key}"] = $"{tablePath}.{p.Key}";
+            int i = 0;
+            foreach (var value in row.EnumerateArray())
+            {
+                var column = columns[i];
+                if (column is not null && value.ValueKind != JsonValueKind.Null)
+                    SetColumn(obj, column, value, rowPath, $"{rowReal}[{i}]", $"{tablePath}.columns[{i}]");
+                i++;
+            }
+            using var doc = JsonDocument.Parse(obj.ToJsonString());
+            ReadObject(doc.RootElement, rowPath, parent, roots);
+        }
+    }
+
+    /// <summary>The columns, each parsed and checked against the keys beside "rows"; null for a column at fault.</summary>
+    private List<Column?>? ReadColumns(JsonElement el, string path, JsonObject shared)
+    {
+        if (!Guard(() => ExpectArray(el, path, "an array of keys", SceneRules.MaxItems))) return null;
+        var columns = new List<Column?>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        int i = 0;
+        foreach (var item in el.EnumerateArray())
+        {
+            var itemPath = $"{path}[{i++}]";
+            Column? column = null;
+            Guard(() =>
+            {
+                var text = ReadString(item, itemPath);
+                if (!seen.Add(text)) throw Fault(itemPath, $"\"{text}\" is a column twice");
+                column = ParseColumn(text, itemPath);
+                if (Target(shared, column) is { } target && Sets(target, column))
+                    throw Fault(itemPath, $"\"{text}\" is both a column and set beside \"rows\"");
+            });
+            columns.Add(column);
+        }
+        return columns;
+    }
+
+    private Column ParseColumn(string text, string path)
+    {
+        string? inner = null;
+        var rest = text;
+        if (text.StartsWith('#'))
+        {
+            int dot = text.IndexOf('.');
+            if (dot < 0) throw Fault(path, $"\"{text}\" names an inner object but no key of it (\"{text}.position\")");
+            inner = text[1..dot];
+            if (inner.Length == 0 || inner.Split('/').Any(s => s.Length == 0)) throw Fault(path, $"\"{text}\" has no usable inner id");
+            rest = text[(dot + 1)..];
+        }
+        var parts = rest.Split('.');
+        if (parts.Length == 1)
+        {
+            // An inner object takes the keys of an override; the row's own object also its id, template and overrides.
+            var keys = inner is null ? s_objectKeys : s_overrideKeys;
+            if (!keys.Contains(rest)) throw Fault(path, $"unknown key \"{rest}\"{NameSuggestion.Hint(rest, keys)}");
+            return new Column(inner, rest, null, null);
+        }
+        if (parts.Length != 2) throw Fault(path, $"\"{text}\" is not a column: a key, \"Type._field\", or \"#inner.\" before either");
+        var type = TypeRegistry.Component(parts[0])
+            ?? throw Fault(path, $"unknown component type \"{parts[0]}\"{NameSuggestion.Hint(parts[0], TypeRegistry.ComponentNames)}");
+        if (SerializedMembers.Find(type, parts[1]) is null)
+            throw Fault(path, $"{type.Name} has no field \"{parts[1]}\"{NameSuggestion.Hint(parts[1], SerializedMembers.Of(type).Select(m => m.Name))}");
+        return new Column(inner, null, type, parts[1]);
+    }
+
+    /// <summary>The object a column writes into (the row's own, or its override of an inner object), if it is there.</summary>
+    private static JsonObject? Target(JsonObject obj, Column column)
+    {
+        if (column.Inner is null) return obj;
+        return obj["overrides"] is JsonObject overrides && overrides[column.Inner] is JsonObject inner ? inner : null;
+    }
+
+    private static bool Sets(JsonObject target, Column column)
+    {
+        if (column.Key is not null) return target.ContainsKey(column.Key);
+        return Entry(target, column.ComponentType!) is { } entry && entry.ContainsKey(column.Field!);
+    }
+
+    private static JsonObject? Entry(JsonObject target, Type type) =>
+        target["components"] is JsonArray list
+            ? list.OfType<JsonObject>().FirstOrDefault(c => c["type"] is JsonValue v && v.TryGetValue(out string? t) && t == type.Name)
+            : null;
+
+    /// <summary>Writes one row value into the object the row stands for, and where its faults are to be reported.</summary>
+    private void SetColumn(JsonObject obj, Column column, JsonElement value, string rowPath, string valuePath, string columnPath)
+    {
+        var targetPath = rowPath;
+        var target = obj;
+        if (column.Inner is not null)
+        {
+            if (obj["overrides"] is not JsonObject overrides)
+            {
+                // The keys beside "rows" gave "overrides" as something else: that fault is reported there.
+                if (obj.ContainsKey("overrides")) return;
+                obj["overrides"] = overrides = new JsonObject();
+            }
+            targetPath = $"{rowPath}.overrides.{column.Inner}";
+            if (overrides[column.Inner] is not JsonObject inner)
+            {
+                if (overrides.ContainsKey(column.Inner)) return;
+                overrides[column.Inner] = inner = new JsonObject();
+                _pathMap.TryAdd(targetPath, columnPath);
+            }
+            target = inner;
+        }
+        var node = JsonNode.Parse(value.GetRawText());
+        if (column.Key is not null)
+        {
+            target[column.Key] = node;
+            _pathMap[$"{targetPath}.{column.Key}"] = valuePath;
+            return;
+        }
+        if (target["components"] is not JsonArray list)
+        {
+            if (target.ContainsKey("components")) return;
+            target["components"] = list = new JsonArray();
+        }
+        var entry = Entry(target, column.ComponentType!);
+        if (entry is null)
+        {
+            entry = new JsonObject { ["type"] = column.ComponentType!.Name };
+            list.Add(entry);
+            _pathMap.TryAdd($"{targetPath}.components[{list.Count - 1}]", columnPath);
+        }
+        entry[column.Field!] = node;
+        _pathMap[$"{targetPath}.components[{list.IndexOf(entry)}].{column.Field}"] = valuePath;
+    }
+
+    /// <summary>Where a path of the reader is written in the file: for what a row stands for, the row's value, column or shared key.</summary>
+    private string MapPath(string path)
+    {
+        if (_pathMap.Count == 0) return path;
+        for (var p = path; p.Length > 1;)
+        {
+            if (_pathMap.TryGetValue(p, out var real)) return real + path[p.Length..];
+            int cut = Math.Max(p.LastIndexOf('.'), p.LastIndexOf('['));
+            if (cut <= 0) break;
+            p = p[..cut];
+        }
+        return path;
+    }
+}
