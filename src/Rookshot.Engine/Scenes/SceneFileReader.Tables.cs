@@ -14,7 +14,7 @@ namespace Rookshot.Engine.Scenes;
 /// </summary>
 internal sealed partial class SceneFileReader
 {
-    private static readonly string[] s_tableKeys = ["template", "overrides", "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "columns", "rows"];
+    private static readonly string[] s_tableKeys = ["id", "template", "overrides", "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "columns", "rows"];
 
     /// <summary>Paths of the objects rows stand for, to the place in the file that wrote them (longest prefix wins).</summary>
     private readonly Dictionary<string, string> _pathMap = new(StringComparer.Ordinal);
