@@ -19,6 +19,13 @@ internal sealed partial class SceneFileReader
     /// <summary>Paths of the objects rows stand for, to the place in the file that wrote them (longest prefix wins).</summary>
     private readonly Dictionary<string, string> _pathMap = new(StringComparer.Ordinal);
 
+    /// <summary>Text the rows of one file may stand for in all; past it a table is refused rather than copied on and on.</summary>
+    private const long MaxTableBytes = 4 * SceneRules.MaxFileBytes;
+
+    private static readonly JsonDocumentOptions s_valueOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
+    private long _tableBytes;
+
     /// <summary>What one column sets: a key, or a component's field, on the row's object or an inner one.</summary>
     private sealed record Column(string? Inner, string? Key, Type? ComponentType, string? Field);
 
@@ -43,8 +50,9 @@ internal sealed partial class SceneFileReader
         foreach (var p in el.EnumerateObject())
         {
             if (p.NameEquals("columns") || p.NameEquals("rows") || p.NameEquals("id")) continue;
-            shared[p.Name] = JsonNode.Parse(p.Value.GetRawText());
+            shared[p.Name] = ToNode(p.Value);
         }
+        long sharedBytes = shared.ToJsonString().Length;
         var columns = ReadColumns(columnsEl, path + ".columns", shared);
         if (columns is null) return;
         if (!Guard(() => ExpectArray(rowsEl, path + ".rows", "an array of rows", SceneRules.MaxObjects))) return;
@@ -63,6 +71,14 @@ internal sealed partial class SceneFileReader
             {
                 AddFault(Fault(rowPath, $"{row.GetArrayLength()} values in a row of {columns.Count} columns"));
                 continue;
+            }
+            // Past the file's object limit (already a fault) or its share of text, further rows add nothing but work.
+            if (_objectCount > SceneRules.MaxObjects) return;
+            _tableBytes += sharedBytes + row.GetRawText().Length;
+            if (_tableBytes > MaxTableBytes)
+            {
+                AddFault(Fault(rowPath, $"the tables of this file stand for more than {MaxTableBytes / (1024 * 1024)} MB of objects"));
+                return;
             }
             var rowReal = MapPath(rowPath);
             var obj = (JsonObject)shared.DeepClone();
@@ -172,7 +188,7 @@ internal sealed partial class SceneFileReader
             }
             target = inner;
         }
-        var node = JsonNode.Parse(value.GetRawText());
+        var node = ToNode(value);
         if (column.Key is not null)
         {
             target[column.Key] = node;
@@ -194,6 +210,9 @@ internal sealed partial class SceneFileReader
         entry[column.Field!] = node;
         _pathMap[$"{targetPath}.components[{list.IndexOf(entry)}].{column.Field}"] = valuePath;
     }
+
+    // The raw text of a value read with comments and trailing commas allowed may hold them too.
+    private static JsonNode? ToNode(JsonElement value) => JsonNode.Parse(value.GetRawText(), documentOptions: s_valueOptions);
 
     /// <summary>Where a path of the reader is written in the file: for what a row stands for, the row's value, column or shared key.</summary>
     private string MapPath(string path)

@@ -70,12 +70,12 @@ public class SceneTableTests
     }
 
     [Fact]
-    public void TableInsideARow_IsReadForEachRow()
+    public void TableInsideARow_IsReadForEachRow_CommentsAndAll()
     {
         using var folder = new SceneFolder()
             .Scene("Nested", """
                 [ { "columns": ["name"], "rows": [ ["Left"], ["Right"] ],
-                    "children": [ { "columns": ["name", "position"], "rows": [ ["Pane 0", [0, 1, 0]], ["Pane 1", [0, 2, 0]] ] } ] } ]
+                    "children": [ { "columns": ["name", "position"], "rows": [ ["Pane 0", [0, /* sill */ 1, 0,]], ["Pane 1", [0, 2, 0]] ] } ] } ]
                 """)
             .Scene("Flat", """
                 [ { "name": "Left", "children": [ { "name": "Pane 0", "position": [0, 1, 0] }, { "name": "Pane 1", "position": [0, 2, 0] } ] },
@@ -118,6 +118,17 @@ public class SceneTableTests
         var e = Assert.IsType<SceneFormatException>(Assert.ThrowsAny<SceneException>(() => t.Runtime.Scenes.Load("Broken")));
         Assert.Equal(path, e.JsonPath);
         Assert.Contains(fault, e.Fault);
+    }
+
+    [Fact]
+    public void RowsCopyingAHugeSharedKey_AreRefused_NotCopiedOnAndOn()
+    {
+        var name = new string('n', 2_000_000);
+        var rows = string.Join(", ", Enumerable.Repeat("[[0, 0, 0]]", 40));
+        using var folder = new SceneFolder().Scene("Huge", $$"""[ { "name": "{{name}}", "columns": ["position"], "rows": [ {{rows}} ] } ]""");
+        using var t = new TestRuntime(sceneFolder: folder.Path);
+        var e = Assert.IsType<SceneFormatException>(Assert.ThrowsAny<SceneException>(() => t.Runtime.Scenes.Load("Huge")));
+        Assert.Contains("the tables of this file stand for more than 64 MB of objects", e.Fault);
     }
 
     [Fact]
