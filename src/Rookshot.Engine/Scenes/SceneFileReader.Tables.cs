@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Rookshot.Engine.Core;
@@ -25,6 +26,8 @@ internal sealed partial class SceneFileReader
     private static readonly JsonDocumentOptions s_valueOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     private long _tableBytes;
+    private readonly ArrayBufferWriter<byte> _rowBuffer = new();
+    private Utf8JsonWriter? _rowWriter;
 
     /// <summary>What one column sets: a key, or a component's field, on the row's object or an inner one.</summary>
     private sealed record Column(string? Inner, string? Key, Type? ComponentType, string? Field);
@@ -58,6 +61,7 @@ internal sealed partial class SceneFileReader
         if (!Guard(() => ExpectArray(rowsEl, path + ".rows", "an array of rows", SceneRules.MaxObjects))) return;
 
         var tablePath = MapPath(path);
+        bool direct = Direct(shared, columns);
         int k = 0;
         foreach (var row in rowsEl.EnumerateArray())
         {
@@ -81,19 +85,117 @@ internal sealed partial class SceneFileReader
                 return;
             }
             var rowReal = MapPath(rowPath);
-            var obj = (JsonObject)shared.DeepClone();
             foreach (var p in shared) _pathMap[$"{rowPath}.{p.Key}"] = $"{tablePath}.{p.Key}";
-            int i = 0;
-            foreach (var value in row.EnumerateArray())
-            {
-                var column = columns[i];
-                if (column is not null && value.ValueKind != JsonValueKind.Null)
-                    SetColumn(obj, column, value, rowPath, $"{rowReal}[{i}]", $"{tablePath}.columns[{i}]");
-                i++;
-            }
-            using var doc = JsonDocument.Parse(obj.ToJsonString());
+            var values = row.EnumerateArray().ToArray();
+            using var doc = direct
+                ? JsonDocument.Parse(WriteRow(el, columns, values, rowPath, rowReal, tablePath))
+                : JsonDocument.Parse(Merged(shared, columns, values, rowPath, rowReal, tablePath));
             ReadObject(doc.RootElement, rowPath, parent, roots);
         }
+    }
+
+    /// <summary>
+    /// Whether a row's object can be written straight out: no column writes into a key the shared keys
+    /// (or another column) give whole, such as an inner id's key beside a shared "overrides".
+    /// </summary>
+    private static bool Direct(JsonObject shared, List<Column?> columns)
+    {
+        var whole = new HashSet<(string?, string)>(shared.Select(p => ((string?)null, p.Key)));
+        foreach (var c in columns)
+        {
+            if (c?.Key is not null) whole.Add((c.Inner, c.Key));
+        }
+        foreach (var c in columns)
+        {
+            if (c is null) continue;
+            if (c.Inner is not null && whole.Contains((null, "overrides"))) return false;
+            if (c.ComponentType is not null && whole.Contains((c.Inner, "components"))) return false;
+        }
+        return true;
+    }
+
+    /// <summary>A row's object written out: the shared keys, the row's keys, its component fields, then its inner objects' keys.</summary>
+    private ReadOnlyMemory<byte> WriteRow(JsonElement table, List<Column?> columns, JsonElement[] values, string rowPath, string rowReal, string tablePath)
+    {
+        _rowBuffer.ResetWrittenCount();
+        var w = _rowWriter ??= new Utf8JsonWriter(_rowBuffer);
+        w.Reset(_rowBuffer);
+        w.WriteStartObject();
+        foreach (var p in table.EnumerateObject())
+        {
+            if (!p.NameEquals("columns") && !p.NameEquals("rows") && !p.NameEquals("id")) p.WriteTo(w);
+        }
+        WriteKeys(w, null, columns, values, rowPath, rowReal, tablePath);
+        bool open = false;
+        foreach (var inner in columns.Select(c => c?.Inner).Distinct())
+        {
+            if (inner is null) continue;
+            int first = Enumerable.Range(0, columns.Count).FirstOrDefault(i => columns[i]?.Inner == inner && values[i].ValueKind != JsonValueKind.Null, -1);
+            if (first < 0) continue;
+            if (!open) w.WriteStartObject("overrides");
+            open = true;
+            var innerPath = $"{rowPath}.overrides.{inner}";
+            _pathMap.TryAdd(innerPath, $"{tablePath}.columns[{first}]");
+            w.WriteStartObject(inner);
+            WriteKeys(w, inner, columns, values, innerPath, rowReal, tablePath);
+            w.WriteEndObject();
+        }
+        if (open) w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        // A copy: the document keeps the memory it is given, and a table in this row reuses the buffer.
+        return _rowBuffer.WrittenMemory.ToArray();
+    }
+
+    private void WriteKeys(Utf8JsonWriter w, string? inner, List<Column?> columns, JsonElement[] values, string targetPath, string rowReal, string tablePath)
+    {
+        for (int i = 0; i < columns.Count; i++)
+        {
+            if (columns[i] is not { Key: { } key } c || c.Inner != inner || values[i].ValueKind == JsonValueKind.Null) continue;
+            w.WritePropertyName(key);
+            values[i].WriteTo(w);
+            _pathMap[$"{targetPath}.{key}"] = $"{rowReal}[{i}]";
+        }
+        int entry = 0;
+        bool open = false;
+        foreach (var type in columns.Where(c => c is not null && c.Inner == inner && c.ComponentType is not null).Select(c => c!.ComponentType!).Distinct())
+        {
+            bool started = false;
+            for (int i = 0; i < columns.Count; i++)
+            {
+                if (columns[i] is not { Field: { } field } c || c.Inner != inner || c.ComponentType != type || values[i].ValueKind == JsonValueKind.Null) continue;
+                if (!open) w.WriteStartArray("components");
+                open = true;
+                if (!started)
+                {
+                    w.WriteStartObject();
+                    w.WriteString("type", type.Name);
+                    _pathMap.TryAdd($"{targetPath}.components[{entry}]", $"{tablePath}.columns[{i}]");
+                    started = true;
+                }
+                w.WritePropertyName(field);
+                values[i].WriteTo(w);
+                _pathMap[$"{targetPath}.components[{entry}].{field}"] = $"{rowReal}[{i}]";
+            }
+            if (started)
+            {
+                w.WriteEndObject();
+                entry++;
+            }
+        }
+        if (open) w.WriteEndArray();
+    }
+
+    /// <summary>A row's object made by writing each value into a copy of the shared keys, for columns that reach inside them.</summary>
+    private string Merged(JsonObject shared, List<Column?> columns, JsonElement[] values, string rowPath, string rowReal, string tablePath)
+    {
+        var obj = (JsonObject)shared.DeepClone();
+        for (int i = 0; i < columns.Count; i++)
+        {
+            if (columns[i] is { } column && values[i].ValueKind != JsonValueKind.Null)
+                SetColumn(obj, column, values[i], rowPath, $"{rowReal}[{i}]", $"{tablePath}.columns[{i}]");
+        }
+        return obj.ToJsonString();
     }
 
     /// <summary>The columns, each parsed and checked against the keys beside "rows"; null for a column at fault.</summary>

@@ -84,6 +84,27 @@ public class SceneTableTests
         Assert.Equal(Built(folder, "Flat"), Built(folder, "Nested"));
     }
 
+    [Fact]
+    public void ColumnsReachingIntoSharedKeys_MergeWithThem()
+    {
+        using var folder = new SceneFolder()
+            .Template("Post", Post)
+            .Scene("Table", """
+                [ { "template": "Post", "overrides": { "cap": { "position": [0, 3, 0] } }, "components": [ { "type": "Everything", "_count": 2 } ],
+                    "columns": ["name", "#cap.name", "Everything._label"], "rows": [
+                    ["A", "Cap A", "oak"],
+                    ["B", null, null]
+                  ] } ]
+                """)
+            .Scene("Written", """
+                [ { "template": "Post", "name": "A", "overrides": { "cap": { "position": [0, 3, 0], "name": "Cap A" } },
+                    "components": [ { "type": "Everything", "_count": 2, "_label": "oak" } ] },
+                  { "template": "Post", "name": "B", "overrides": { "cap": { "position": [0, 3, 0] } },
+                    "components": [ { "type": "Everything", "_count": 2 } ] } ]
+                """);
+        Assert.Equal(Built(folder, "Written"), Built(folder, "Table"));
+    }
+
     public static TheoryData<string, string, string> Faults => new()
     {
         // objects, expected path, expected fault
