@@ -320,9 +320,11 @@ internal sealed partial class SceneFileReader
     private string MapPath(string path)
     {
         if (_pathMap.Count == 0) return path;
-        for (var p = path; p.Length > 1;)
+        // Every object asks once, so the prefixes are looked up as spans rather than cut as strings.
+        var lookup = _pathMap.GetAlternateLookup<ReadOnlySpan<char>>();
+        for (var p = path.AsSpan(); p.Length > 1;)
         {
-            if (_pathMap.TryGetValue(p, out var real)) return real + path[p.Length..];
+            if (lookup.TryGetValue(p, out var real)) return p.Length == path.Length ? real : string.Concat(real, path.AsSpan(p.Length));
             int cut = Math.Max(p.LastIndexOf('.'), p.LastIndexOf('['));
             if (cut <= 0) break;
             p = p[..cut];

@@ -216,7 +216,8 @@ internal sealed partial class SceneFileReader
         }
         var copies = ObjectCopier.Copy(template.Roots, null);
         var map = new Dictionary<SceneObject, SceneObject>(ReferenceEqualityComparer.Instance);
-        for (int i = 0; i < copies.Count; i++) Pair(template.Roots[i], copies[i], map, path);
+        var origin = MapPath(path);
+        for (int i = 0; i < copies.Count; i++) Pair(template.Roots[i], copies[i], map, origin);
         var inner = template.Scope.Remap(map);
         if (copies.Count == 1)
         {
@@ -269,13 +270,13 @@ internal sealed partial class SceneFileReader
     }
 
     /// <summary>Walks a template and its copy together, so that the template's ids can be carried to the copy.</summary>
-    private void Pair(SceneObject source, SceneObject copy, Dictionary<SceneObject, SceneObject> map, string path)
+    private void Pair(SceneObject source, SceneObject copy, Dictionary<SceneObject, SceneObject> map, string origin)
     {
         map[source] = copy;
-        _origins[copy] = MapPath(path);
+        _origins[copy] = origin;
         for (int i = 0; i < source.Transform.ChildCount; i++)
         {
-            Pair(source.Transform.GetChild(i).Object, copy.Transform.GetChild(i).Object, map, path);
+            Pair(source.Transform.GetChild(i).Object, copy.Transform.GetChild(i).Object, map, origin);
         }
     }
 
