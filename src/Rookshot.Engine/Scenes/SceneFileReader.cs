@@ -15,6 +15,7 @@ namespace Rookshot.Engine.Scenes;
 /// a copy of that template whose listed keys, components and fields override the template's, with
 /// listed children appended; <c>"overrides": { "innerId": {...} }</c> does the same to objects
 /// inside the copy. The copy's ids stay its own: the file reaches them as <c>#placement/innerId</c>.
+/// A run of objects may be written as a table, one row per object (SceneFileReader.Tables.cs).
 /// </summary>
 internal sealed partial class SceneFileReader
 {
