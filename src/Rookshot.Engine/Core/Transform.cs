@@ -19,6 +19,16 @@ public class Transform : Component
 
     public Transform? Parent { get; private set; }
 
+    /// <summary>
+    /// Every pose change also bumps the runtime's count of transform edits, so the physics world can
+    /// tell in one comparison that nothing has moved since it last looked.
+    /// </summary>
+    private void Edited()
+    {
+        Version++;
+        if (Runtime is { } runtime) runtime.Physics.TransformEdits++;
+    }
+
     public Transform Root
     {
         get
@@ -40,19 +50,19 @@ public class Transform : Component
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Version++; }
+        set { _localPosition = value; Edited(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Version++; }
+        set { _localRotation = Quaternion.Normalize(value); Edited(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Version++; }
+        set { _localScale = value; Edited(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -171,7 +181,7 @@ public class Transform : Component
             Rotation = rot;
             LocalScale = parent is null ? scale : SafeDivide(scale, parent.LossyScale);
         }
-        Version++;
+        Edited();
         runtime?.OnParentChanged(Object, wasRoot);
         Object.RefreshActiveInHierarchy();
     }
@@ -228,7 +238,7 @@ public class Transform : Component
         _children.AddRange(old._children);
         old._children.Clear();
         foreach (var c in _children) c.Parent = this;
-        Version++;
+        Edited();
     }
 
     internal void SetLocalPoseRaw(Vector3 position, Quaternion rotation, Vector3 scale)
@@ -236,7 +246,7 @@ public class Transform : Component
         _localPosition = position;
         _localRotation = rotation;
         _localScale = scale;
-        Version++;
+        Edited();
     }
 
     internal void DetachFromParentRaw()
