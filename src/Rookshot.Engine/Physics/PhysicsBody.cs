@@ -392,6 +392,9 @@ internal sealed class PhysicsBody
         JQuaternion bodyRot = ownerRot;
         if (Jitter.Position != bodyPos) Jitter.Position = bodyPos;
         if (Jitter.Orientation != bodyRot) Jitter.Orientation = bodyRot;
+        // Adding shapes wakes a body, and nothing ever puts a static one back to sleep: awake, Jitter
+        // would refit its tree boxes and test its pairs every step.
+        if (IsStatic) Jitter.SetActivationState(false);
         PoseKey = ComputePoseKey();
     }
 

@@ -55,6 +55,9 @@ public sealed class PhysicsWorld : IDisposable
             Gravity = new JVector(0f, -9.81f, 0f),
             AllowDeactivation = true,
         };
+        // Static colliders never meet each other; pairs of them would fill the broad phase (levels
+        // are full of overlapping walls and props) and be walked every step.
+        _world.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b) && !(IsStaticShape(a) && IsStaticShape(b));
         DampingStep = Clock.FixedDelta;
         BeginCollideHandler = _contactRecorder.OnBeginCollide;
         _rayPre = RayPre;
@@ -148,6 +151,8 @@ public sealed class PhysicsWorld : IDisposable
         EnsureStructure();
         SyncMoved();
     }
+
+    private static bool IsStaticShape(IDynamicTreeProxy proxy) => proxy is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
