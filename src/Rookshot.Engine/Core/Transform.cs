@@ -19,14 +19,17 @@ public class Transform : Component
 
     public Transform? Parent { get; private set; }
 
+    /// <summary>Set by the physics world on transforms that place a body or a collider.</summary>
+    internal bool PhysicsWatched;
+
     /// <summary>
-    /// Every pose change also bumps the runtime's count of transform edits, so the physics world can
-    /// tell in one comparison that nothing has moved since it last looked.
+    /// A pose change of a transform the physics world watches also bumps its count of edits, so it
+    /// can tell in one comparison that nothing it cares about has moved since it last looked.
     /// </summary>
     private void Edited()
     {
         Version++;
-        if (Runtime is { } runtime) runtime.Physics.TransformEdits++;
+        if (PhysicsWatched && Runtime is { } runtime) runtime.Physics.TransformEdits++;
     }
 
     public Transform Root
@@ -238,6 +241,7 @@ public class Transform : Component
         _children.AddRange(old._children);
         old._children.Clear();
         foreach (var c in _children) c.Parent = this;
+        PhysicsWatched = old.PhysicsWatched;
         Edited();
     }
 

@@ -97,7 +97,8 @@ internal sealed class PhysicsBody
     /// <summary>
     /// A fingerprint of the transforms that place this body: the owner's chain to the root and each
     /// collider's chain up to the owner. Versions only grow and identities catch re-parenting, so an
-    /// unchanged key means nothing here moved, turned, scaled or changed parent.
+    /// unchanged key means nothing here moved, turned, scaled or changed parent. The transforms walked
+    /// are marked watched; a chain can only change through an edit of one already in it.
     /// </summary>
     public ulong ComputePoseKey()
     {
@@ -116,6 +117,8 @@ internal sealed class PhysicsBody
     {
         for (; t is not null && t != stop; t = t.Parent)
         {
+            // From now on an edit of this transform tells the world to look again.
+            t.PhysicsWatched = true;
             h = (h ^ (uint)t.Version) * 1099511628211UL;
             h = (h ^ (uint)RuntimeHelpers.GetHashCode(t)) * 1099511628211UL;
         }
