@@ -98,11 +98,8 @@ public sealed class PhysicsWorld : IDisposable
 
     internal Action<Arbiter> BeginCollideHandler { get; }
 
-    /// <summary>Bumped by every transform edit in this runtime; equal to what the last sync saw means nothing moved.</summary>
+    /// <summary>Bumped by every edit of a transform that places a body; equal to what the last sync saw means nothing moved.</summary>
     internal int TransformEdits;
-
-    /// <summary>The current step round: bodies stamped with it are in this round's lists.</summary>
-    internal int Round => _round;
 
     // ---- raycasts ----
 
@@ -310,31 +307,31 @@ public sealed class PhysicsWorld : IDisposable
             var m = _meshColliders[i];
             if (m.Body is { ShapesDirty: false } b && m.SourceChanged()) b.MarkShapesDirty();
         }
-        if (_dirty.Count > 0)
+        if (TransformEdits != _syncedEdits)
         {
-            for (int i = 0; i < _dirty.Count; i++)
+            for (int i = 0; i < _bodies.Count; i++)
             {
-                var b = _dirty[i];
-                if (!b.Removed && b.ShapesDirty) Sync(b);
+                var b = _bodies[i];
+                if (b.ComputePoseKey() == b.PoseKey) continue;
+                CheckParents(b);
+                _changed.Add(b);
             }
-            _dirty.Clear();
+            EnsureStructure();
+            for (int i = 0; i < _changed.Count; i++)
+            {
+                var b = _changed[i];
+                if (!b.Removed) Sync(b);
+            }
+            _changed.Clear();
+            _syncedEdits = TransformEdits;
         }
-        if (TransformEdits == _syncedEdits) return;
-        for (int i = 0; i < _bodies.Count; i++)
+        if (_dirty.Count == 0) return;
+        for (int i = 0; i < _dirty.Count; i++)
         {
-            var b = _bodies[i];
-            if (b.ComputePoseKey() == b.PoseKey) continue;
-            CheckParents(b);
-            _changed.Add(b);
+            var b = _dirty[i];
+            if (!b.Removed && b.ShapesDirty) Sync(b);
         }
-        EnsureStructure();
-        for (int i = 0; i < _changed.Count; i++)
-        {
-            var b = _changed[i];
-            if (!b.Removed) Sync(b);
-        }
-        _changed.Clear();
-        _syncedEdits = TransformEdits;
+        _dirty.Clear();
     }
 
     private static void Sync(PhysicsBody b)

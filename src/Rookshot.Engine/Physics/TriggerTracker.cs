@@ -19,10 +19,14 @@ internal sealed class TriggerTracker
     /// <summary>Slack around query boxes, for tree boxes of bodies that settled during their last step.</summary>
     private const float QueryMargin = 0.02f;
 
+    /// <summary>Up to this many triggers a moved collider checks their boxes in a row; past it, the tree finds them.</summary>
+    internal const int ListedTriggers = 32;
+
     private readonly Dictionary<long, Pair> _inside = new();
     private readonly List<long> _stale = new();
     private readonly List<Entry> _entries = new();
     private readonly List<IDynamicTreeProxy> _hits = new();
+    private readonly List<int> _swept = new();
     private JBoundingBox[] _triggerBoxes = new JBoundingBox[16];
     private int _stamp;
 
@@ -57,12 +61,20 @@ internal sealed class TriggerTracker
         if (moved.Count == 0) return;
         _stamp++;
         if (_triggerBoxes.Length < triggers.Count) _triggerBoxes = new JBoundingBox[Math.Max(triggers.Count, _triggerBoxes.Length * 2)];
+        bool listed = triggers.Count <= ListedTriggers;
         for (int i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
-            if (t.Body is { } tb && t.Attached is { } ts) _triggerBoxes[i] = SweptBox(tb, ts);
+            if (t.Body is not { } tb || t.Attached is not { } ts) continue;
+            if (listed || tb.MovedRound == round)
+            {
+                _triggerBoxes[i] = SweptBox(tb, ts);
+                _swept.Add(i);
+            }
         }
 
+        // Moved colliders meet the triggers: every one from a short list, else the moved ones from
+        // the list and the resting ones (whose tree boxes are exact) through the broad phase.
         for (int m = 0; m < moved.Count; m++)
         {
             var b = moved[m];
@@ -73,19 +85,21 @@ internal sealed class TriggerTracker
                 var c = colliders[k];
                 if (c.Attached is not { } cs) continue;
                 var box = SweptBox(b, cs);
-                for (int i = 0; i < triggers.Count; i++)
+                for (int n = 0; n < _swept.Count; n++)
                 {
-                    var t = triggers[i];
-                    var tb = t.Body;
-                    if (tb is null || tb == b || t.Attached is not { } ts || (tb.IsStatic && b.IsStatic)) continue;
-                    // Two moved triggers meet once, from the one that joined first.
-                    if (c.IsTrigger && tb.MovedRound == round && c.PairId > t.PairId) continue;
-                    if (!Overlaps(box, _triggerBoxes[i])) continue;
-                    if (c.IsTrigger && c.PairId < t.PairId) Test(c, b, cs, t, tb, ts);
-                    else Test(t, tb, ts, c, b, cs);
+                    int i = _swept[n];
+                    if (Overlaps(box, _triggerBoxes[i])) Consider(c, b, cs, triggers[i], round);
+                }
+                if (listed) continue;
+                Query(tree, box);
+                for (int h = 0; h < _hits.Count; h++)
+                {
+                    if (_hits[h] is not RigidBodyShape { RigidBody.Tag: PhysicsBody tb } ts || tb.MovedRound == round || tb.TriggerCount == 0) continue;
+                    if (tb.FindCollider(ts) is { IsTrigger: true } t) Consider(c, b, cs, t, round);
                 }
             }
         }
+        _swept.Clear();
 
         for (int m = 0; m < moved.Count; m++)
         {
@@ -96,11 +110,7 @@ internal sealed class TriggerTracker
             {
                 var t = colliders[k];
                 if (!t.IsTrigger || t.Attached is not { } ts) continue;
-                var box = SweptBox(b, ts);
-                box.Min -= new JVector(QueryMargin);
-                box.Max += new JVector(QueryMargin);
-                _hits.Clear();
-                tree.Query(_hits, box);
+                Query(tree, SweptBox(b, ts));
                 for (int h = 0; h < _hits.Count; h++)
                 {
                     // Moved bodies and other triggers were met above.
@@ -121,6 +131,24 @@ internal sealed class TriggerTracker
         for (int i = 0; i < _stale.Count; i++) _inside.Remove(_stale[i]);
         _stale.Clear();
         if (_entries.Count > 1) CollectionsMarshal.AsSpan(_entries).Sort(s_order);
+    }
+
+    private void Consider(Collider c, PhysicsBody b, RigidBodyShape cs, Collider t, int round)
+    {
+        var tb = t.Body;
+        if (tb is null || tb == b || t.Attached is not { } ts || (tb.IsStatic && b.IsStatic)) return;
+        // Two moved triggers meet once, from the one that joined first.
+        if (c.IsTrigger && tb.MovedRound == round && c.PairId > t.PairId) return;
+        if (c.IsTrigger && c.PairId < t.PairId) Test(c, b, cs, t, tb, ts);
+        else Test(t, tb, ts, c, b, cs);
+    }
+
+    private void Query(DynamicTree tree, JBoundingBox box)
+    {
+        box.Min -= new JVector(QueryMargin);
+        box.Max += new JVector(QueryMargin);
+        _hits.Clear();
+        tree.Query(_hits, box);
     }
 
     /// <summary>A collider leaving the world ends its stays; back in, it enters anew.</summary>
