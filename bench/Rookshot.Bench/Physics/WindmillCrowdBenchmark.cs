@@ -49,8 +49,11 @@ public class WindmillCrowdBenchmark
             }
         }
         for (int i = 0; i < 120; i++) _runtime.Step(1f / 60f);
+        long checks = _runtime.Physics.PoseChecks;
+        for (int i = 0; i < 60; i++) _runtime.Step(1f / 60f);
         ObjectCount = _runtime.Objects.Count;
-        Console.WriteLine($"// Windmill x{Copies}: {ObjectCount} objects, {_runtime.Physics.BodyCount} physics bodies");
+        Console.WriteLine($"// Windmill x{Copies}: {ObjectCount} objects, {_runtime.Physics.BodyCount} physics bodies, " +
+            $"{(_runtime.Physics.PoseChecks - checks) / 60.0:0.0} pose checks a frame");
     }
 
     [GlobalCleanup]

@@ -101,6 +101,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Bumped by every edit of a transform that places a body; equal to what the last sync saw means nothing moved.</summary>
     internal int TransformEdits;
 
+    /// <summary>How many times the bodies' pose keys were compared (a figure for the benchmarks).</summary>
+    internal long PoseChecks;
+
     // ---- raycasts ----
 
     /// <summary>Nearest hit along the ray (unlimited length, every layer but "Ignore Raycast").</summary>
@@ -309,6 +312,7 @@ public sealed class PhysicsWorld : IDisposable
         }
         if (TransformEdits != _syncedEdits)
         {
+            PoseChecks++;
             for (int i = 0; i < _bodies.Count; i++)
             {
                 var b = _bodies[i];
