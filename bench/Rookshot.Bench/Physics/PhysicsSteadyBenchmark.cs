@@ -64,28 +64,12 @@ public class PhysicsSteadyBenchmark
         _bare = new World { AllowDeactivation = true };
         _bareTriggers = new TriggerRecorder(_bare.NarrowPhaseFilter);
         _bare.NarrowPhaseFilter = _bareTriggers;
-        // The layer's defaults: no linear drag, angular drag 0.05 per second.
-        float angular = 1f - MathF.Exp(-0.05f * Dt);
-        for (int i = 0; i < Boxes; i++)
-        {
-            var body = _bare.CreateRigidBody();
-            body.AddShape(new BoxShape(1f));
-            body.SetMassInertia(1f);
-            body.Position = BoxAt(i);
-            body.Damping = (0f, angular);
-        }
+        for (int i = 0; i < Boxes; i++) BareBodies.Box(_bare, BoxAt(i), Quaternion.Identity);
         // Static bodies last, as the layer builds them after the rigidbodies.
-        var ground = _bare.CreateRigidBody();
-        ground.AddShape(new BoxShape(60f, 1f, 60f));
-        ground.Position = new JVector(0f, -0.5f, 0f);
-        ground.MotionType = MotionType.Static;
+        BareBodies.StaticBox(_bare, new Vector3(60f, 1f, 60f), new Vector3(0f, -0.5f, 0f), out _);
         for (int i = 0; i < Triggers; i++)
         {
-            var trigger = _bare.CreateRigidBody();
-            var shape = new BoxShape(TriggerSize(i));
-            trigger.AddShape(shape);
-            trigger.Position = TriggerAt(i);
-            trigger.MotionType = MotionType.Static;
+            BareBodies.StaticBox(_bare, TriggerSize(i), TriggerAt(i), out var shape);
             _bareTriggers.Shapes.Add(shape);
         }
     }

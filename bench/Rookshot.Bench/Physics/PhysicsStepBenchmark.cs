@@ -44,22 +44,9 @@ public class PhysicsStepBenchmark
     public void SetUpBare()
     {
         _bare = new World { AllowDeactivation = true };
-        // The layer's defaults: no linear drag, angular drag 0.05 per second.
-        float angular = 1f - MathF.Exp(-0.05f * Dt);
-        for (int i = 0; i < Boxes; i++)
-        {
-            var body = _bare.CreateRigidBody();
-            body.AddShape(new BoxShape(1f));
-            body.SetMassInertia(1f);
-            body.Position = StartOf(i);
-            body.Orientation = TiltOf(i);
-            body.Damping = (0f, angular);
-        }
+        for (int i = 0; i < Boxes; i++) BareBodies.Box(_bare, StartOf(i), TiltOf(i));
         // Last, as the layer adds static colliders after the rigidbodies: the same order solves the same way.
-        var ground = _bare.CreateRigidBody();
-        ground.AddShape(new BoxShape(100f, 1f, 100f));
-        ground.Position = new JVector(0f, -0.5f, 0f);
-        ground.MotionType = MotionType.Static;
+        BareBodies.StaticBox(_bare, new Vector3(100f, 1f, 100f), new Vector3(0f, -0.5f, 0f), out _);
         if (Scene != "Rested") return;
         for (int i = 0; i < 3000 && _bare.RigidBodies.ActiveCount > 0; i++) _bare.Step(Dt, false);
         if (_bare.RigidBodies.ActiveCount > 0) throw new InvalidOperationException("the boxes never came to rest");
