@@ -53,7 +53,7 @@ public class WindmillCrowdBenchmark
         for (int i = 0; i < 60; i++) _runtime.Step(1f / 60f);
         ObjectCount = _runtime.Objects.Count;
         Console.WriteLine($"// Windmill x{Copies}: {ObjectCount} objects, {_runtime.Physics.BodyCount} physics bodies, " +
-            $"{(_runtime.Physics.PoseChecks - checks) / 60.0:0.0} pose checks a frame");
+            $"{(_runtime.Physics.PoseChecks - checks) / 60.0:0.0} bodies checked for moves a frame");
     }
 
     [GlobalCleanup]

@@ -22,14 +22,17 @@ public class Transform : Component
     /// <summary>Set by the physics world on transforms that place a body or a collider.</summary>
     internal bool PhysicsWatched;
 
+    /// <summary>The physics world's stamp for this transform's place in its list of edited ones.</summary>
+    internal int PhysicsEditStamp;
+
     /// <summary>
-    /// A pose change of a transform the physics world watches also bumps its count of edits, so it
-    /// can tell in one comparison that nothing it cares about has moved since it last looked.
+    /// A pose change of a transform the physics world watches is handed to it, so it syncs the
+    /// bodies under this transform and never has to look at the others.
     /// </summary>
     private void Edited()
     {
         Version++;
-        if (PhysicsWatched && Runtime is { } runtime) runtime.Physics.TransformEdits++;
+        if (PhysicsWatched && Runtime is { } runtime) runtime.Physics.NoteEdited(this);
     }
 
     public Transform Root

@@ -80,6 +80,9 @@ internal sealed class PhysicsBody
     public int RecordedRound;
     public int WrittenRound;
 
+    /// <summary>The world's edit epoch in which this body was last gathered as one an edit may have moved.</summary>
+    public int CandidateEpoch;
+
     /// <summary>Set when the shapes must be rebuilt whether or not a transform moved (a collider's size, a leaving collider).</summary>
     public void MarkShapesDirty()
     {

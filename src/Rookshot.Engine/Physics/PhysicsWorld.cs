@@ -42,7 +42,8 @@ public sealed class PhysicsWorld : IDisposable
     private PlacedShape[] _placements = new PlacedShape[4];
     private int _queryMask;
     private int _nextPairId;
-    private int _syncedEdits = -1;
+    private readonly List<Transform> _edited = new();
+    private int _editEpoch = 1;
     private int _round = 1;
     private bool _stepping;
     private bool _disposed;
@@ -98,10 +99,7 @@ public sealed class PhysicsWorld : IDisposable
 
     internal Action<Arbiter> BeginCollideHandler { get; }
 
-    /// <summary>Bumped by every edit of a transform that places a body; equal to what the last sync saw means nothing moved.</summary>
-    internal int TransformEdits;
-
-    /// <summary>How many times the bodies' pose keys were compared (a figure for the benchmarks).</summary>
+    /// <summary>How many bodies' pose keys were compared after edits (a figure for the benchmarks).</summary>
     internal long PoseChecks;
 
     // ---- raycasts ----
@@ -230,7 +228,7 @@ public sealed class PhysicsWorld : IDisposable
     /// </summary>
     private void WriteBack()
     {
-        bool clean = TransformEdits == _syncedEdits;
+        bool clean = _edited.Count == 0;
         for (int i = 0; i < _stepBodies.Count; i++)
         {
             if (!Write(_stepBodies[i])) clean = false;
@@ -240,7 +238,7 @@ public sealed class PhysicsWorld : IDisposable
             if (j.Tag is PhysicsBody b && b.RecordedRound != _round && !Write(b)) clean = false;
         }
         // Our own writes are synced already, unless they carried other bodies' objects along.
-        if (clean) _syncedEdits = TransformEdits;
+        if (clean) ForgetEdits();
     }
 
     /// <summary>False when the write may have moved objects of other bodies (the owner has children).</summary>
@@ -299,9 +297,9 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// Game-code moves, scale and shape changes reach the Jitter bodies. Only when some transform
-    /// was edited since the last look are the bodies' pose keys compared, and only the bodies whose
-    /// key changed are synced; changed shapes and edited meshes are caught without any edit.
+    /// Game-code moves, scale and shape changes reach the Jitter bodies. Only the bodies under the
+    /// transforms edited since the last look have their pose keys compared, and only those whose key
+    /// changed are synced; changed shapes and edited meshes are caught without any edit.
     /// </summary>
     private void SyncMoved()
     {
@@ -310,16 +308,20 @@ public sealed class PhysicsWorld : IDisposable
             var m = _meshColliders[i];
             if (m.Body is { ShapesDirty: false } b && m.SourceChanged()) b.MarkShapesDirty();
         }
-        if (TransformEdits != _syncedEdits)
+        if (_edited.Count > 0)
         {
-            PoseChecks++;
-            for (int i = 0; i < _bodies.Count; i++)
+            for (int i = 0; i < _edited.Count; i++) CollectBodies(_edited[i]);
+            ForgetEdits();
+            int candidates = _changed.Count;
+            PoseChecks += candidates;
+            for (int i = 0; i < candidates; i++)
             {
-                var b = _bodies[i];
-                if (b.ComputePoseKey() == b.PoseKey) continue;
+                var b = _changed[i];
+                if (b.Removed || b.ComputePoseKey() == b.PoseKey) continue;
                 CheckParents(b);
                 _changed.Add(b);
             }
+            _changed.RemoveRange(0, candidates);
             EnsureStructure();
             for (int i = 0; i < _changed.Count; i++)
             {
@@ -327,7 +329,6 @@ public sealed class PhysicsWorld : IDisposable
                 if (!b.Removed) Sync(b);
             }
             _changed.Clear();
-            _syncedEdits = TransformEdits;
         }
         if (_dirty.Count == 0) return;
         for (int i = 0; i < _dirty.Count; i++)
@@ -357,6 +358,46 @@ public sealed class PhysicsWorld : IDisposable
                 c.LastParent = parent;
                 RequestJoin(c);
             }
+        }
+    }
+
+    internal void NoteEdited(Transform t)
+    {
+        if (t.PhysicsEditStamp == _editEpoch) return;
+        t.PhysicsEditStamp = _editEpoch;
+        _edited.Add(t);
+    }
+
+    private void ForgetEdits()
+    {
+        _edited.Clear();
+        _editEpoch++;
+    }
+
+    /// <summary>
+    /// The bodies an edit of this transform may have moved: those of its object and of its watched
+    /// descendants (every transform between a body and the edited one is in the body's chain, so
+    /// watched; unwatched branches, such as animated parts, hold none).
+    /// </summary>
+    private void CollectBodies(Transform t)
+    {
+        var components = t.Object.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var body = components[i] switch
+            {
+                Collider c => c.Body,
+                Rigidbody rb => rb.Body,
+                _ => null,
+            };
+            if (body is null || body.Removed || body.CandidateEpoch == _editEpoch) continue;
+            body.CandidateEpoch = _editEpoch;
+            _changed.Add(body);
+        }
+        var children = t.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i].PhysicsWatched) CollectBodies(children[i]);
         }
     }
 

@@ -187,4 +187,24 @@ public class RestingWorldTests
         Assert.StartsWith("Prop", hit.Collider.Object.Name);
         Assert.InRange(hit.Distance, 4.97f, 5.03f);
     }
+
+    [Fact]
+    public void StaticCollider_MovedToAnotherParent_FollowsTheNewParentOnly()
+    {
+        using var t = new TestRuntime();
+        var oldParent = new SceneObject("Old");
+        var newParent = new SceneObject("New");
+        newParent.Transform.Position = new Vector3(0f, 0f, 1f);
+        var wall = PhysicsScene.Box("Wall", new Vector3(0f, 0f, 5f), Vector3.One);
+        wall.Transform.SetParent(oldParent.Transform);
+        t.StepFixed(2);
+        Assert.Equal(4.5f, PhysicsWorld.Raycast(Vector3.Zero, Vector3.UnitZ)!.Value.Distance, 3);
+
+        wall.Transform.SetParent(newParent.Transform);
+        t.StepFixed(2);
+        oldParent.Transform.Position = new Vector3(0f, 0f, 10f);
+        Assert.Equal(4.5f, PhysicsWorld.Raycast(Vector3.Zero, Vector3.UnitZ)!.Value.Distance, 3);
+        newParent.Transform.Position = new Vector3(0f, 0f, 3f);
+        Assert.Equal(6.5f, PhysicsWorld.Raycast(Vector3.Zero, Vector3.UnitZ)!.Value.Distance, 3);
+    }
 }
