@@ -6,7 +6,8 @@ namespace Rookshot.Engine.Input;
 /// <summary>
 /// Input from a script of JSON lines, one event per line:
 /// <c>{"frame": 10, "pointer": "down", "x": 270, "y": 480}</c> ("down", "move", "up") and
-/// <c>{"frame": 30, "key": "W"}</c>. Positions are viewport pixels from the bottom-left; frame 1 is
+/// <c>{"frame": 30, "key": "W"}</c> (a press), or a key held from one frame to another:
+/// <c>{"frame": 30, "key": "Left", "state": "down"}</c> ... <c>{"frame": 60, "key": "Left", "state": "up"}</c>. Positions are viewport pixels from the bottom-left; frame 1 is
 /// the first step. Events can also be queued from code.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
@@ -19,6 +20,7 @@ public sealed class ScriptedInput : IInputSource
 
     private readonly SortedDictionary<long, List<ScriptEvent>> _events = new();
     private bool _held;
+    private readonly HashSet<Key> _keysHeld = new();
     private Vector2 _position;
 
     public long LastFrame => _events.Count == 0 ? 0 : _events.Keys.Max();
@@ -51,6 +53,11 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput PointerUp(long frame, float x, float y) => Add(new ScriptEvent(frame, ScriptAction.Up, new Vector2(x, y), Key.None));
 
     public ScriptedInput PressKey(long frame, Key key) => Add(new ScriptEvent(frame, ScriptAction.Key, Vector2.Zero, key));
+
+    /// <summary>The key goes down on <paramref name="frame"/> and stays down until <see cref="KeyUp"/>.</summary>
+    public ScriptedInput KeyDown(long frame, Key key) => Add(new ScriptEvent(frame, ScriptAction.KeyDown, Vector2.Zero, key));
+
+    public ScriptedInput KeyUp(long frame, Key key) => Add(new ScriptEvent(frame, ScriptAction.KeyUp, Vector2.Zero, key));
 
     /// <summary>A press and a release a few frames later at one point.</summary>
     public ScriptedInput Tap(long frame, float x, float y, int holdFrames = 2)
@@ -91,8 +98,18 @@ public sealed class ScriptedInput : IInputSource
                     case ScriptAction.Key:
                         sample.KeysPressed.Add(e.Key);
                         break;
+                    case ScriptAction.KeyDown:
+                        if (_keysHeld.Add(e.Key)) sample.KeysPressed.Add(e.Key);
+                        break;
+                    case ScriptAction.KeyUp:
+                        _keysHeld.Remove(e.Key);
+                        break;
                 }
             }
+        }
+        foreach (var k in _keysHeld)
+        {
+            if (!sample.KeysPressed.Contains(k)) sample.KeysHeld.Add(k);
         }
         sample.PointerHeld = _held;
         sample.PointerPosition = _position;
@@ -110,7 +127,13 @@ public sealed class ScriptedInput : IInputSource
             var name = keyEl.GetString() ?? "";
             if (!Enum.TryParse<Key>(name, ignoreCase: false, out var key) || key == Key.None || int.TryParse(name, out _))
                 throw new FormatException($"unknown key {Quote(name)}");
-            return new ScriptEvent(frame, ScriptAction.Key, Vector2.Zero, key);
+            var keyAction = !root.TryGetProperty("state", out var stateEl) ? ScriptAction.Key : stateEl.GetString() switch
+            {
+                "down" => ScriptAction.KeyDown,
+                "up" => ScriptAction.KeyUp,
+                var other => throw new FormatException($"unknown key state {Quote(other ?? "")} (down, up)"),
+            };
+            return new ScriptEvent(frame, keyAction, Vector2.Zero, key);
         }
         if (!root.TryGetProperty("pointer", out var ptrEl))
             throw new FormatException("a line needs \"pointer\" or \"key\"");
@@ -146,6 +169,8 @@ public sealed class ScriptedInput : IInputSource
         Move,
         Up,
         Key,
+        KeyDown,
+        KeyUp,
     }
 
     private readonly record struct ScriptEvent(long Frame, ScriptAction Action, Vector2 Position, Key Key);

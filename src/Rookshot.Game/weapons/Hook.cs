@@ -36,6 +36,7 @@ public sealed class Hook : Behaviour
     [Serialized] private float _hookDistance = 25f;
     private bool _hooking;
     private WorldPointer _pointer;
+    private bool _throwKeyHeld;
     private readonly List<Collider> _wallColliders = new();
 
     /// <summary>True while the player is being pulled to a wall.</summary>
@@ -52,7 +53,17 @@ public sealed class Hook : Behaviour
 
     protected override void OnUpdate()
     {
-        bool ours = _pointer.Track(Runtime, InputState.Current);
+        var input = InputState.Current;
+        bool ours = _pointer.Track(Runtime, input);
+        // H held then let go is the keyboard's drag release; a hold that began paused throws nothing.
+        bool timeRuns = WorldPointer.TimeRuns(Runtime);
+        if (input.KeyPressed(Key.H)) _throwKeyHeld = timeRuns;
+        bool keyReleased = false;
+        if (!input.KeyHeld(Key.H))
+        {
+            keyReleased = _throwKeyHeld && timeRuns;
+            _throwKeyHeld = false;
+        }
         if (_camera is not { IsAlive: true } camera) return;
         var view = camera.Transform;
         var origin = view.Position;
@@ -83,7 +94,7 @@ public sealed class Hook : Behaviour
             _weapon?.ActivateRogatkaWeapon();
         }
 
-        if (onWall && ours && InputState.Current.PointerReleased)
+        if (onWall && ((ours && input.PointerReleased) || keyReleased))
         {
             if (Vector3.Distance(_hit.Point, Transform.Position) < MinimumHookDistance) return;
             _weapon?.ShotHookToWall(_hit, this);
