@@ -42,6 +42,31 @@ public class InputTests
     }
 
     [Fact]
+    public void ScriptedKeyHold_IsPressedOnce_HeldUntilItsUp_AndAPlainKeyLineIsOnlyAPress()
+    {
+        var script = ScriptedInput.Parse("""
+            {"frame": 1, "key": "Left", "state": "down"}
+            {"frame": 2, "key": "Left", "state": "down"}
+            {"frame": 3, "key": "Left", "state": "up"}
+            {"frame": 3, "key": "H"}
+            """, "script");
+        using var t = new TestRuntime();
+        t.Runtime.Input.Source = script;
+        var input = t.Runtime.Input;
+        t.Step();
+        Assert.True(input.KeyPressed(Key.Left) && input.KeyHeld(Key.Left));
+        t.Step();
+        // A second "down" of a key already down is no second press.
+        Assert.False(input.KeyPressed(Key.Left));
+        Assert.True(input.KeyHeld(Key.Left));
+        t.Step();
+        Assert.False(input.KeyHeld(Key.Left));
+        Assert.True(input.KeyPressed(Key.H));
+        t.Step();
+        Assert.False(input.KeyHeld(Key.H));
+    }
+
+    [Fact]
     public void DownAndUpInOneFrame_IsBothPressedAndReleased()
     {
         using var t = new TestRuntime();
@@ -52,6 +77,7 @@ public class InputTests
 
     [Theory]
     [InlineData("{\"frame\": 1, \"key\": \"Wat\"}", "script:1: unknown key \"Wat\"")]
+    [InlineData("{\"frame\": 1, \"key\": \"H\", \"state\": \"tap\"}", "script:1: unknown key state \"tap\" (down, up)")]
     [InlineData("\n{\"frame\": 1, \"pointer\": \"hover\", \"x\": 1, \"y\": 1}", "script:2: unknown pointer action \"hover\"")]
     [InlineData("{\"pointer\": \"down\", \"x\": 1, \"y\": 1}", "script:1: \"frame\" (a whole number) is missing")]
     [InlineData("{\"frame\": 0, \"key\": \"W\"}", "script:1: frame 0 is before the first frame (1)")]
