@@ -15,7 +15,8 @@ internal sealed class ProgramOptions
           --scene-dir DIR       an extra folder of scene and template files, searched before assets/
           --start-scene NAME    the first scene (default StartMenuScene)
           --input FILE          scripted input, JSON lines: {"frame": 10, "pointer": "down", "x": 270, "y": 480}
-                                ("down", "move", "up") and {"frame": 30, "key": "W"}
+                                ("down", "move", "up") and {"frame": 30, "key": "W"} (a press);
+                                a held key: {"frame": 30, "key": "Left", "state": "down"} ... "up"
           --size WxH            the game's viewport in pixels (default 540x960)
           --autoplay            a bot plays: taps and drags like a player, from the start menu on
           --levels N            with --autoplay: exit 0 once N levels are won (1 if one is not won in 180 s)
