@@ -13,7 +13,7 @@ internal static class HeadlessHost
     public static int Run(ProgramOptions options)
     {
         Runtime? runtime = null;
-        Autoplayer? bot = options.Autoplay ? new Autoplayer(() => runtime) : null;
+        Autoplayer? bot = options.Autoplay ? new Autoplayer(() => runtime, options.AutoplayKeys) : null;
         IInputSource input = bot ?? Boot.ScriptedOrNone(options);
         using (runtime = Boot.CreateRuntime(options, input, HeadlessPresenter.Instance))
         {
