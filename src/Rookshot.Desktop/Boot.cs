@@ -39,7 +39,7 @@ internal static class Boot
         var sceneAssets = options.Watch ? CheckoutAssetsFolder() ?? AssetsFolder : AssetsFolder;
         scenes.Add(Path.Combine(sceneAssets, "scenes"));
         templates.Add(Path.Combine(sceneAssets, "templates"));
-        return new Runtime(new RuntimeOptions
+        var runtime = new Runtime(new RuntimeOptions
         {
             Seed = options.Seed,
             Input = input,
@@ -51,6 +51,11 @@ internal static class Boot
             ViewportHeight = options.Height,
             Debug = options.Debug,
         });
+        // The hosts dispose the runtime on every way out, which finishes its writes; a signal's exit or
+        // a crash skips that, so they finish here.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => runtime.Writes.Flush();
+        AppDomain.CurrentDomain.UnhandledException += (_, _) => runtime.Writes.Flush();
+        return runtime;
     }
 
     /// <summary>The scripted input of --input, or none.</summary>
