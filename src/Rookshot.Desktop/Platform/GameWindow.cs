@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Rookshot.Engine.Interface;
 using Rookshot.Engine.Services;
 
 namespace Rookshot.Desktop.Platform;
@@ -18,6 +19,7 @@ internal sealed class GameWindow : IDisposable
     private int _targetFps = -2;
     private double _nudgeStart = double.NegativeInfinity;
     private float _nudgePixels;
+    private PointerCursor _cursor;
 
     public GameWindow(int viewportWidth, int viewportHeight, bool fullscreen)
     {
@@ -54,6 +56,14 @@ internal sealed class GameWindow : IDisposable
         if (fps == _targetFps) return;
         _targetFps = fps;
         Raylib.SetTargetFPS(fps);
+    }
+
+    /// <summary>Shows the cursor the UI asks for (raylib is told only when it changes).</summary>
+    public void SetCursor(PointerCursor cursor)
+    {
+        if (cursor == _cursor) return;
+        _cursor = cursor;
+        Raylib.SetMouseCursor(cursor == PointerCursor.PointingHand ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
     public void Nudge(HapticPulse pulse)
