@@ -576,6 +576,8 @@ public sealed class Runtime : IDisposable
     public void Dispose()
     {
         Writes.Dispose();
+        // A store that outlives its world (a host's) saves at once again, and says so if it cannot.
+        Prefs.Writes = null;
         Prefs.TellSaveFailure();
         foreach (var o in _objects) o.MarkDestroyedTree();
         Physics.Dispose();
