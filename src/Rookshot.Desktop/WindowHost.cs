@@ -22,6 +22,8 @@ internal static class WindowHost
             Console.Error.WriteLine($"rookshot: {reason}; use --headless to run without a window");
             return 2;
         }
+        // The start scene is read on another core while the window and its GL context come up.
+        var warm = Boot.WarmUp(options);
         using var window = new GameWindow(options.Width, options.Height, options.Fullscreen);
         using var presenter = new FramePresenter(options.Width, options.Height, Boot.AssetsFolder, options.Debug);
         Rookshot.Engine.Core.Runtime? live = null;
@@ -35,6 +37,7 @@ internal static class WindowHost
         live = runtime;
         using var sound = new SoundOutput();
         runtime.Haptics.Pulsed += window.Nudge;
+        warm.GetAwaiter().GetResult();
         runtime.Scenes.Load(options.StartScene, LoadMode.Single);
         using var watch = options.Watch ? new SceneWatch(runtime) : null;
 

@@ -40,6 +40,7 @@ public sealed class Runtime : IDisposable
         Input = new InputState(Options.Input);
         Routines = new RoutineScheduler(this);
         Prefs = Options.Prefs ?? new PrefsStore(Options.DataFolder);
+        Prefs.Writes = Writes;
         Notice = new ScreenNotice(Clock);
         Prefs.SaveFailed += _ => Notice.Show(ProgressNotSavedNotice);
         Haptics = new HapticsDevice();
@@ -69,6 +70,9 @@ public sealed class Runtime : IDisposable
     public UiEventSystem Ui { get; }
 
     public PrefsStore Prefs { get; }
+
+    /// <summary>The data folder's writes, done in order off the game thread; all done once disposed.</summary>
+    public WriteBehind Writes { get; } = new();
 
     public HapticsDevice Haptics { get; }
 
@@ -109,7 +113,8 @@ public sealed class Runtime : IDisposable
     /// 7. Routines waiting for a frame or for game-time seconds resume (never in the frame that yielded).
     /// 8. Tweens advance (scaled ones by delta, unscaled ones by unscaled delta) and run their callbacks.
     /// 9. End of frame: delayed destructions that are due are marked; everything marked is torn down
-    ///    (OnDestroy runs); routines and tweens bound to it stop without their callbacks.
+    ///    (OnDestroy runs); routines and tweens bound to it stop without their callbacks. A background
+    ///    save found failing since the last frame is told (a log line and the notice).
     /// 10. The presenter draws: the world, the retained UI, then the immediate-mode GUI pass (OnGui).
     /// Collections are snapshotted before iteration; behaviours added during a phase join from the
     /// next phase that would reach them. Ties break by creation order.
@@ -127,6 +132,7 @@ public sealed class Runtime : IDisposable
         Routines.ResumeFrameWaits();
         Tweens.Advance(Clock.Delta, Clock.UnscaledDelta);
         EndOfFrame();
+        Prefs.TellSaveFailure();
         Options.Presenter.Present(this);
     }
 
@@ -571,10 +577,14 @@ public sealed class Runtime : IDisposable
 
     /// <summary>
     /// Closes the world: every object counts as destroyed from here on (no hooks run), so whatever a
-    /// static still holds from it reads as absent.
+    /// static still holds from it reads as absent. Every write asked for is on disk when it returns.
     /// </summary>
     public void Dispose()
     {
+        Writes.Dispose();
+        // A store that outlives its world (a host's) saves at once again, and says so if it cannot.
+        Prefs.Writes = null;
+        Prefs.TellSaveFailure();
         foreach (var o in _objects) o.MarkDestroyedTree();
         Physics.Dispose();
         if (Current == this) Current = null;
