@@ -147,10 +147,14 @@ public sealed class SceneLoader
         obj.OwnScene = null;
     }
 
+    /// <summary>The last frame whose scene phase loaded or unloaded something (frame profiles leave such frames out).</summary>
+    internal long LastOperationFrame { get; private set; } = -1;
+
     /// <summary>The scene phase of a frame: tear down what goes, then build what was asked for.</summary>
     internal void ProcessRequests()
     {
         if (_requests.Count == 0) return;
+        LastOperationFrame = _runtime.Clock.FrameCount;
         var batch = _requests.ToArray();
         _requests.Clear();
 
