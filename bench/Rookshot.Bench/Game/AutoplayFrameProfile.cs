@@ -11,7 +11,7 @@ namespace Rookshot.Bench.Game;
 
 /// <summary>
 /// The bot plays 25 levels headless from the start menu; every frame is timed and its allocation
-/// counted. The two frames of each scene load (the one that builds it, the next that starts it) are
+/// counted. The two frames of each scene load (the one that asks for it and reads its file, the next that builds it) are
 /// left out; the bot's own thinking is taken off each frame, as a person's would cost the game nothing.
 /// Percentiles over a long run are not what BenchmarkDotNet measures, hence a runner of its own:
 /// <c>dotnet run -c Release --project bench/Rookshot.Bench -- autoplay-frames [seed] [levels]</c>.
@@ -59,7 +59,7 @@ internal static class AutoplayFrameProfile
                     runtime.Step(1f / 60f);
                     long ticks = Stopwatch.GetTimestamp() - start - input.Ticks;
                     bytes = GC.GetAllocatedBytesForCurrentThread() - bytes - input.Bytes;
-                    bool load = runtime.Scenes.LastOperationFrame >= frame - 1;
+                    bool load = runtime.Scenes.LastOperationFrame == frame;
                     profile.Add(frame, ticks, bytes, load, runtime.Scenes.ActiveScene.Name);
                     if (bot.Failure is not null) { profile.Failure = bot.Failure; break; }
                     if (bot.WonLevels >= levels && frame > bot.LastWinFrame + 1) break;

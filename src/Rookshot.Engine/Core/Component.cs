@@ -37,6 +37,9 @@ public abstract class Component
         CreationIndex = Runtime.NextCreationIndex();
     }
 
+    /// <summary>A copy built ahead of use takes the place in creation order it would have had if built now.</summary>
+    internal void Restamp() => CreationIndex = Runtime.NextCreationIndex();
+
     internal void MarkDestroyed()
     {
         if (IsMarkedDestroyed) return;

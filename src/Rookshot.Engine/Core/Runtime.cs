@@ -47,6 +47,7 @@ public sealed class Runtime : IDisposable
         Physics = new PhysicsWorld(this);
         Tweens = new TweenRunner(this);
         Ui = new UiEventSystem(this);
+        Stock = new CopyStock(this);
     }
 
     /// <summary>The runtime that game code runs in: the one most recently made or stepped.</summary>
@@ -65,6 +66,9 @@ public sealed class Runtime : IDisposable
     public PhysicsWorld Physics { get; }
 
     public TweenRunner Tweens { get; }
+
+    /// <summary>Copies of templates built during scene loads, handed out when play asks for a copy.</summary>
+    internal CopyStock Stock { get; }
 
     public UiEventSystem Ui { get; }
 
@@ -344,7 +348,7 @@ public sealed class Runtime : IDisposable
 
     internal SceneObject Instantiate(SceneObject original, Transform? parent, Vector3? position, Quaternion? rotation)
     {
-        var copy = ObjectCopier.Copy([original], this)[0];
+        var copy = Stock.Take(original) ?? ObjectCopier.Copy([original], this)[0];
         PlaceCopy(copy, parent, position, rotation);
         FinishCreation([copy]);
         return copy;
@@ -353,7 +357,7 @@ public sealed class Runtime : IDisposable
     internal T InstantiateComponent<T>(T original, Transform? parent) where T : Component
     {
         int index = IndexOfComponent(original);
-        var copy = ObjectCopier.Copy([original.Object], this)[0];
+        var copy = Stock.Take(original.Object) ?? ObjectCopier.Copy([original.Object], this)[0];
         PlaceCopy(copy, parent, null, null);
         FinishCreation([copy]);
         return (T)copy.Components[index];

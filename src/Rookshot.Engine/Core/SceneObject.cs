@@ -56,7 +56,10 @@ public sealed class SceneObject
 
     public Transform Transform { get; private set; }
 
-    public long CreationIndex { get; }
+    public long CreationIndex { get; private set; }
+
+    /// <summary>A copy built ahead of use takes the place in creation order it would have had if built now.</summary>
+    internal void Restamp() => CreationIndex = Runtime.NextCreationIndex();
 
     /// <summary>The live world this object belongs to; null for templates.</summary>
     public Runtime? Runtime { get; internal set; }

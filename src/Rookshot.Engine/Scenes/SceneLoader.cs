@@ -43,6 +43,7 @@ public sealed class SceneLoader
     public SceneOperation Load(string name, LoadMode mode = LoadMode.Single)
     {
         var blueprint = Library.ReadScene(name);
+        LastOperationFrame = _runtime.Clock.FrameCount;
         var scene = new Scene(name, SceneState.Loading) { Mode = mode, Blueprint = blueprint };
         _scenes.Add(scene);
         var op = new SceneOperation(scene, isLoad: true);
@@ -147,7 +148,10 @@ public sealed class SceneLoader
         obj.OwnScene = null;
     }
 
-    /// <summary>The last frame whose scene phase loaded or unloaded something (frame profiles leave such frames out).</summary>
+    /// <summary>
+    /// The last frame that read a scene file for a load or whose scene phase built or tore down scenes:
+    /// the two frames of a load, which frame profiles leave out.
+    /// </summary>
     internal long LastOperationFrame { get; private set; } = -1;
 
     /// <summary>The scene phase of a frame: tear down what goes, then build what was asked for.</summary>
@@ -200,6 +204,8 @@ public sealed class SceneLoader
             _runtime.FinishCreation(copies);
             op.IsDone = true;
         }
+        // A load frame may take its time: build now the copies play will ask for.
+        _runtime.Stock.TopUp();
     }
 
     private static bool IsBeingLoaded(Scene s, SceneOperation[] batch) => batch.Any(o => o.IsLoad && o.Scene == s);

@@ -1,0 +1,118 @@
+namespace Rookshot.Engine.Core;
+
+/// <summary>
+/// Copies of templates built during scene loads, so that a shot or a burst of feathers in play takes
+/// a ready copy instead of building one. A stocked copy is a fresh copy, only built earlier: it has
+/// had no hook, joins the world when handed out and takes the creation order it would have had if it
+/// had been built then, so hooks, ties and everything seeded by creation order come out the same.
+/// Only detached sources (templates) are stocked; a copy of a live object reflects it as it is now.
+/// How many to keep is learned: the most copies of a template play asked for between two loads.
+/// </summary>
+internal sealed class CopyStock
+{
+    /// <summary>Enough for a busy level; a template asked for more often than this builds the rest in play.</summary>
+    public const int MaxPerTemplate = 64;
+
+    private readonly Runtime _runtime;
+    private readonly Dictionary<SceneObject, Shelf> _shelves = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Shelf> _order = new();
+
+    public CopyStock(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>Copies handed out from stock so far (for tests and profiles).</summary>
+    public long Hits { get; private set; }
+
+    /// <summary>Copies of stockable templates that had to be built in play.</summary>
+    public long Misses { get; private set; }
+
+    /// <summary>A stocked copy of <paramref name="source"/>, joined to the world and still building; null when there is none.</summary>
+    public SceneObject? Take(SceneObject source)
+    {
+        if (source.Runtime is not null) return null;
+        if (!_shelves.TryGetValue(source, out var shelf))
+        {
+            shelf = new Shelf(source);
+            _shelves.Add(source, shelf);
+            _order.Add(shelf);
+        }
+        shelf.Asked++;
+        if (shelf.Ready.Count == 0)
+        {
+            Misses++;
+            return null;
+        }
+        Hits++;
+        var copy = shelf.Ready.Pop();
+        Join(copy);
+        return copy.Root;
+    }
+
+    /// <summary>Builds stock up to what play asked for since the last load. Runs in the scene phase of a load.</summary>
+    public void TopUp()
+    {
+        foreach (var shelf in _order)
+        {
+            shelf.Wanted = Math.Min(MaxPerTemplate, Math.Max(shelf.Wanted, shelf.Asked));
+            shelf.Asked = 0;
+            while (shelf.Ready.Count < shelf.Wanted) shelf.Ready.Push(Build(shelf.Source));
+        }
+    }
+
+    /// <summary>Asks for <paramref name="count"/> copies of a template to be ready from the next load on.</summary>
+    public void Reserve(SceneObject template, int count)
+    {
+        if (template.Runtime is not null || count <= 0) return;
+        if (!_shelves.TryGetValue(template, out var shelf))
+        {
+            shelf = new Shelf(template);
+            _shelves.Add(template, shelf);
+            _order.Add(shelf);
+        }
+        shelf.Wanted = Math.Min(MaxPerTemplate, Math.Max(shelf.Wanted, count));
+    }
+
+    private static Stocked Build(SceneObject source)
+    {
+        var root = ObjectCopier.Copy([source], null)[0];
+        var objects = new List<SceneObject>();
+        var stamped = new List<(long Index, object Item)>();
+        Collect(root, objects, stamped);
+        stamped.Sort(static (a, b) => a.Index.CompareTo(b.Index));
+        var order = new object[stamped.Count];
+        for (int i = 0; i < order.Length; i++) order[i] = stamped[i].Item;
+        return new Stocked(root, objects.ToArray(), order);
+    }
+
+    private static void Collect(SceneObject obj, List<SceneObject> objects, List<(long, object)> stamped)
+    {
+        objects.Add(obj);
+        stamped.Add((obj.CreationIndex, obj));
+        foreach (var c in obj.Components) stamped.Add((c.CreationIndex, c));
+        foreach (var child in obj.Transform.ChildList) Collect(child.Object, objects, stamped);
+    }
+
+    /// <summary>What building it now would have done: join the world object by object, take creation numbers in build order.</summary>
+    private void Join(Stocked copy)
+    {
+        foreach (var item in copy.StampOrder)
+        {
+            if (item is SceneObject o) o.Restamp();
+            else ((Component)item).Restamp();
+        }
+        foreach (var obj in copy.Objects)
+        {
+            obj.Runtime = _runtime;
+            _runtime.Adopt(obj, joinActiveScene: false);
+        }
+    }
+
+    private sealed class Shelf(SceneObject source)
+    {
+        public SceneObject Source { get; } = source;
+        public Stack<Stocked> Ready { get; } = new();
+        public int Asked;
+        public int Wanted;
+    }
+
+    private sealed record Stocked(SceneObject Root, SceneObject[] Objects, object[] StampOrder);
+}
