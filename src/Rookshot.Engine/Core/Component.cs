@@ -47,6 +47,12 @@ public abstract class Component
         OnMarkedDestroyed();
     }
 
+    /// <summary>
+    /// Engine-side: this component belongs to a copy built during a load for use later in play; make
+    /// now what its first frames would allocate, without changing anything those frames can observe.
+    /// </summary>
+    internal virtual void PrepareAhead() { }
+
     /// <summary>Engine-side: the component (or its object) has joined a live world.</summary>
     internal virtual void OnAttachedLive() { }
 

@@ -87,7 +87,11 @@ internal sealed class CopyStock
     {
         objects.Add(obj);
         stamped.Add((obj.CreationIndex, obj));
-        foreach (var c in obj.Components) stamped.Add((c.CreationIndex, c));
+        foreach (var c in obj.Components)
+        {
+            stamped.Add((c.CreationIndex, c));
+            c.PrepareAhead();
+        }
         foreach (var child in obj.Transform.ChildList) Collect(child.Object, objects, stamped);
     }
 

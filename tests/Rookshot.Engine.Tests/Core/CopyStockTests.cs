@@ -121,3 +121,35 @@ public class CopyStockTests
         Assert.All(copies, c => Assert.Equal("copy", c.GetComponent<StockProbe>()!.Label));
     }
 }
+
+public class CopyStockAllocationTests
+{
+    [Fact]
+    public void StockedCopyOfABurst_IsMadeRunAndDestroyed_WithoutAllocating()
+    {
+        using var t = new TestRuntime();
+        var template = new SceneObject("burst", typeof(Transform), null);
+        var particles = template.AddComponent<Rookshot.Engine.Presentation.ParticleSystem>();
+        particles.MaxParticles = 200;
+        particles.RateOverTime = 500f;
+        var stock = t.Runtime.Stock;
+        stock.Reserve(template, 3);
+        stock.TopUp();
+        t.Step(2);
+
+        long before = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            // The first round grows the world's lists to their working size.
+            if (i == 1) before = GC.GetAllocatedBytesForCurrentThread();
+            var copy = SceneObject.Instantiate(template, new System.Numerics.Vector3(i, 0, 0), System.Numerics.Quaternion.Identity);
+            t.Step(5);
+            SceneObject.Destroy(copy);
+            t.Step();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(3, stock.Hits);
+        Assert.Equal(0, allocated);
+    }
+}
