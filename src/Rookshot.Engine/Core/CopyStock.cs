@@ -6,7 +6,8 @@ namespace Rookshot.Engine.Core;
 /// had no hook, joins the world when handed out and takes the creation order it would have had if it
 /// had been built then, so hooks, ties and everything seeded by creation order come out the same.
 /// Only detached sources (templates) are stocked; a copy of a live object reflects it as it is now.
-/// How many to keep is learned: the most copies of a template play asked for between two loads.
+/// How many to keep: what the game asked to have ready, or the most copies of a template play took
+/// between two loads, whichever is more.
 /// </summary>
 internal sealed class CopyStock
 {
@@ -52,13 +53,17 @@ internal sealed class CopyStock
     {
         foreach (var shelf in _order)
         {
-            shelf.Wanted = Math.Min(MaxPerTemplate, Math.Max(shelf.Wanted, shelf.Asked));
+            shelf.Wanted = Math.Min(MaxPerTemplate, Math.Max(shelf.Wanted, Math.Max(shelf.Asked, shelf.Requested)));
             shelf.Asked = 0;
+            shelf.Requested = 0;
             while (shelf.Ready.Count < shelf.Wanted) shelf.Ready.Push(Build(shelf.Source));
         }
     }
 
-    /// <summary>Asks for <paramref name="count"/> copies of a template to be ready from the next load on.</summary>
+    /// <summary>
+    /// Adds <paramref name="count"/> to the copies of a template wanted at the next load (each crow
+    /// of a level asks for its own burst of feathers as the level is built).
+    /// </summary>
     public void Reserve(SceneObject template, int count)
     {
         if (template.Runtime is not null || count <= 0) return;
@@ -68,7 +73,7 @@ internal sealed class CopyStock
             _shelves.Add(template, shelf);
             _order.Add(shelf);
         }
-        shelf.Wanted = Math.Min(MaxPerTemplate, Math.Max(shelf.Wanted, count));
+        shelf.Requested += count;
     }
 
     private static Stocked Build(SceneObject source)
@@ -115,6 +120,7 @@ internal sealed class CopyStock
         public SceneObject Source { get; } = source;
         public Stack<Stocked> Ready { get; } = new();
         public int Asked;
+        public int Requested;
         public int Wanted;
     }
 

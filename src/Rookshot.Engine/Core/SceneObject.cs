@@ -265,6 +265,15 @@ public sealed class SceneObject
 
     // ---- copying and destruction ----
 
+    /// <summary>
+    /// Asks for <paramref name="count"/> more copies of a template to be built ahead, at the next scene
+    /// load, so that copying it in play builds nothing. The copies are fresh in every way that counts.
+    /// </summary>
+    public static void Prepare(SceneObject? template, int count = 1)
+    {
+        if (template is not null) Runtime.Current?.Stock.Reserve(template, count);
+    }
+
     public static SceneObject Instantiate(SceneObject original, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(original);

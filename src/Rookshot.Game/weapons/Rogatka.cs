@@ -68,6 +68,8 @@ public sealed class Rogatka : Behaviour
     protected override void OnStart()
     {
         _speed = Transform.Forward * _power;
+        // The resting shell and a few in flight, ready before play asks for them.
+        Prepare(_shellPrefab, 4);
     }
 
     protected override void OnUpdate()

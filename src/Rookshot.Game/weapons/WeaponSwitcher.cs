@@ -39,6 +39,7 @@ public sealed class WeaponSwitcher : Behaviour
 
     protected override void OnStart()
     {
+        Prepare(_hookWallIneractionVfx, 2);
         if (_hook is not null) _hookStartParent = _hook.Transform.Parent;
         DeActivateHookWeapon();
         _rogatka?.Object.SetActive(false);

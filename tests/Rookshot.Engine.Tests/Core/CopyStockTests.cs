@@ -57,7 +57,7 @@ public class CopyStockTests
         var template = Template();
         if (stocked)
         {
-            t.Runtime.Stock.Reserve(template, 1);
+            SceneObject.Prepare(template);
             t.Runtime.Stock.TopUp();
         }
         SceneObject? copy = null;
@@ -133,7 +133,7 @@ public class CopyStockAllocationTests
         particles.MaxParticles = 200;
         particles.RateOverTime = 500f;
         var stock = t.Runtime.Stock;
-        stock.Reserve(template, 3);
+        SceneObject.Prepare(template, 3);
         stock.TopUp();
         t.Step(2);
 
