@@ -204,8 +204,10 @@ public sealed class SceneLoader
             _runtime.FinishCreation(copies);
             op.IsDone = true;
         }
-        // A load frame may take its time: build now the copies play will ask for.
+        // A load frame may take its time: build now the copies play will ask for, and compile the
+        // physics code play would otherwise compile in its first collisions.
         _runtime.Stock.TopUp();
+        Physics.NarrowPhaseWarmup.RunOnce();
     }
 
     private static bool IsBeingLoaded(Scene s, SceneOperation[] batch) => batch.Any(o => o.IsLoad && o.Scene == s);
