@@ -64,6 +64,8 @@ internal static class AutoplayFrameProfile
                     if (bot.Failure is not null) { profile.Failure = bot.Failure; break; }
                     if (bot.WonLevels >= levels && frame > bot.LastWinFrame + 1) break;
                 }
+                profile.StockHits = runtime.Stock.Hits;
+                profile.StockMisses = runtime.Stock.Misses;
             }
         }
         finally
@@ -96,6 +98,8 @@ internal static class AutoplayFrameProfile
         private readonly List<(long Frame, double Ms, long Bytes, string Scene)> _frames = new();
 
         public string? Failure { get; set; }
+        public long StockHits { get; set; }
+        public long StockMisses { get; set; }
         public int LoadFrames { get; private set; }
 
         public void Add(long frame, long ticks, long bytes, bool load, string scene)
@@ -118,7 +122,7 @@ internal static class AutoplayFrameProfile
         public string Summary() => string.Create(CultureInfo.InvariantCulture,
             $"frames {_frames.Count} (+{LoadFrames} load frames left out){(Failure is null ? "" : ", FAILED: " + Failure)}; " +
             $"median {Percentile(0.5):0.000} ms, p99 {Percentile(0.99):0.000} ms, p99.9 {Percentile(0.999):0.000} ms, max {Percentile(1):0.000} ms; " +
-            $"allocating frames {AllocatingFrames}, {AllocatedBytes} B in all");
+            $"allocating frames {AllocatingFrames}, {AllocatedBytes} B in all; copies from stock {StockHits}, built in play {StockMisses}");
 
         public IEnumerable<string> Worst(int n) => _frames.OrderByDescending(f => f.Ms).Take(n)
             .Select(f => string.Create(CultureInfo.InvariantCulture, $"  slow frame {f.Frame} ({f.Scene}): {f.Ms:0.000} ms, {f.Bytes} B"));

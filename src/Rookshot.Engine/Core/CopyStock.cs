@@ -6,8 +6,8 @@ namespace Rookshot.Engine.Core;
 /// had no hook, joins the world when handed out and takes the creation order it would have had if it
 /// had been built then, so hooks, ties and everything seeded by creation order come out the same.
 /// Only detached sources (templates) are stocked; a copy of a live object reflects it as it is now.
-/// How many to keep: what the game asked to have ready, or the most copies of a template play took
-/// between two loads, whichever is more.
+/// How many to keep: half again as many as what the game asked to have ready, or as the most copies
+/// of a template play took between two loads, whichever is more.
 /// </summary>
 internal sealed class CopyStock
 {
@@ -23,7 +23,7 @@ internal sealed class CopyStock
     /// <summary>Copies handed out from stock so far (for tests and profiles).</summary>
     public long Hits { get; private set; }
 
-    /// <summary>Copies of stockable templates that had to be built in play.</summary>
+    /// <summary>Copies of stockable templates that had to be built in play (a load frame's own do not count).</summary>
     public long Misses { get; private set; }
 
     /// <summary>A stocked copy of <paramref name="source"/>, joined to the world and still building; null when there is none.</summary>
@@ -39,7 +39,7 @@ internal sealed class CopyStock
         shelf.Asked++;
         if (shelf.Ready.Count == 0)
         {
-            Misses++;
+            if (_runtime.Scenes.LastOperationFrame != _runtime.Clock.FrameCount) Misses++;
             return null;
         }
         Hits++;
@@ -56,7 +56,9 @@ internal sealed class CopyStock
             shelf.Wanted = Math.Min(MaxPerTemplate, Math.Max(shelf.Wanted, Math.Max(shelf.Asked, shelf.Requested)));
             shelf.Asked = 0;
             shelf.Requested = 0;
-            while (shelf.Ready.Count < shelf.Wanted) shelf.Ready.Push(Build(shelf.Source));
+            // Half again as many: the next level may ask for more than any so far.
+            int target = Math.Min(MaxPerTemplate, shelf.Wanted + (shelf.Wanted + 1) / 2);
+            while (shelf.Ready.Count < target) shelf.Ready.Push(Build(shelf.Source));
         }
     }
 

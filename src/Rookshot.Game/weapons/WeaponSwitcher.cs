@@ -37,9 +37,10 @@ public sealed class WeaponSwitcher : Behaviour
 
     internal float RogatkaOutYpos => _rogatkaOutYpos;
 
+    protected override void OnCreate() => Prepare(_hookWallIneractionVfx, 3);
+
     protected override void OnStart()
     {
-        Prepare(_hookWallIneractionVfx, 2);
         if (_hook is not null) _hookStartParent = _hook.Transform.Parent;
         DeActivateHookWeapon();
         _rogatka?.Object.SetActive(false);

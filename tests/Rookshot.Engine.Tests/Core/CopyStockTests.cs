@@ -115,7 +115,7 @@ public class CopyStockTests
         stock.TopUp();
         var copies = Enumerable.Range(0, 4).Select(_ => SceneObject.Instantiate(template)).ToList();
         SceneObject.Instantiate(live);
-        Assert.Equal((3, 4), (stock.Hits, stock.Misses));
+        Assert.Equal((4, 3), (stock.Hits, stock.Misses));
         Assert.Equal(4, copies.Distinct().Count());
         Assert.All(copies, c => Assert.Same(t.Runtime, c.Runtime));
         Assert.All(copies, c => Assert.Equal("copy", c.GetComponent<StockProbe>()!.Label));
