@@ -28,7 +28,8 @@ internal static class WindowHost
         var bot = options.Autoplay ? new Bot.Autoplayer(() => live) : null;
         // A script or the bot drives the pointer instead of the mouse, on fixed 1/60 s frames so that
         // its frame numbers mean the same as in a headless run.
-        IInputSource input = bot ?? (options.InputFile is not null ? Boot.ScriptedOrNone(options) : new WindowInput(window));
+        using var windowInput = bot is null && options.InputFile is null ? new WindowInput(window) : null;
+        IInputSource input = bot ?? windowInput ?? Boot.ScriptedOrNone(options);
         bool fixedFrames = bot is not null || options.InputFile is not null;
         using var runtime = Boot.CreateRuntime(options, input, presenter);
         live = runtime;
@@ -37,16 +38,22 @@ internal static class WindowHost
         runtime.Scenes.Load(options.StartScene, LoadMode.Single);
         using var watch = options.Watch ? new SceneWatch(runtime) : null;
 
+        // The window's own keys: as the last frame's input had them when the player drives it (so a quick
+        // tap counts), from raylib's states when a bot or a script drives the game.
+        bool HostKey(Key key, Raylib_cs.KeyboardKey raylibKey) =>
+            windowInput is not null ? runtime.Input.KeyPressed(key) : Raylib_cs.Raylib.IsKeyPressed(raylibKey);
+
         var clock = Stopwatch.StartNew();
         double last = 0;
         for (long frame = 1; !window.ShouldClose; frame++)
         {
-            if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F11)) window.ToggleFullscreen();
+            if (HostKey(Key.F11, Raylib_cs.KeyboardKey.F11)) window.ToggleFullscreen();
             bool lastFrame = options.Frames is { } n && frame >= n;
-            bool saveShot = Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F12);
+            bool saveShot = HostKey(Key.F12, Raylib_cs.KeyboardKey.F12);
             // A screenshot is taken from the picture, so that frame is drawn into it.
             presenter.DrawToWindow = window.FitsViewport && !saveShot && !(lastFrame && options.Screenshot is not null);
             window.Pace(runtime.Clock.TargetFrameRate);
+            if (options.SlowFramesMs > 0) Thread.Sleep(options.SlowFramesMs);
             double now = clock.Elapsed.TotalSeconds;
             float delta = frame == 1 || fixedFrames ? 1f / 60f : (float)(now - last);
             last = now;
