@@ -51,7 +51,7 @@ public abstract class Component
     /// Engine-side: this component belongs to a copy built during a load for use later in play; make
     /// now what its first frames would allocate, without changing anything those frames can observe.
     /// </summary>
-    internal virtual void PrepareAhead() { }
+    internal virtual void ReadyForStock() { }
 
     /// <summary>Engine-side: the component (or its object) has joined a live world.</summary>
     internal virtual void OnAttachedLive() { }

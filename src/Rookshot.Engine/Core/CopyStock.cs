@@ -97,7 +97,7 @@ internal sealed class CopyStock
         foreach (var c in obj.Components)
         {
             stamped.Add((c.CreationIndex, c));
-            c.PrepareAhead();
+            c.ReadyForStock();
         }
         foreach (var child in obj.Transform.ChildList) Collect(child.Object, objects, stamped);
     }

@@ -406,7 +406,7 @@ public sealed class ParticleSystem : Behaviour
         return (x >> 8) * (1f / 16777216f);
     }
 
-    internal override void PrepareAhead() => EnsurePool();
+    internal override void ReadyForStock() => EnsurePool();
 
     internal override void OnAttachedLive() => PresentationRegistry.Join(this, ref _joined);
 
