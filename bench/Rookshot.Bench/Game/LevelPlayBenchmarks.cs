@@ -27,6 +27,8 @@ public class LevelPlayBenchmarks
 
     private readonly List<Recorded> _recording = new();
     private int _firstPlayFrame;
+    private int _nextLoadAsked;
+    private int _next;
     private int _pulls;
     private int _shatters;
     private string _data = null!;
@@ -66,7 +68,11 @@ public class LevelPlayBenchmarks
                 if (_firstPlayFrame == 0 && frame > 2 && rt.Scenes.LastOperationFrame < frame && LevelLoop.Instance is not null)
                     _firstPlayFrame = (int)frame;
                 if (bot.Failure is not null) throw new InvalidOperationException(bot.Failure);
-                if (bot.WonLevels == 1 && nextLevelLoaded < 0 && rt.Scenes.LastOperationFrame > bot.LastWinFrame) nextLevelLoaded = frame;
+                if (bot.WonLevels == 1 && nextLevelLoaded < 0 && rt.Scenes.LastOperationFrame > bot.LastWinFrame)
+                {
+                    nextLevelLoaded = frame;
+                    _nextLoadAsked = (int)frame;
+                }
                 // The next level's load is two frames: asked for, then built.
                 if (nextLevelLoaded > 0 && rt.Scenes.LastOperationFrame < frame) break;
             }
@@ -89,22 +95,30 @@ public class LevelPlayBenchmarks
         _replay = new Replay(_recording);
         _runtime = NewRuntime(_replay);
         for (int frame = 1; frame < _firstPlayFrame; frame++) _runtime.Step(1f / 60f);
+        _next = _firstPlayFrame;
     }
 
     [IterationCleanup]
     public void IterationCleanup()
     {
         // The replay must have won the level as the bot did, or it measured something else.
+        PlayTo(_recording.Count);
         int reached = PlayerPrefsWrapper.Level;
         _runtime!.Dispose();
         if (reached != Level + 1) throw new InvalidOperationException($"the replay of level {Level} ended on level {reached}");
     }
 
+    /// <summary>Play only, up to the frame that asks for the next level: what must not allocate.</summary>
     [Benchmark]
-    public void PlayLevelToTheNextLoad()
+    public void PlayLevelToTheWinMenu() => PlayTo(_nextLoadAsked - 1);
+
+    [Benchmark]
+    public void PlayLevelToTheNextLoad() => PlayTo(_recording.Count);
+
+    private void PlayTo(int lastFrame)
     {
         var rt = _runtime!;
-        for (int frame = _firstPlayFrame; frame <= _recording.Count; frame++) rt.Step(1f / 60f);
+        for (; _next <= lastFrame; _next++) rt.Step(1f / 60f);
     }
 
     private Runtime NewRuntime(IInputSource input)
