@@ -25,11 +25,13 @@ public sealed class Runtime : IDisposable
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<object> _destroyQueue = new();
+    private readonly Stack<List<object>> _destroyBatches = new();
     private readonly List<(object Target, double Due)> _delayed = new();
     private readonly List<Behaviour> _tearDownBuffer = new();
     private Behaviour[] _snapshot = new Behaviour[64];
     private float _fixedAccumulator;
     private bool _structureChanged;
+    private readonly Stack<List<Behaviour>> _createdLists = new();
 
     public Runtime(RuntimeOptions? options = null)
     {
@@ -48,6 +50,7 @@ public sealed class Runtime : IDisposable
         Physics = new PhysicsWorld(this);
         Tweens = new TweenRunner(this);
         Ui = new UiEventSystem(this);
+        Stock = new CopyStock(this);
     }
 
     /// <summary>The runtime that game code runs in: the one most recently made or stepped.</summary>
@@ -66,6 +69,9 @@ public sealed class Runtime : IDisposable
     public PhysicsWorld Physics { get; }
 
     public TweenRunner Tweens { get; }
+
+    /// <summary>Copies of templates built during scene loads, handed out when play asks for a copy.</summary>
+    internal CopyStock Stock { get; }
 
     public UiEventSystem Ui { get; }
 
@@ -284,16 +290,36 @@ public sealed class Runtime : IDisposable
     /// <summary>Finishes hierarchies built by the loader or the copier: engine systems first, then OnCreate in hierarchy order.</summary>
     internal void FinishCreation(IReadOnlyList<SceneObject> roots)
     {
-        var created = new List<Behaviour>();
+        var created = RentCreatedList();
         foreach (var root in roots)
         {
             root.RecomputeActiveRaw();
             FinishTree(root, created);
         }
-        foreach (var b in created)
+        RunCreates(created);
+    }
+
+    /// <summary>Finishes one copied hierarchy, as <see cref="FinishCreation(IReadOnlyList{SceneObject})"/> does.</summary>
+    private void FinishCreation(SceneObject root)
+    {
+        var created = RentCreatedList();
+        root.RecomputeActiveRaw();
+        FinishTree(root, created);
+        RunCreates(created);
+    }
+
+    // Creation hooks may copy objects in turn, so each finish takes a list of its own.
+    private List<Behaviour> RentCreatedList() => _createdLists.Count > 0 ? _createdLists.Pop() : new List<Behaviour>();
+
+    private void RunCreates(List<Behaviour> created)
+    {
+        for (int i = 0; i < created.Count; i++)
         {
+            var b = created[i];
             if (b.IsAlive && b.Object.ActiveInHierarchy) RunCreate(b);
         }
+        created.Clear();
+        _createdLists.Push(created);
     }
 
     private void FinishTree(SceneObject obj, List<Behaviour> created)
@@ -356,18 +382,18 @@ public sealed class Runtime : IDisposable
 
     internal SceneObject Instantiate(SceneObject original, Transform? parent, Vector3? position, Quaternion? rotation)
     {
-        var copy = ObjectCopier.Copy([original], this)[0];
+        var copy = Stock.Take(original) ?? ObjectCopier.Copy([original], this)[0];
         PlaceCopy(copy, parent, position, rotation);
-        FinishCreation([copy]);
+        FinishCreation(copy);
         return copy;
     }
 
     internal T InstantiateComponent<T>(T original, Transform? parent) where T : Component
     {
         int index = IndexOfComponent(original);
-        var copy = ObjectCopier.Copy([original.Object], this)[0];
+        var copy = Stock.Take(original.Object) ?? ObjectCopier.Copy([original.Object], this)[0];
         PlaceCopy(copy, parent, null, null);
-        FinishCreation([copy]);
+        FinishCreation(copy);
         return (T)copy.Components[index];
     }
 
@@ -466,9 +492,10 @@ public sealed class Runtime : IDisposable
 
     private void StopRoutinesInTree(SceneObject obj)
     {
-        foreach (var c in obj.Components)
+        var components = obj.ComponentList;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Behaviour b) Routines.StopAll(b);
+            if (components[i] is Behaviour b) Routines.StopAll(b);
         }
         foreach (var child in obj.Transform.ChildList) StopRoutinesInTree(child.Object);
     }
@@ -492,7 +519,9 @@ public sealed class Runtime : IDisposable
         int rounds = 0;
         for (; _destroyQueue.Count > 0 && rounds < MaxTearDownRounds; rounds++)
         {
-            var batch = _destroyQueue.ToArray();
+            // OnDestroy hooks may mark more (the next round); a teardown inside one takes a batch of its own.
+            var batch = _destroyBatches.Count > 0 ? _destroyBatches.Pop() : new List<object>();
+            batch.AddRange(_destroyQueue);
             _destroyQueue.Clear();
             _tearDownBuffer.Clear();
             foreach (var item in batch)
@@ -522,6 +551,8 @@ public sealed class Runtime : IDisposable
                     c.Object.RemoveComponent(c);
                 }
             }
+            batch.Clear();
+            _destroyBatches.Push(batch);
             _structureChanged = true;
         }
         if (_destroyQueue.Count > 0)
@@ -553,9 +584,10 @@ public sealed class Runtime : IDisposable
     private static void CollectBehaviours(SceneObject obj, List<Behaviour> into)
     {
         if (obj.IsTornDown) return;
-        foreach (var c in obj.Components)
+        var components = obj.ComponentList;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Behaviour b) into.Add(b);
+            if (components[i] is Behaviour b) into.Add(b);
         }
         foreach (var child in obj.Transform.ChildList) CollectBehaviours(child.Object, into);
     }
@@ -571,7 +603,8 @@ public sealed class Runtime : IDisposable
     private static void MarkTornDown(SceneObject obj)
     {
         obj.IsTornDown = true;
-        foreach (var c in obj.Components) c.OnTornDown();
+        var components = obj.ComponentList;
+        for (int i = 0; i < components.Count; i++) components[i].OnTornDown();
         foreach (var child in obj.Transform.ChildList) MarkTornDown(child.Object);
     }
 
