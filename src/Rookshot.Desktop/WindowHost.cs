@@ -11,10 +11,16 @@ namespace Rookshot.Desktop;
 /// Runs the game in a raylib window: each frame the runtime steps on real time (its presenter draws
 /// the viewport's picture), sound follows the audio sources, and the window shows the picture
 /// letterboxed. F11 toggles full screen, F12 saves a screenshot into the data folder; with
-/// --screenshot and --frames N the picture after frame N is saved and the program exits.
+/// --screenshot and --frames N the picture after frame N is saved and the program exits. The window
+/// comes back where it was left; full screen and anti-aliasing follow their preferences the frame
+/// they change.
 /// </summary>
 internal static class WindowHost
 {
+    public const string FullScreenKey = "FullScreen";
+    public const string AntiAliasingKey = "AntiAliasing";
+    public const int AntiAliasingDefault = 1;
+
     public static int Run(ProgramOptions options)
     {
         if (!DisplayProbe.CanOpenWindow(out var reason))
@@ -22,7 +28,10 @@ internal static class WindowHost
             Console.Error.WriteLine($"rookshot: {reason}; use --headless to run without a window");
             return 2;
         }
-        using var window = new GameWindow(options.Width, options.Height, options.Fullscreen);
+        var dataPath = AppPaths.DataFolder(options.DataDir);
+        // Paths on the command line are absolute by now; raylib's own F12 files land in this folder.
+        var workingFolder = WorkingFolder.Enter(dataPath);
+        using var window = new GameWindow(options.Width, options.Height, fullscreen: false);
         using var presenter = new FramePresenter(options.Width, options.Height, Boot.AssetsFolder, options.Debug);
         Rookshot.Engine.Core.Runtime? live = null;
         var bot = options.Autoplay ? new Bot.Autoplayer(() => live) : null;
@@ -34,14 +43,33 @@ internal static class WindowHost
         live = runtime;
         using var sound = new SoundOutput();
         runtime.Haptics.Pulsed += window.Nudge;
+        if (WindowMemory.Load(runtime.DataFolder) is { } remembered)
+            window.Place(options.SizeGiven ? remembered with { Width = options.Width, Height = options.Height } : remembered);
+        int fullScreenPref = runtime.Prefs.GetInt(FullScreenKey, 0);
+        window.SetFullscreen(options.Fullscreen || fullScreenPref != 0);
         runtime.Scenes.Load(options.StartScene, LoadMode.Single);
 
+        int exitCode = 0;
         var clock = Stopwatch.StartNew();
         double last = 0;
         for (long frame = 1; !window.ShouldClose; frame++)
         {
-            if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F11)) window.ToggleFullscreen();
+            if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F11))
+            {
+                window.ToggleFullscreen();
+                fullScreenPref = window.IsFullscreen ? 1 : 0;
+                runtime.Prefs.SetInt(FullScreenKey, fullScreenPref);
+            }
+            else if (runtime.Prefs.GetInt(FullScreenKey, 0) is var wanted && wanted != fullScreenPref)
+            {
+                // Set elsewhere (the settings panel): followed at once. --fullscreen counts for the start only.
+                fullScreenPref = wanted;
+                window.SetFullscreen(wanted != 0);
+            }
+            window.Track();
+            presenter.AntiAliasing = runtime.Prefs.GetInt(AntiAliasingKey, AntiAliasingDefault) != 0;
             bool lastFrame = options.Frames is { } n && frame >= n;
+            // Ctrl+F12 too: raylib's own recording of it is swept away, the player still gets a picture.
             bool saveShot = Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F12);
             // A screenshot is taken from the picture, so that frame is drawn into it.
             presenter.DrawToWindow = window.FitsViewport && !saveShot && !(lastFrame && options.Screenshot is not null);
@@ -51,12 +79,17 @@ internal static class WindowHost
             last = now;
             runtime.Step(delta);
             sound.Sync(runtime);
-            if (saveShot) SaveToDataFolder(presenter, options);
+            if (saveShot)
+            {
+                SaveToDataFolder(presenter, dataPath);
+                WorkingFolder.Sweep(workingFolder);
+            }
             window.Show(presenter.Target.Texture, presenter.DrawToWindow);
             if (bot?.Failure is { } failure)
             {
                 Console.Out.WriteLine(failure);
-                return 1;
+                exitCode = 1;
+                break;
             }
             if (bot is not null && options.Levels is { } levels && bot.WonLevels >= levels && frame > bot.LastWinFrame + 1) break;
             if (lastFrame)
@@ -64,17 +97,35 @@ internal static class WindowHost
                 if (options.Screenshot is { } path && !presenter.SaveScreenshot(path))
                 {
                     Console.Error.WriteLine($"rookshot: could not write the screenshot to {path}");
-                    return 1;
+                    exitCode = 1;
                 }
                 break;
             }
         }
-        return 0;
+        Remember(window, runtime);
+        WorkingFolder.Sweep(workingFolder);
+        return exitCode;
     }
 
-    private static void SaveToDataFolder(FramePresenter presenter, ProgramOptions options)
+    private static void Remember(GameWindow window, Rookshot.Engine.Core.Runtime runtime)
     {
-        var path = Path.Combine(AppPaths.DataFolder(options.DataDir), "screenshots", $"rookshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+        try
+        {
+            WindowMemory.Save(runtime.DataFolder, window.Windowed);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"window: could not remember the window's place ({e.Message})");
+        }
+    }
+
+    private static void SaveToDataFolder(FramePresenter presenter, string dataPath)
+    {
+        var folder = Path.Combine(dataPath, "screenshots");
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
+        var path = Path.Combine(folder, $"rookshot-{stamp}.png");
+        // Two presses within a millisecond still make two pictures.
+        for (int i = 2; File.Exists(path); i++) path = Path.Combine(folder, $"rookshot-{stamp}-{i}.png");
         Log.Info(presenter.SaveScreenshot(path) ? $"screenshot: {path}" : $"screenshot: could not write {path}");
     }
 }
