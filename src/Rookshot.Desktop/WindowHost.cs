@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Rookshot.Desktop.Platform;
 using Rookshot.Desktop.Rendering;
 using Rookshot.Engine.Input;
@@ -50,9 +51,18 @@ internal static class WindowHost
         runtime.Scenes.Load(options.StartScene, LoadMode.Single);
 
         int exitCode = 0;
+        // A session ending (logout, kill, Ctrl+C in a terminal) closes the game as the window's close button does.
+        bool stopAsked = false;
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stopAsked = true;
+        }
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         var clock = Stopwatch.StartNew();
         double last = 0;
-        for (long frame = 1; !window.ShouldClose; frame++)
+        for (long frame = 1; !window.ShouldClose && !Volatile.Read(ref stopAsked); frame++)
         {
             if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F11))
             {

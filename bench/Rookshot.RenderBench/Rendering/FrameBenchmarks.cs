@@ -97,7 +97,7 @@ public class FrameBenchmarks
     /// for the bare loop), so one is made and dropped at once: the baseline is measured at its
     /// fastest. The game's own window always has its picture texture.
     /// </summary>
-    private static GameWindow OpenWindow()
+    internal static GameWindow OpenWindow()
     {
         if (ShareWindow && s_shared is not null) return s_shared;
         var window = new GameWindow(Width, Height, fullscreen: false);

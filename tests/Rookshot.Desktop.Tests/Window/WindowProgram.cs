@@ -14,10 +14,11 @@ internal sealed class WindowProgram : IDisposable
     /// <summary>Scene files of these tests, copied next to them.</summary>
     public static string SceneDir => Path.Combine(AppContext.BaseDirectory, "Scenes");
 
-    public static WindowProgram Start(IEnumerable<string> args, IDictionary<string, string>? environment = null)
+    public static WindowProgram Start(IEnumerable<string> args, IDictionary<string, string>? environment = null, string? workingDirectory = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
+            WorkingDirectory = workingDirectory ?? "",
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
@@ -47,9 +48,9 @@ internal sealed class WindowProgram : IDisposable
     }
 
     /// <summary>Runs to the end (at most <paramref name="seconds"/>) and returns the exit code and the output.</summary>
-    public static (int Code, string[] Stdout, string Stderr) Run(IEnumerable<string> args, IDictionary<string, string>? environment = null, int seconds = 30)
+    public static (int Code, string[] Stdout, string Stderr) Run(IEnumerable<string> args, IDictionary<string, string>? environment = null, int seconds = 30, string? workingDirectory = null)
     {
-        using var p = Start(args, environment);
+        using var p = Start(args, environment, workingDirectory);
         int code = p.WaitForExit(seconds);
         return (code, p.Lines, string.Join("\n", p.Errors));
     }
