@@ -107,10 +107,16 @@ public sealed class WindowShellTests : IDisposable
         using (var program = WindowProgram.Start(Scene("--data-dir", Data)))
         {
             var window = Xdotool.FindWindow("Rookshot");
-            Xdotool.Run("windowsize", "--sync", window, "600", "700");
-            Xdotool.Run("windowmove", "--sync", window, "100", "50");
-            Settled(window, (100, 50, 600, 700));
-            Thread.Sleep(200);
+            // raylib centres its new window once it is up: move it until it stays moved.
+            var until = DateTime.UtcNow.AddSeconds(15);
+            int steady = 0;
+            while (steady < 3 && DateTime.UtcNow < until)
+            {
+                Xdotool.Run("windowsize", "--sync", window, "600", "700");
+                Xdotool.Run("windowmove", "--sync", window, "100", "50");
+                Thread.Sleep(300);
+                steady = Geometry(window) == (100, 50, 600, 700) ? steady + 1 : 0;
+            }
             using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", Xdotool.Run("getwindowpid", window)])) kill.WaitForExit();
             Assert.Equal(0, program.WaitForExit(30));
         }
