@@ -2,6 +2,7 @@ using Rookshot.Engine.Core;
 using Rookshot.Engine.Input;
 using Rookshot.Engine.Services;
 using Rookshot.Game;
+using Rookshot.Game.services;
 
 namespace Rookshot.Desktop;
 
@@ -26,7 +27,7 @@ internal static class Boot
         }
         scenes.Add(Path.Combine(AssetsFolder, "scenes"));
         templates.Add(Path.Combine(AssetsFolder, "templates"));
-        return new Runtime(new RuntimeOptions
+        var runtime = new Runtime(new RuntimeOptions
         {
             Seed = options.Seed,
             Input = input,
@@ -38,6 +39,9 @@ internal static class Boot
             ViewportHeight = options.Height,
             Debug = options.Debug,
         });
+        // Bad values are reported once, at start, rather than whenever a setting is first read.
+        GameSettings.Restore();
+        return runtime;
     }
 
     /// <summary>The scripted input of --input, or none.</summary>

@@ -21,6 +21,7 @@ internal static class HeadlessHost
             for (long frame = 1; options.Frames is null || frame <= options.Frames; frame++)
             {
                 runtime.Step(FrameDelta);
+                if (runtime.QuitRequested) break;
                 if (bot is null) continue;
                 if (bot.Failure is not null)
                 {

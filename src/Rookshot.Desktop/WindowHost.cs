@@ -5,6 +5,7 @@ using Rookshot.Desktop.Rendering;
 using Rookshot.Engine.Input;
 using Rookshot.Engine.Scenes;
 using Rookshot.Engine.Services;
+using Rookshot.Game.services;
 
 namespace Rookshot.Desktop;
 
@@ -18,10 +19,6 @@ namespace Rookshot.Desktop;
 /// </summary>
 internal static class WindowHost
 {
-    public const string FullScreenKey = "FullScreen";
-    public const string AntiAliasingKey = "AntiAliasing";
-    public const int AntiAliasingDefault = 1;
-
     public static int Run(ProgramOptions options)
     {
         if (!DisplayProbe.CanOpenWindow(out var reason))
@@ -43,11 +40,15 @@ internal static class WindowHost
         using var runtime = Boot.CreateRuntime(options, input, presenter);
         live = runtime;
         using var sound = new SoundOutput();
-        runtime.Haptics.Pulsed += window.Nudge;
+        // Reduced motion keeps the pulses (tests and the game count them) but not the picture's nudge.
+        runtime.Haptics.Pulsed += pulse =>
+        {
+            if (!GameSettings.ReducedMotion) window.Nudge(pulse);
+        };
         if (WindowMemory.Load(runtime.DataFolder) is { } remembered)
             window.Place(options.SizeGiven ? remembered with { Width = options.Width, Height = options.Height } : remembered);
-        int fullScreenPref = runtime.Prefs.GetInt(FullScreenKey, 0);
-        window.SetFullscreen(options.Fullscreen || fullScreenPref != 0);
+        bool fullScreenSetting = GameSettings.FullScreen;
+        window.SetFullscreen(options.Fullscreen || fullScreenSetting);
         runtime.Scenes.Load(options.StartScene, LoadMode.Single);
 
         int exitCode = 0;
@@ -62,22 +63,22 @@ internal static class WindowHost
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         var clock = Stopwatch.StartNew();
         double last = 0;
-        for (long frame = 1; !window.ShouldClose && !Volatile.Read(ref stopAsked); frame++)
+        for (long frame = 1; !window.ShouldClose && !runtime.QuitRequested && !Volatile.Read(ref stopAsked); frame++)
         {
             if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F11))
             {
                 window.ToggleFullscreen();
-                fullScreenPref = window.IsFullscreen ? 1 : 0;
-                runtime.Prefs.SetInt(FullScreenKey, fullScreenPref);
+                fullScreenSetting = window.IsFullscreen;
+                GameSettings.FullScreen = fullScreenSetting;
             }
-            else if (runtime.Prefs.GetInt(FullScreenKey, 0) is var wanted && wanted != fullScreenPref)
+            else if (GameSettings.FullScreen != fullScreenSetting)
             {
-                // Set elsewhere (the settings panel): followed at once. --fullscreen counts for the start only.
-                fullScreenPref = wanted;
-                window.SetFullscreen(wanted != 0);
+                // Switched in the settings panel: followed at once. --fullscreen counts for the start only.
+                fullScreenSetting = GameSettings.FullScreen;
+                window.SetFullscreen(fullScreenSetting);
             }
             window.Track();
-            presenter.AntiAliasing = runtime.Prefs.GetInt(AntiAliasingKey, AntiAliasingDefault) != 0;
+            presenter.AntiAliasing = GameSettings.AntiAliasing;
             bool lastFrame = options.Frames is { } n && frame >= n;
             // Ctrl+F12 too: raylib's own recording of it is swept away, the player still gets a picture.
             bool saveShot = Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F12);

@@ -174,16 +174,20 @@ internal sealed class Autoplayer : IInputSource
         return new LookGesture(camera, target, DegreesPerPixel(camera), viewport);
     }
 
-    /// <summary>How far one pixel of drag turns the free look in a 1/60 s frame.</summary>
-    private static Vector2 DegreesPerPixel(Camera camera)
+    /// <summary>
+    /// How far one pixel of drag turns the free look in a 1/60 s frame: the look's own effective
+    /// scale, so the player's saved sensitivity cannot throw the bot's aim.
+    /// </summary>
+    private Vector2 DegreesPerPixel(Camera camera)
     {
+        float dt = Time.Delta > 0f ? Time.Delta : 1f / 60f;
+        if (_runtime()?.FindFirst<PlayerIntupRotation>() is { IsAlive: true } look) return look.DragScale * dt;
         int w = camera.PixelWidth, h = camera.PixelHeight;
         float s = camera.OrthographicSize;
         Vector2 size = Math.Abs(h / 16 - w / 9) <= 4 ? new Vector2((s + s) / 16f * 9f, s + s)
             : Math.Abs(h / 18 - w / 9) <= 4 ? new Vector2((s + s) / 18f * 9f, s + s)
             : Math.Abs(h / 19 - w / 9) <= 4 ? new Vector2((s + s) / 19f * 9f, s + s)
             : new Vector2(w, h);
-        float dt = Time.Delta > 0f ? Time.Delta : 1f / 60f;
         return new Vector2(size.X / w, size.Y / h) * 990f * dt;
     }
 

@@ -75,7 +75,7 @@ internal sealed class SoundOutput : IDisposable
             voice = new Voice { Clip = clip, Sound = Raylib.LoadSoundAlias(SoundOf(clip)), PlayCount = source.PlayCount - 1 };
             _voices[source] = voice;
         }
-        Raylib.SetSoundVolume(voice.Sound, source.Mute ? 0f : source.Volume);
+        Raylib.SetSoundVolume(voice.Sound, source.OutputVolume);
         Raylib.SetSoundPitch(voice.Sound, source.Pitch);
         if (voice.PlayCount != source.PlayCount || !voice.Started)
         {

@@ -71,6 +71,12 @@ public sealed class Runtime : IDisposable
 
     public bool Debug => Options.Debug;
 
+    /// <summary>Set once the game has asked to end; the host finishes the frame and exits as if the window were closed.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the program after this frame (exit code 0).</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Live objects (including inactive ones), in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => _objects;
 

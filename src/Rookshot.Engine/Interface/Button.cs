@@ -19,6 +19,7 @@ public sealed class Button : Component
     [Serialized] private float _hitPadding;
 
     private bool _pressedLook;
+    private bool _looksDisabled;
 
     /// <summary>Raised on every click, after the bindings.</summary>
     public event Action? Clicked;
@@ -30,6 +31,18 @@ public sealed class Button : Component
         set
         {
             _interactable = value;
+            UpdateLook();
+        }
+    }
+
+    /// <summary>Drawn with the disabled tint while still clicking: a step that does nothing at the end of a range.</summary>
+    public bool LooksDisabled
+    {
+        get => _looksDisabled;
+        set
+        {
+            if (_looksDisabled == value) return;
+            _looksDisabled = value;
             UpdateLook();
         }
     }
@@ -100,7 +113,7 @@ public sealed class Button : Component
     private void UpdateLook()
     {
         if (TargetGraphic is not { } g) return;
-        g.Tint = !_interactable ? _disabledTint : _pressedLook ? _pressedTint : Color.White;
+        g.Tint = !_interactable ? _disabledTint : _pressedLook ? _pressedTint : _looksDisabled ? _disabledTint : Color.White;
     }
 
     internal override void OnAttachedLive() => UpdateLook();

@@ -15,6 +15,7 @@ public sealed class AudioSource : Behaviour
     [Serialized] private bool _playOnCreate;
     [Serialized] private bool _mute;
 
+    private float _gain = 1f;
     private bool _playing;
     private float _time;
     private bool _joined;
@@ -36,6 +37,19 @@ public sealed class AudioSource : Behaviour
         get => _volume;
         set => _volume = Math.Clamp(value, 0f, 1f);
     }
+
+    /// <summary>
+    /// 0..1, set by the game at run time (a player's volume setting): the output plays
+    /// <see cref="Volume"/> × <see cref="Gain"/>, leaving the volume as the scene set it.
+    /// </summary>
+    public float Gain
+    {
+        get => _gain;
+        set => _gain = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>What the output plays: silent when muted, else volume × gain.</summary>
+    public float OutputVolume => _mute ? 0f : _volume * _gain;
 
     /// <summary>Playback speed: 1 is as recorded, 2 an octave up and twice as fast.</summary>
     public float Pitch

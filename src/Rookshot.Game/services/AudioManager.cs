@@ -10,6 +10,8 @@ namespace Rookshot.Game.services;
 /// manager is kept across every scene load and starts "Theme" on its first frame; a later one
 /// (its scene loaded again) removes its own object before it can restart the music.
 /// M mutes and unmutes every source the manager plays; the choice is kept in the prefs.
+/// The player's music volume applies to the "Theme" entry and the effects volume to every other,
+/// as a gain at output, so each entry's own volume stays as the scene set it.
 /// </summary>
 public sealed class AudioManager : Behaviour
 {
@@ -22,6 +24,7 @@ public sealed class AudioManager : Behaviour
     private static AudioManager? _instance;
 
     private bool _muted;
+    private float _musicGain = -1f, _effectsGain = -1f;
 
     /// <summary>The sounds the game knows; the names are the texts given to <see cref="Play"/>.</summary>
     public enum Sounds
@@ -76,6 +79,7 @@ public sealed class AudioManager : Behaviour
             source.Loop = sound.loop;
             source.Mute = _muted;
         }
+        ApplyGains();
     }
 
     protected override void OnStart() => Play(nameof(Sounds.Theme));
@@ -83,6 +87,8 @@ public sealed class AudioManager : Behaviour
     protected override void OnUpdate()
     {
         if (InputState.Current.KeyPressed(Key.M)) Muted = !_muted;
+        // Followed every frame, so a volume set anywhere is heard at once.
+        if (GameSettings.MusicGain != _musicGain || GameSettings.EffectsGain != _effectsGain) ApplyGains();
     }
 
     protected override void OnDestroy()
@@ -103,6 +109,17 @@ public sealed class AudioManager : Behaviour
                 source.Play();
             }
             return;
+        }
+    }
+
+    private void ApplyGains()
+    {
+        float music = _musicGain = GameSettings.MusicGain, effects = _effectsGain = GameSettings.EffectsGain;
+        if (sounds is null) return;
+        foreach (var sound in sounds)
+        {
+            if (sound?.source is not { } source) continue;
+            source.Gain = string.Equals(sound.name, nameof(Sounds.Theme), StringComparison.Ordinal) ? music : effects;
         }
     }
 

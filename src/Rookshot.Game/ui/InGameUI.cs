@@ -5,6 +5,7 @@ using Rookshot.Engine.Interface;
 using Rookshot.Engine.Services;
 using Rookshot.Engine.Tweening;
 using Rookshot.Game.game;
+using Rookshot.Game.services;
 
 namespace Rookshot.Game.ui;
 
@@ -77,12 +78,15 @@ public sealed class InGameUI : Behaviour
         var copy = Instantiate(template, _perfectRect!.Position, Quaternion.Identity);
         copy.Transform.SetParent(_perfectRect, keepWorldPose: true);
         copy.Transform.LocalScale = Vector3.One;
+        // Reduced motion keeps the tweens at zero strength: the random draws, and so everything
+        // drawn after them, stay as they would be.
+        bool still = GameSettings.ReducedMotion;
         if (copy.Transform is RectTransform rect)
         {
             Tween.Shake(rect, static r => r.AnchoredPosition, static (r, v) => r.AnchoredPosition = v,
-                _perfectsDuration, 30f, vibrato: 10, randomness: 90f, fadeOut: true);
+                _perfectsDuration, still ? 0f : 30f, vibrato: 10, randomness: 90f, fadeOut: true);
         }
-        copy.Transform.PunchScale(new Vector3(0.5f), _perfectsDuration, vibrato: 10, elasticity: 1f);
+        copy.Transform.PunchScale(still ? Vector3.Zero : new Vector3(0.5f), _perfectsDuration, vibrato: 10, elasticity: 1f);
         _currentPerfect = copy;
         Destroy(copy, _perfectsDuration);
     }

@@ -6,13 +6,14 @@ namespace Rookshot.Game.ui;
 
 /// <summary>
 /// Esc on the desktop: opens the pause menu during play (not once the level has ended, nor over
-/// another menu) and resumes from it. Put it on the UI controller's object.
+/// another menu) and resumes from it. Over the settings panel Esc is the panel's. Put it on the UI controller's object.
 /// </summary>
 public sealed class PauseKey : Behaviour
 {
     protected override void OnUpdate()
     {
         if (!InputState.Current.KeyPressed(Key.Escape)) return;
+        if (SettingsPanel.Instance is { OwnsEscape: true }) return;
         if (UIcontroller.Instance is not { IsAlive: true } ui) return;
         PauseMenu? pause = null;
         bool anyOpen = false;

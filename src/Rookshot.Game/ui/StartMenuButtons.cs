@@ -6,14 +6,20 @@ using Rookshot.Game.game;
 
 namespace Rookshot.Game.ui;
 
-/// <summary>The start menu's buttons: change the stored level, reset it, and start the game.</summary>
+/// <summary>
+/// The start menu's buttons: change the stored level, reset it, and start the game. − and + look
+/// disabled at the ends of the range the stored level reads in (pressing them still stores the step).
+/// </summary>
 public sealed class StartMenuButtons : Behaviour
 {
     [Serialized] private Text? _levelText;
+    [Serialized] private Button? _decreaseButton;
+    [Serialized] private Button? _increaseButton;
 
     protected override void OnStart()
     {
         if (_levelText is not null) ShowLevel();
+        else ShowEnds();
     }
 
     public void LoadLevel() => (Runtime ?? Runtime.Current!).Scenes.Load("Main", LoadMode.Single);
@@ -37,5 +43,16 @@ public sealed class StartMenuButtons : Behaviour
     }
 
     // The text shows the level read back, so the store's clamping is what the player sees.
-    private void ShowLevel() => _levelText!.Value = PlayerPrefsWrapper.Level.ToString(CultureInfo.InvariantCulture);
+    private void ShowLevel()
+    {
+        _levelText!.Value = PlayerPrefsWrapper.Level.ToString(CultureInfo.InvariantCulture);
+        ShowEnds();
+    }
+
+    private void ShowEnds()
+    {
+        int level = PlayerPrefsWrapper.Level;
+        if (_decreaseButton is not null) _decreaseButton.LooksDisabled = level <= 1;
+        if (_increaseButton is not null) _increaseButton.LooksDisabled = level >= PlayerPrefsWrapper.MaxLevelReached;
+    }
 }

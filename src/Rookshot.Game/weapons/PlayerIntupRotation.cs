@@ -5,6 +5,7 @@ using Rookshot.Engine.Input;
 using Rookshot.Engine.Mathematics;
 using Rookshot.Engine.Presentation;
 using Rookshot.Engine.Services;
+using Rookshot.Game.services;
 
 namespace Rookshot.Game.weapons;
 
@@ -16,6 +17,7 @@ namespace Rookshot.Game.weapons;
 public sealed class PlayerIntupRotation : Behaviour
 {
     private const float DefaultOrthographicSize = 5f;
+    private const float FixedSensitivity = 990f;
 
     [Serialized] private Hook? _hook;
     [Serialized] private SceneObject? _camera;
@@ -27,6 +29,12 @@ public sealed class PlayerIntupRotation : Behaviour
     /// <summary>Per-pixel drag scale, set at creation.</summary>
     internal Vector2 Normalize => _normailize;
 
+    /// <summary>
+    /// Degrees the target turns per pixel of drag per second of game time, the player's look
+    /// sensitivity included: what a drag really does.
+    /// </summary>
+    public Vector2 DragScale => _normailize * (FixedSensitivity * GameSettings.LookSensitivity);
+
     protected override void OnCreate()
     {
         float w = Screen.Width, h = Screen.Height;
@@ -35,7 +43,7 @@ public sealed class PlayerIntupRotation : Behaviour
 
     protected override void OnUpdate()
     {
-        sensitivity = 990f;
+        sensitivity = FixedSensitivity;
         if (_camera is not { IsAlive: true } camera) return;
         var view = camera.Transform;
         var input = InputState.Current;
@@ -54,8 +62,10 @@ public sealed class PlayerIntupRotation : Behaviour
         if (input.TouchCount == 0) return;
         var d = input.GetTouch(0).Delta;
         float dt = Time.Delta;
-        currentRotation.X -= d.X * _normailize.X * sensitivity * dt;
-        currentRotation.Y += d.Y * _normailize.Y * sensitivity * dt;
+        // The player's sensitivity multiplies last, so at 1× the turn is exactly the fixed one.
+        float look = GameSettings.LookSensitivity;
+        currentRotation.X -= d.X * _normailize.X * sensitivity * dt * look;
+        currentRotation.Y += d.Y * _normailize.Y * sensitivity * dt * look;
         currentRotation.X = Wrap(currentRotation.X);
         currentRotation.Y = Wrap(currentRotation.Y);
         view.Rotation = Angles.Slerp(view.Rotation, Angles.FromEuler(currentRotation.Y, currentRotation.X, 0f), dt * 5f);

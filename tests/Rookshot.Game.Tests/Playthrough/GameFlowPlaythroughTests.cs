@@ -242,7 +242,7 @@ public class GameFlowPlaythroughTests
     [InlineData(1, 3, "Decrease Button", 0, "1")]   // stores 0, which reads as 1
     [InlineData(3, 3, "Increase Button", 4, "3")]   // stores the maximum + 1, which reads as the maximum
     [InlineData(2, 3, "Increase Button", 3, "3")]
-    [InlineData(3, 6, "Reset Button", 1, "1")]
+    [InlineData(3, 6, "Reset Button", 3, "3")]     // it asks first: one tap changes nothing
     public void StartMenuButtons_StoreAndShowTheClampedLevel(int level, int max, string buttonName, int stored, string shown)
     {
         using var t = GameWorld.Assets();

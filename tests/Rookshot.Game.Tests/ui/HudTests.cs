@@ -116,6 +116,36 @@ public class HudTests
     }
 
     [Fact]
+    public void CallPerfect_UnderReducedMotion_NeitherShakesNorPunches_AndDrawsTheSameRandomNumbers()
+    {
+        static (float Moved, float Grown, float NextDraw) Popup(bool reduced)
+        {
+            using var t = MainScene.Start(seed: 5);
+            Rookshot.Game.services.GameSettings.ReducedMotion = reduced;
+            var hud = t.The<InGameUI>();
+            hud.CallPerfect();
+            var rect = (RectTransform)hud.CurrentPerfect!.Transform;
+            var start = rect.AnchoredPosition;
+            float moved = 0f, grown = 0f;
+            for (int i = 0; i < 40; i++)
+            {
+                t.Step();
+                moved = MathF.Max(moved, Vector2.Distance(start, rect.AnchoredPosition));
+                grown = MathF.Max(grown, MathF.Abs(rect.LocalScale.X - 1f));
+            }
+            return (moved, grown, Rng.Range(0f, 1f));
+        }
+
+        var still = Popup(reduced: true);
+        var lively = Popup(reduced: false);
+
+        Assert.Equal((0f, 0f), (still.Moved, still.Grown));
+        Assert.True(lively.Moved > 1f && lively.Grown > 0.05f, $"the popup moved {lively.Moved} and grew {lively.Grown}");
+        // What the game draws next does not depend on the setting.
+        Assert.Equal(lively.NextDraw, still.NextDraw);
+    }
+
+    [Fact]
     public void CallPerfect_DrawsTheTemplateUniformly()
     {
         using var t = MainScene.Start(seed: 3);

@@ -52,6 +52,30 @@ public class LookRotationTests
         Assert.Equal(0f, Angles.Wrap180(e.Z), 2);
     }
 
+    [Theory]
+    [InlineData(25)]
+    [InlineData(250)]
+    [InlineData(400)]
+    public void TheLookSensitivitySetting_MultipliesTheDrag_AndTheDragScaleSaysSo(int percent)
+    {
+        using var w = WeaponLevel.Start();
+        Rookshot.Game.services.GameSettings.LookSensitivityPercent = percent;
+        long f = w.T.FrameCount + 1;
+        w.T.Input.PointerDown(f, 270f, 480f);
+        w.T.Input.PointerMove(f + 1, 280f, 485f);
+        w.T.Step(2);
+
+        float k = percent / 100f;
+        float yaw = 10f * (5.625f / 540f) * 990f / 60f * k;
+        float pitch = 5f * (10f / 960f) * 990f / 60f * k;
+        Assert.Equal(360f - yaw, w.Look.currentRotation.X, 3);
+        Assert.Equal(pitch, w.Look.currentRotation.Y, 3);
+        // The value the look resets each frame is untouched; the setting sits on top of it.
+        Assert.Equal(990f, w.Look.sensitivity);
+        Assert.Equal(5.625f / 540f * 990f * k, w.Look.DragScale.X, 4);
+        Assert.Equal(10f / 960f * 990f * k, w.Look.DragScale.Y, 4);
+    }
+
     [Fact]
     public void APressWithoutMoving_LeavesTheCameraWhereItIs()
     {

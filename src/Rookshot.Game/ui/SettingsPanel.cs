@@ -1,0 +1,195 @@
+using System.Globalization;
+using System.Numerics;
+using Rookshot.Engine.Core;
+using Rookshot.Engine.Input;
+using Rookshot.Engine.Interface;
+using Rookshot.Engine.Mathematics;
+using Rookshot.Game.services;
+
+namespace Rookshot.Game.ui;
+
+/// <summary>
+/// The settings overlay: volumes, mute, look sensitivity, full screen, anti-aliasing and reduced
+/// motion, every one taking effect as it changes. It is not one of the UI controller's menus:
+/// opening it over the pause menu leaves that menu open and the game paused. It slides on real
+/// time from its rest position to the centre and back; Esc closes it.
+/// A bar is pressed or dragged to set its value; − and + step it.
+/// </summary>
+public sealed class SettingsPanel : Behaviour
+{
+    public const int VolumeStep = 10;
+
+    /// <summary>Look sensitivity steps a quarter octave, so 0.25×, 0.5×, 1×, 2× and 4× are all on the way.</summary>
+    public const int LookStepsPerOctave = 4;
+
+    [Serialized] private Slider? _musicSlider;
+    [Serialized] private Text? _musicValue;
+    [Serialized] private Slider? _effectsSlider;
+    [Serialized] private Text? _effectsValue;
+    [Serialized] private Slider? _lookSlider;
+    [Serialized] private Text? _lookValue;
+    [Serialized] private Text? _muteValue;
+    [Serialized] private Text? _fullScreenValue;
+    [Serialized] private Text? _antiAliasingValue;
+    [Serialized] private Text? _reducedMotionValue;
+
+    private static SettingsPanel? s_instance;
+
+    private RectTransform? _rect;
+    private Vector2 _startPos;
+    private bool _isOpen;
+    private long _closedFrame = -1;
+    private (int Music, int Effects, int Look, bool Muted, bool FullScreen, bool AntiAliasing, bool ReducedMotion)? _shown;
+
+    /// <summary>The live panel of the current scenes, if there is one.</summary>
+    public static SettingsPanel? Instance => s_instance is { IsAlive: true } p ? p : null;
+
+    public bool IsOpen => _isOpen;
+
+    /// <summary>Esc belongs to the panel while it is open and in the frame it closed, so the pause menu under it stays.</summary>
+    public bool OwnsEscape => _isOpen || _closedFrame == Time.FrameCount;
+
+    protected override void OnCreate() => s_instance = this;
+
+    protected override void OnStart()
+    {
+        _rect = Transform as RectTransform;
+        if (_rect is not null) _startPos = _rect.AnchoredPosition;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_instance == this) s_instance = null;
+    }
+
+    public void Open()
+    {
+        _isOpen = true;
+        Refresh(force: true);
+        MenuSlide.To(_rect, Vector2.Zero, realTime: true);
+    }
+
+    public void Close()
+    {
+        if (!_isOpen) return;
+        _isOpen = false;
+        _closedFrame = Time.FrameCount;
+        MenuSlide.To(_rect, _startPos, realTime: true);
+    }
+
+    public void MusicDown() => GameSettings.MusicVolume = StepVolume(GameSettings.MusicVolume, -1);
+
+    public void MusicUp() => GameSettings.MusicVolume = StepVolume(GameSettings.MusicVolume, +1);
+
+    public void EffectsDown() => GameSettings.EffectsVolume = StepVolume(GameSettings.EffectsVolume, -1);
+
+    public void EffectsUp() => GameSettings.EffectsVolume = StepVolume(GameSettings.EffectsVolume, +1);
+
+    public void LookDown() => GameSettings.LookSensitivityPercent = StepLook(GameSettings.LookSensitivityPercent, -1);
+
+    public void LookUp() => GameSettings.LookSensitivityPercent = StepLook(GameSettings.LookSensitivityPercent, +1);
+
+    public void ToggleMute()
+    {
+        if (AudioManager.Instance is { IsAlive: true } audio) audio.Muted = !audio.Muted;
+    }
+
+    public void ToggleFullScreen() => GameSettings.FullScreen = !GameSettings.FullScreen;
+
+    public void ToggleAntiAliasing() => GameSettings.AntiAliasing = !GameSettings.AntiAliasing;
+
+    public void ToggleReducedMotion() => GameSettings.ReducedMotion = !GameSettings.ReducedMotion;
+
+    protected override void OnUpdate()
+    {
+        if (!_isOpen) return;
+        var input = InputState.Current;
+        if (input.KeyPressed(Key.Escape))
+        {
+            Close();
+            return;
+        }
+        if (input.PointerHeld && Runtime?.Ui.PressedButton is { } pressed) Drag(pressed, input.PointerPosition);
+        // M, or anything else, may change a setting while the panel is up: it always shows the truth.
+        Refresh(force: false);
+    }
+
+    /// <summary>The next volume step: to the next multiple of the step, within 0..100.</summary>
+    public static int StepVolume(int volume, int direction)
+    {
+        int next = direction > 0 ? (volume / VolumeStep + 1) * VolumeStep : (volume + VolumeStep - 1) / VolumeStep * VolumeStep - VolumeStep;
+        return Math.Clamp(next, 0, 100);
+    }
+
+    /// <summary>The next quarter-octave step of a sensitivity percent, within 25..400.</summary>
+    public static int StepLook(int percent, int direction)
+    {
+        // Stored percents are rounded: a value within a twentieth of a step counts as on it.
+        float steps = MathF.Log2(percent / 100f) * LookStepsPerOctave;
+        int k = direction > 0 ? (int)MathF.Floor(steps + 0.05f) + 1 : (int)MathF.Ceiling(steps - 0.05f) - 1;
+        return Math.Clamp(LookPercentAtStep(k), GameSettings.MinLookSensitivityPercent, GameSettings.MaxLookSensitivityPercent);
+    }
+
+    /// <summary>Where a sensitivity sits on its bar: 0 at 0.25×, the middle at 1×, 1 at 4× (an even scale in octaves).</summary>
+    public static float LookToBar(int percent) =>
+        Math.Clamp(MathF.Log2(percent / (float)GameSettings.MinLookSensitivityPercent) / 4f, 0f, 1f);
+
+    public static int BarToLook(float fraction) =>
+        (int)MathF.Round(GameSettings.MinLookSensitivityPercent * MathF.Pow(2f, 4f * Math.Clamp(fraction, 0f, 1f)));
+
+    private static int LookPercentAtStep(int k) => (int)MathF.Round(100f * MathF.Pow(2f, k / (float)LookStepsPerOctave));
+
+    private void Drag(Button pressed, Vector2 pointer)
+    {
+        if (IsBar(_musicSlider, pressed)) GameSettings.MusicVolume = (int)MathF.Round(Fraction(_musicSlider!, pointer) * 100f);
+        else if (IsBar(_effectsSlider, pressed)) GameSettings.EffectsVolume = (int)MathF.Round(Fraction(_effectsSlider!, pointer) * 100f);
+        else if (IsBar(_lookSlider, pressed)) GameSettings.LookSensitivityPercent = BarToLook(Fraction(_lookSlider!, pointer));
+    }
+
+    private static bool IsBar(Slider? slider, Button pressed) => slider is not null && pressed.Object == slider.Object;
+
+    /// <summary>How far along the bar, left to right, the pointer is (0..1).</summary>
+    private static float Fraction(Slider slider, Vector2 pointer)
+    {
+        if (slider.Transform is not RectTransform bar || !Matrix4x4.Invert(bar.LocalToWorld, out var toLocal)) return 0f;
+        var local = Vector3.Transform(new Vector3(pointer, 0f), toLocal);
+        var r = bar.Rect;
+        return r.Width <= 0f ? 0f : Math.Clamp((local.X - r.X) / r.Width, 0f, 1f);
+    }
+
+    private void Refresh(bool force)
+    {
+        bool muted = AudioManager.Instance is { IsAlive: true, Muted: true };
+        int music = GameSettings.MusicVolume, effects = GameSettings.EffectsVolume, look = GameSettings.LookSensitivityPercent;
+        // A frame with nothing changed writes nothing.
+        var shown = (music, effects, look, muted, GameSettings.FullScreen, GameSettings.AntiAliasing, GameSettings.ReducedMotion);
+        if (!force && _shown == shown) return;
+        _shown = shown;
+        Show(_musicSlider, _musicValue, music / 100f, Percent(music));
+        Show(_effectsSlider, _effectsValue, effects / 100f, Percent(effects));
+        Show(_lookSlider, _lookValue, LookToBar(look), (look / 100f).ToString("0.00", CultureInfo.InvariantCulture) + "×");
+        ShowSwitch(_muteValue, muted);
+        ShowSwitch(_fullScreenValue, GameSettings.FullScreen);
+        ShowSwitch(_antiAliasingValue, GameSettings.AntiAliasing);
+        ShowSwitch(_reducedMotionValue, GameSettings.ReducedMotion);
+    }
+
+    private static string Percent(int value) => value.ToString(CultureInfo.InvariantCulture) + " %";
+
+    private static void Show(Slider? slider, Text? text, float fraction, string label)
+    {
+        if (slider is not null) slider.NormalizedValue = fraction;
+        if (text is not null) text.Value = label;
+    }
+
+    private static readonly Color s_on = new(0.22f, 0.66f, 0.37f, 1f);
+    private static readonly Color s_off = new(0.52f, 0.55f, 0.62f, 1f);
+
+    /// <summary>A switch's label reads ON or OFF and its button, the label's parent, turns green or grey.</summary>
+    private static void ShowSwitch(Text? text, bool on)
+    {
+        if (text is null) return;
+        text.Value = on ? "ON" : "OFF";
+        if (text.Transform.Parent?.Object.GetComponent<Image>() is { } face) face.Color = on ? s_on : s_off;
+    }
+}
