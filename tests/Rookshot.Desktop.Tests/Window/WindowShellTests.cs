@@ -150,4 +150,27 @@ public sealed class WindowShellTests : IDisposable
         Assert.Contains("\"FullScreen\": 0", File.ReadAllText(Path.Combine(Data, "prefs.json")), StringComparison.Ordinal);
         Assert.Equal((540, 960), (Geometry(window).W, Geometry(window).H));
     }
+
+    [WindowFact]
+    public void AntiAliasing_BlendsTheWorldsEdges_AndOffLeavesThemHard()
+    {
+        // Unlit red, blue and green shapes on white: without smoothing every pixel is one of those four.
+        static bool Pure((byte R, byte G, byte B, byte A) p) =>
+            (p.R, p.G, p.B) is (255, 255, 255) or (255, 0, 0) or (0, 0, 255) or (0, 255, 0);
+        int Mixed(int setting)
+        {
+            var data = Path.Combine(_temp, $"aa{setting}");
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "prefs.json"), $$"""{"AntiAliasing": {{setting}}}""");
+            var path = Path.Combine(_temp, $"aa{setting}.png");
+            var (code, stdout, stderr) = WindowProgram.Run([
+                "--scene-dir", WindowProgram.SceneDir, "--start-scene", "Handedness", "--size", "270x480",
+                "--frames", "3", "--screenshot", path, "--data-dir", data]);
+            Assert.True(code == 0, $"exit code {code}\n{string.Join("\n", stdout)}\n{stderr}");
+            var shot = PngImage.Load(path);
+            return shot.Count(0, 0, shot.Width, shot.Height, p => !Pure(p));
+        }
+        Assert.Equal(0, Mixed(0));
+        Assert.True(Mixed(1) > 100, "anti-aliasing left the edges hard");
+    }
 }
