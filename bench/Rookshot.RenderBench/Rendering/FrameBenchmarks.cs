@@ -70,12 +70,14 @@ public class FrameBenchmarks
     }
 
     [Benchmark]
-    public void RookshotFrame()
+    public void RookshotFrame() => HostFrame(_window!, _presenter!, _runtime!);
+
+    /// <summary>One frame as the window host runs it: a window of the viewport's size is drawn into directly.</summary>
+    internal static void HostFrame(GameWindow window, FramePresenter presenter, Runtime runtime)
     {
-        // As the window host does it: a window of the viewport's size is drawn into directly.
-        _presenter!.DrawToWindow = _window!.FitsViewport;
-        _runtime!.Step(1f / 60f);
-        _window.Show(_presenter.Target.Texture, _presenter.DrawToWindow);
+        presenter.DrawToWindow = window.FitsViewport;
+        runtime.Step(1f / 60f);
+        window.Show(presenter.Target.Texture, presenter.DrawToWindow);
     }
 
     [GlobalCleanup]

@@ -41,12 +41,7 @@ public class LevelFrameBenchmarks
     }
 
     [Benchmark]
-    public void LevelFrame()
-    {
-        _presenter!.DrawToWindow = _window!.FitsViewport;
-        _runtime!.Step(1f / 60f);
-        _window.Show(_presenter.Target.Texture, _presenter.DrawToWindow);
-    }
+    public void LevelFrame() => FrameBenchmarks.HostFrame(_window!, _presenter!, _runtime!);
 
     [GlobalCleanup]
     public void Cleanup()

@@ -41,9 +41,9 @@ internal sealed class GameWindow : IDisposable
     public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     /// <summary>Where the window stood the last time it was not full screen.</summary>
-    public WindowPlacement Windowed => IsFullscreen ? _windowed : _windowed = Current();
+    public WindowPlacement Windowed => IsFullscreen ? _windowed : Current();
 
-    /// <summary>Moves and sizes the window to a remembered placement, centred instead when it would show on no monitor.</summary>
+    /// <summary>Moves and sizes the (not yet full-screen) window to a remembered placement, centred instead when it would show on no monitor.</summary>
     public void Place(WindowPlacement placement)
     {
         Span<WindowPlacement> monitors = stackalloc WindowPlacement[Math.Clamp(Raylib.GetMonitorCount(), 0, 16)];
@@ -53,12 +53,9 @@ internal sealed class GameWindow : IDisposable
             monitors[i] = new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
         }
         var place = placement.OnScreen(monitors);
-        bool full = IsFullscreen;
-        if (full) ToggleFullscreen();
         Raylib.SetWindowSize(place.Width, place.Height);
         Raylib.SetWindowPosition(place.X, place.Y);
         _windowed = place;
-        if (full) ToggleFullscreen();
     }
 
     /// <summary>Follows the window while windowed (call once a frame; it allocates nothing).</summary>

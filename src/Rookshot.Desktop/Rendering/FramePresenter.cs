@@ -43,33 +43,30 @@ internal sealed class FramePresenter : IPresenter, IDisposable
 
     public void Present(Runtime runtime)
     {
-        var camera = WorldRenderer.ViewCamera(runtime);
-        var background = camera is null ? Color.Black : Colors.ToRaylib(camera.BackgroundColor with { A = 1f });
         if (AntiAliasing)
         {
             _smoothing ??= new EdgeSmoothing(Width, Height);
             Raylib.BeginTextureMode(_smoothing.Scene);
-            Raylib.ClearBackground(background);
-            if (camera is not null) _world.Draw(runtime, camera, Width, Height);
+            DrawWorld(runtime);
             Raylib.EndTextureMode();
         }
         // Skipping the picture saves a clear and a full-screen copy, which software GL feels.
         if (DrawToWindow) Raylib.BeginDrawing();
         else Raylib.BeginTextureMode(Target);
-        if (_smoothing is not null && AntiAliasing)
-        {
-            _smoothing.DrawInto();
-        }
-        else
-        {
-            Raylib.ClearBackground(background);
-            if (camera is not null) _world.Draw(runtime, camera, Width, Height);
-        }
+        if (AntiAliasing) _smoothing!.DrawInto();
+        else DrawWorld(runtime);
         _interface.DrawCanvases(runtime, Height);
         runtime.Ui.BeginGuiPass();
         runtime.RunGuiPass();
         _interface.DrawLabels(runtime);
         if (!DrawToWindow) Raylib.EndTextureMode();
+    }
+
+    private void DrawWorld(Runtime runtime)
+    {
+        var camera = WorldRenderer.ViewCamera(runtime);
+        Raylib.ClearBackground(camera is null ? Color.Black : Colors.ToRaylib(camera.BackgroundColor with { A = 1f }));
+        if (camera is not null) _world.Draw(runtime, camera, Width, Height);
     }
 
     /// <summary>Writes the latest picture (the viewport, UI included; drawn with <see cref="DrawToWindow"/> off) to a PNG file; false when it cannot be written.</summary>

@@ -73,6 +73,9 @@ internal sealed class WindowProgram : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    /// <summary>The program's process id (its window carries it).</summary>
+    public int Id => _process.Id;
+
     public int WaitForExit(int seconds)
     {
         if (!_process.WaitForExit(seconds * 1000))

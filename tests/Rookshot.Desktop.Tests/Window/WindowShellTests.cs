@@ -22,9 +22,24 @@ public sealed class WindowShellTests : IDisposable
         Xdotool.Run("windowfocus", "--sync", window);
         var args = new List<string>();
         foreach (var k in keys) args.AddRange(["keydown", k]);
-        args.AddRange(["sleep", "0.15"]);
+        args.AddRange(["sleep", "0.3"]);
         foreach (var k in keys.Reverse()) args.AddRange(["keyup", k]);
         Xdotool.Run([.. args]);
+    }
+
+    /// <summary>The program's window, or a failure that says what became of the program.</summary>
+    private static string WindowOf(WindowProgram program)
+    {
+        var until = DateTime.UtcNow.AddSeconds(40);
+        while (DateTime.UtcNow < until && !program.HasExited)
+        {
+            // By process: the window of a program ended a moment ago may still be on its way out.
+            var found = Xdotool.Run("search", "--pid", program.Id.ToString(CultureInfo.InvariantCulture));
+            if (found.Length > 0) return found.Split('\n')[0].Trim();
+            Thread.Sleep(100);
+        }
+        Assert.Fail($"no window (the program {(program.HasExited ? $"exited with {program.WaitForExit(1)}" : "is still starting")}); it printed:\n{string.Join("\n", program.Lines)}\n{string.Join("\n", program.Errors)}");
+        return "";
     }
 
     private static int Pictures(WindowProgram program) => program.Lines.Count(l => l.StartsWith("screenshot: ", StringComparison.Ordinal));
@@ -34,9 +49,13 @@ public sealed class WindowShellTests : IDisposable
     {
         // A relative data folder: it must still mean the one beside where the game was started.
         var start = Directory.CreateDirectory(Path.Combine(_temp, "start")).FullName;
+        // A remembered place: the window moves there just before its first frame, so once it stands
+        // there the game reads the keys.
+        Remember(100, 50, 270, 480);
         using var program = WindowProgram.Start(Scene("--size", "270x480", "--data-dir", "../data"), workingDirectory: start);
-        var window = Xdotool.FindWindow("Rookshot");
-        Thread.Sleep(500);
+        var window = WindowOf(program);
+        Settled(window, (100, 50, 270, 480));
+        Thread.Sleep(300);
         // F12, then Ctrl+F12 twice (raylib starts a recording of its own, then writes it out).
         string[][] presses = [["F12"], ["Control_L", "F12"], ["Control_L", "F12"]];
         for (int i = 0; i < presses.Length; i++)
@@ -80,18 +99,8 @@ public sealed class WindowShellTests : IDisposable
     /// <summary>Starts the game on the shared data folder and tells where its window settles.</summary>
     private (int X, int Y, int W, int H) OpensAt((int, int, int, int) expected, params string[] more)
     {
-        var program = WindowProgram.Start(Scene(["--data-dir", Data, .. more]));
-        try
-        {
-            return Settled(Xdotool.FindWindow("Rookshot"), expected);
-        }
-        finally
-        {
-            program.Dispose();
-            // The next start must not find this window on its way out.
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (Xdotool.Run("search", "--name", "^Rookshot$").Length > 0 && DateTime.UtcNow < until) Thread.Sleep(50);
-        }
+        using var program = WindowProgram.Start(Scene(["--data-dir", Data, .. more]));
+        return Settled(WindowOf(program), expected);
     }
 
     private void Remember(int x, int y, int w, int h)
@@ -106,7 +115,7 @@ public sealed class WindowShellTests : IDisposable
         // Moved and resized by hand, then ended as a session ends (SIGTERM), which closes it like its close button.
         using (var program = WindowProgram.Start(Scene("--data-dir", Data)))
         {
-            var window = Xdotool.FindWindow("Rookshot");
+            var window = WindowOf(program);
             // raylib centres its new window once it is up: move it until it stays moved.
             var until = DateTime.UtcNow.AddSeconds(15);
             int steady = 0;
@@ -117,7 +126,7 @@ public sealed class WindowShellTests : IDisposable
                 Thread.Sleep(300);
                 steady = Geometry(window) == (100, 50, 600, 700) ? steady + 1 : 0;
             }
-            using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", Xdotool.Run("getwindowpid", window)])) kill.WaitForExit();
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", program.Id.ToString(CultureInfo.InvariantCulture)])) kill.WaitForExit();
             Assert.Equal(0, program.WaitForExit(30));
         }
         using (var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(Data, WindowMemory.FileName))))
@@ -142,7 +151,7 @@ public sealed class WindowShellTests : IDisposable
         Directory.CreateDirectory(Data);
         File.WriteAllText(Path.Combine(Data, "prefs.json"), """{"FullScreen": 1}""");
         using var program = WindowProgram.Start(Scene("--data-dir", Data));
-        var window = Xdotool.FindWindow("Rookshot");
+        var window = WindowOf(program);
         Assert.Equal((0, 0, 1280, 1024), Settled(window, (0, 0, 1280, 1024)));
         Press(window, "F11");
         var until = DateTime.UtcNow.AddSeconds(10);
