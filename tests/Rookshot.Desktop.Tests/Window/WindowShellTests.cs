@@ -69,7 +69,11 @@ public sealed class WindowShellTests : IDisposable
         Assert.Equal(3, Pictures(program));
         var shots = Directory.GetFiles(Path.Combine(Data, "screenshots"));
         Assert.Equal(3, shots.Length);
-        Assert.All(shots, s => Assert.Equal((270, 480), (PngImage.Load(s).Width, PngImage.Load(s).Height)));
+        Assert.All(shots, s =>
+        {
+            var shot = PngImage.Load(s);
+            Assert.Equal((270, 480), (shot.Width, shot.Height));
+        });
         // raylib's screenshot000.png and screenrec000.gif went to the game's own folder and were swept from it.
         var scratch = Path.Combine(Data, WorkingFolder.FolderName);
         var until = DateTime.UtcNow.AddSeconds(3);
