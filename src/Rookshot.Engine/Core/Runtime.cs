@@ -36,7 +36,7 @@ public sealed class Runtime : IDisposable
         Clock = new Clock();
         Input = new InputState(Options.Input);
         Routines = new RoutineScheduler(this);
-        Prefs = new PrefsStore(Options.DataFolder);
+        Prefs = Options.Prefs ?? new PrefsStore(Options.DataFolder);
         Haptics = new HapticsDevice();
         Scenes = new SceneLoader(this, new SceneLibrary(Options.SceneFolders, Options.TemplateFolders));
         Physics = new PhysicsWorld(this);

@@ -12,6 +12,12 @@ public sealed class RuntimeOptions
 
     public IDataFolder DataFolder { get; init; } = new MemoryDataFolder();
 
+    /// <summary>
+    /// The prefs over <see cref="DataFolder"/>, when the host has read some before the runtime
+    /// exists (the window's own settings); null makes a store. One store per file, so writes never race.
+    /// </summary>
+    public PrefsStore? Prefs { get; init; }
+
     public IPresenter Presenter { get; init; } = HeadlessPresenter.Instance;
 
     /// <summary>Folders searched for NAME.scene.json, first match wins.</summary>

@@ -8,7 +8,9 @@ namespace Rookshot.Game.services;
 /// current runtime's prefs: the first read after a runtime starts restores every key, so a missing
 /// key is its default silently and a value out of range is its default with one log line.
 /// Setting a value clamps it into range, stores it at once and raises <see cref="Changed"/>.
-/// Without a runtime every setting reads as its default and setting one is ignored.
+/// A host that needs settings before its runtime exists restores from the store it will hand to
+/// the runtime (<see cref="RuntimeOptions.Prefs"/>). With nothing restored every setting reads as
+/// its default and setting one is ignored.
 /// </summary>
 public static class GameSettings
 {
@@ -71,10 +73,16 @@ public static class GameSettings
     /// <summary>Effects gain 0..1 applied at output.</summary>
     public static float EffectsGain => EffectsVolume / 100f;
 
-    /// <summary>Reads every setting from the current runtime's prefs (the runtime calls this at start).</summary>
-    public static void Restore()
+    /// <summary>Reads every setting from the current runtime's prefs (the program does this at start).</summary>
+    public static void Restore() => Restore(Runtime.Current?.Prefs);
+
+    /// <summary>
+    /// Reads every setting from this store; later reads and writes use it until another runtime is
+    /// current. Restoring from the store already in use does nothing, so a bad value is logged once.
+    /// </summary>
+    public static void Restore(PrefsStore? prefs)
     {
-        var prefs = Runtime.Current?.Prefs;
+        if (prefs is not null && ReferenceEquals(prefs, s_restoredFrom)) return;
         s_restoredFrom = prefs;
         for (int i = 0; i < s_rules.Length; i++)
         {
@@ -114,6 +122,8 @@ public static class GameSettings
 
     private static void EnsureRestored()
     {
-        if (!ReferenceEquals(s_restoredFrom, Runtime.Current?.Prefs)) Restore();
+        // Between runtimes (or before the first) the store last restored stays in use.
+        var current = Runtime.Current?.Prefs;
+        if (current is not null && !ReferenceEquals(s_restoredFrom, current)) Restore(current);
     }
 }

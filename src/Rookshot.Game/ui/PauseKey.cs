@@ -6,7 +6,8 @@ namespace Rookshot.Game.ui;
 
 /// <summary>
 /// Esc on the desktop: opens the pause menu during play (not once the level has ended, nor over
-/// another menu) and resumes from it. Over the settings panel Esc is the panel's. Put it on the UI controller's object.
+/// another menu) and resumes from it. Over the settings panel Esc is the panel's. Put it on the UI
+/// controller's object.
 /// </summary>
 public sealed class PauseKey : Behaviour
 {

@@ -13,7 +13,7 @@ namespace Rookshot.Game.ui;
 /// motion, every one taking effect as it changes. It is not one of the UI controller's menus:
 /// opening it over the pause menu leaves that menu open and the game paused. It slides on real
 /// time from its rest position to the centre and back; Esc closes it.
-/// A bar is pressed or dragged to set its value; − and + step it.
+/// A bar is pressed or dragged to set its value; − and + step it, and look disabled at the ends.
 /// </summary>
 public sealed class SettingsPanel : Behaviour
 {
@@ -32,6 +32,12 @@ public sealed class SettingsPanel : Behaviour
     [Serialized] private Text? _fullScreenValue;
     [Serialized] private Text? _antiAliasingValue;
     [Serialized] private Text? _reducedMotionValue;
+    [Serialized] private Button? _musicDown;
+    [Serialized] private Button? _musicUp;
+    [Serialized] private Button? _effectsDown;
+    [Serialized] private Button? _effectsUp;
+    [Serialized] private Button? _lookDown;
+    [Serialized] private Button? _lookUp;
 
     private static SettingsPanel? s_instance;
 
@@ -168,10 +174,19 @@ public sealed class SettingsPanel : Behaviour
         Show(_musicSlider, _musicValue, music / 100f, Percent(music));
         Show(_effectsSlider, _effectsValue, effects / 100f, Percent(effects));
         Show(_lookSlider, _lookValue, LookToBar(look), (look / 100f).ToString("0.00", CultureInfo.InvariantCulture) + "×");
+        ShowEnds(_musicDown, _musicUp, music, 0, 100);
+        ShowEnds(_effectsDown, _effectsUp, effects, 0, 100);
+        ShowEnds(_lookDown, _lookUp, look, GameSettings.MinLookSensitivityPercent, GameSettings.MaxLookSensitivityPercent);
         ShowSwitch(_muteValue, muted);
         ShowSwitch(_fullScreenValue, GameSettings.FullScreen);
         ShowSwitch(_antiAliasingValue, GameSettings.AntiAliasing);
         ShowSwitch(_reducedMotionValue, GameSettings.ReducedMotion);
+    }
+
+    private static void ShowEnds(Button? down, Button? up, int value, int min, int max)
+    {
+        if (down is not null) down.LooksDisabled = value <= min;
+        if (up is not null) up.LooksDisabled = value >= max;
     }
 
     private static string Percent(int value) => value.ToString(CultureInfo.InvariantCulture) + " %";

@@ -31,6 +31,20 @@ public sealed class BotTests : IDisposable
     }
 
     [Theory]
+    [InlineData(25)]
+    [InlineData(400)]
+    public void Autoplay_Wins_WhateverLookSensitivityAndMotionThePlayerSaved(int lookPercent)
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), $"{{ \"LookSensitivity\": {lookPercent}, \"ReducedMotion\": 1 }}\n");
+        var (code, stdout, stderr) = ProgramRun.Run("--headless", "--autoplay", "--levels", "1", "--seed", "3",
+            "--scene-dir", Path.Combine(_dir, "scenes"), "--data-dir", data, "--frames", "20000");
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Single(stdout.Split('\n'), l => l.StartsWith("level 1 (Level1): won", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]

@@ -72,6 +72,20 @@ public sealed class HeadlessProgramTests : IDisposable
     }
 
     [Fact]
+    public void QuitOnTheStartMenu_EndsTheRun_WithExitZero()
+    {
+        // No --frames: without the quit the run would go on until killed. QUIT sits top left.
+        var script = Path.Combine(_dir, "quit.jsonl");
+        File.WriteAllText(script, """
+            {"frame": 5, "pointer": "down", "x": 70, "y": 898}
+            {"frame": 7, "pointer": "up", "x": 70, "y": 898}
+            """);
+        var (code, _, stderr) = ProgramRun.Run("--headless", "--input", script, "--data-dir", Path.Combine(_dir, "data"));
+        Assert.Equal("", stderr);
+        Assert.Equal(0, code);
+    }
+
+    [Fact]
     public void Help_PrintsUsage_AndExitsZero()
     {
         var (code, stdout, _) = ProgramRun.Run("--help");

@@ -76,6 +76,27 @@ public sealed class ButtonTests
     }
 
     [Fact]
+    public void LooksDisabled_TintsLikeADisabledButton_ButStillClicks_AndShowsThePressWhileHeld()
+    {
+        using var t = new TestRuntime();
+        var (button, probe) = Setup();
+        var image = button.GetComponent<Image>()!;
+        var disabled = new Color(0.75f, 0.75f, 0.75f, 0.5f);
+
+        button.LooksDisabled = true;
+        Assert.Equal(disabled, image.DrawColor);
+        t.Input.PointerDown(1, Centre.X, Centre.Y).PointerUp(3, Centre.X, Centre.Y);
+        t.Step();
+        Assert.Equal(new Color(0.75f, 0.75f, 0.75f, 1f), image.DrawColor);
+        t.Step(3);
+        Assert.Equal(1, probe.Clicks);
+        Assert.Equal(disabled, image.DrawColor);
+
+        button.LooksDisabled = false;
+        Assert.Equal(Color.White, image.DrawColor);
+    }
+
+    [Fact]
     public void TheTopmostThingUnderThePointer_TakesThePress()
     {
         using var t = new TestRuntime();

@@ -18,4 +18,23 @@ public class SteadyPlayTests
 
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void SteadyPlay_ReachedFromTheStartMenu_WithTheSoundAndSettingsFollowed_AllocatesNothing()
+    {
+        // The way a player gets there: the audio manager comes along, following the volumes and
+        // the mute every frame, and the HUD's mute button shows its state.
+        using var t = GameWorld.Assets();
+        t.Runtime.Scenes.Load("StartMenuScene", Engine.Scenes.LoadMode.Single);
+        t.Step(2);
+        t.Tap(t.Named("Play Button"));
+        t.Step(200);
+        Assert.NotNull(Game.services.AudioManager.Instance);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Step(300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
 }

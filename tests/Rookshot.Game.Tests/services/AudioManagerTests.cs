@@ -190,4 +190,25 @@ public sealed class AudioManagerTests : IDisposable
             Assert.True(manager.sounds[0].source!.IsPlaying); // muted music still runs, so unmuting resumes it in time
         }
     }
+
+    [Fact]
+    public void SavedVolumes_AreGainsFromTheStart_MusicOnTheThemeAndEffectsOnTheRest_AndFollowChangesAtOnce()
+    {
+        var data = new MemoryDataFolder();
+        data.WriteAtomically(PrefsStore.FileName, System.Text.Encoding.UTF8.GetBytes("""{ "MusicVolume": 40, "EffectsVolume": 0 }"""));
+        using var t = Start(MenuManager, data);
+        var manager = AudioManager.Instance!;
+
+        Assert.All(manager.sounds, s => Assert.Equal(s.name == "Theme" ? 0.4f : 0f, s.source!.Gain));
+        Assert.All(manager.sounds, s => Assert.Equal(s.volume, s.source!.Volume));
+        var theme = manager.sounds[0].source!;
+        Assert.Equal(0.45f * 0.4f, theme.OutputVolume, 5);
+
+        GameSettings.EffectsVolume = 70;
+        t.Step();
+        Assert.All(manager.sounds.Skip(1), s => Assert.Equal(0.7f, s.source!.Gain));
+        Assert.Equal(0.4f, theme.Gain);
+        manager.Muted = true;
+        Assert.Equal(0f, theme.OutputVolume);
+    }
 }

@@ -56,6 +56,7 @@ public sealed class GameSettingsTests
     {
         using var t = new TestRuntime(data: PrefsFile($$"""{ "{{key}}": {{bad}}, "Level": 4, "MaxLevelReached": 6 }"""));
         GameSettings.Restore();
+        GameSettings.Restore(t.Runtime.Prefs);
 
         for (int i = 0; i < 3; i++)
         {
@@ -119,5 +120,27 @@ public sealed class GameSettingsTests
         GameSettings.MusicVolume = 100;
 
         Assert.Equal(100, t.Runtime.Prefs.GetInt("MusicVolume"));
+    }
+
+    [Fact]
+    public void AStoreRestoredBeforeTheRuntime_IsTheOneTheRuntimeThenUses()
+    {
+        var data = PrefsFile("""{ "FullScreen": 1 }""");
+        var store = new PrefsStore(data);
+        GameSettings.Restore(store);
+        Assert.True(GameSettings.FullScreen);
+
+        var runtime = new Rookshot.Engine.Core.Runtime(new Rookshot.Engine.Core.RuntimeOptions { DataFolder = data, Prefs = store });
+        try
+        {
+            GameSettings.FullScreen = false;
+            Assert.Equal(0, runtime.Prefs.GetInt("FullScreen"));
+            Assert.Same(store, runtime.Prefs);
+            Assert.Contains("\"FullScreen\": 0", System.Text.Encoding.UTF8.GetString(data.ReadAllBytes(PrefsStore.FileName)));
+        }
+        finally
+        {
+            runtime.Dispose();
+        }
     }
 }

@@ -120,6 +120,12 @@ public sealed class SettingsPanelTests
         Assert.Equal(0, GameSettings.MusicVolume);
         Assert.Equal(0f, bar.GetComponent<Slider>()!.NormalizedValue);
         Assert.Equal("0 %", t.Named("Music Value").GetComponent<Text>()!.Value);
+        // At the end its − looks disabled and still clicks, as the level picker's do.
+        Assert.True(t.Named("Music Down").GetComponent<Button>()!.LooksDisabled);
+        Assert.False(t.Named("Music Up").GetComponent<Button>()!.LooksDisabled);
+        t.Tap(t.Named("Music Up"));
+        Assert.Equal(10, GameSettings.MusicVolume);
+        Assert.False(t.Named("Music Down").GetComponent<Button>()!.LooksDisabled);
     }
 
     [Fact]
