@@ -30,6 +30,13 @@ internal static class Program
         options.MakePathsAbsolute();
         try
         {
+            if (options.Check) return SceneCheck.Run(options, Console.Out);
+            if (options.Schema)
+            {
+                Rookshot.Game.GameAssembly.Register();
+                Console.Out.Write(SceneSchema.Generate(typeof(Rookshot.Game.GameAssembly).Assembly));
+                return 0;
+            }
             return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
         }
         catch (Exception e) when (e is SceneException or FormatException or IOException or UnauthorizedAccessException)

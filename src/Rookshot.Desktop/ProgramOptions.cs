@@ -23,6 +23,10 @@ internal sealed class ProgramOptions
           --fullscreen          start in full screen (F11 toggles)
           --screenshot PATH     with --frames N: save the picture after frame N, then exit
           --version             print the version
+          --check PATH...       check scene and template files (or folders of them) without running:
+                                one line FILE:LINE:COL: fault each, exit 0 when clean, 2 when not
+          --schema              print the JSON Schema of scene and template files
+          --watch               (window) restart the level when one of its files changes on disk
           --help                this text
         """;
 
@@ -45,6 +49,12 @@ internal sealed class ProgramOptions
     // The window's shell: its size given on the command line wins over the remembered one.
     public bool SizeGiven { get; private set; }
     public bool Version { get; private set; }
+
+    // Level files: checking, the schema, live reload.
+    public IReadOnlyList<string> CheckPaths { get; private set; } = [];
+    public bool Check { get; private set; }
+    public bool Schema { get; private set; }
+    public bool Watch { get; private set; }
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a one-line message.</summary>
     public static ProgramOptions Parse(IReadOnlyList<string> args)
@@ -89,12 +99,23 @@ internal sealed class ProgramOptions
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
+                case "--check":
+                    o.Check = true;
+                    var paths = new List<string>();
+                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) paths.Add(args[++i]);
+                    if (paths.Count == 0) throw new FormatException("--check needs at least one file or folder");
+                    o.CheckPaths = paths;
+                    break;
+                case "--schema": o.Schema = true; break;
+                case "--watch": o.Watch = true; break;
                 default: throw new FormatException($"unknown option \"{a}\" (see --help)");
             }
         }
         if (o.Screenshot is not null && o.Frames is null) throw new FormatException("--screenshot needs --frames N");
         if (o.Levels is not null && !o.Autoplay) throw new FormatException("--levels needs --autoplay");
         if (o.Autoplay && o.InputFile is not null) throw new FormatException("--autoplay and --input both drive the pointer; pick one");
+        if (o.Watch && o.Headless) throw new FormatException("--watch needs the window (not --headless)");
+        if (o.Check && o.Schema) throw new FormatException("--check and --schema are separate commands; pick one");
         return o;
     }
 

@@ -50,6 +50,7 @@ internal static class WindowHost
         bool fullScreenSetting = GameSettings.FullScreen;
         window.SetFullscreen(options.Fullscreen || fullScreenSetting);
         runtime.Scenes.Load(options.StartScene, LoadMode.Single);
+        using var watch = options.Watch ? new SceneWatch(runtime) : null;
 
         int exitCode = 0;
         // A session ending (logout, kill, Ctrl+C in a terminal) closes the game as the window's close button does.
@@ -88,6 +89,7 @@ internal static class WindowHost
             double now = clock.Elapsed.TotalSeconds;
             float delta = frame == 1 || fixedFrames ? 1f / 60f : (float)(now - last);
             last = now;
+            watch?.Update();
             runtime.Step(delta);
             sound.Sync(runtime);
             if (saveShot)

@@ -29,6 +29,24 @@ public class SceneLoadBenchmarks
         }
         sb.Append("\n] }");
         File.WriteAllText(Path.Combine(_folder, "Big.scene.json"), sb.ToString());
+
+        // The same 500 objects placed from a template, as levels write their props and crows.
+        File.WriteAllText(Path.Combine(_folder, "Crate.template.json"), """
+            { "name": "Crate", "object": { "id": "crate", "name": "Crate", "tag": "Crate",
+              "components": [ { "type": "LogProbe", "_text": "crate", "_everyFrames": 0 } ],
+              "children": [ { "id": "lid", "name": "Lid", "position": [0, 0.5, 0] } ] } }
+            """);
+        sb.Clear().Append("{ \"name\": \"Placed\", \"objects\": [\n");
+        for (int i = 0; i < 250; i++)
+        {
+            if (i > 0) sb.Append(",\n");
+            sb.Append($$"""
+                { "template": "Crate", "id": "c{{i}}", "position": [{{i % 20}}, 0, {{i / 20}}], "rotation": [0, {{i * 7 % 360}}, 0],
+                  "components": [ { "type": "LogProbe", "_text": "crate {{i}}" } ], "overrides": { "lid": { "position": [0, 0.6, 0] } } }
+                """);
+        }
+        sb.Append("\n] }");
+        File.WriteAllText(Path.Combine(_folder, "Placed.scene.json"), sb.ToString());
     }
 
     [GlobalCleanup]
@@ -45,5 +63,23 @@ public class SceneLoadBenchmarks
         _runtime.Scenes.Load("Big");
         _runtime.Step(1f / 60f);
         return _runtime.Objects.Count;
+    }
+
+    /// <summary>250 placements of a two-object template with overrides (500 objects).</summary>
+    [Benchmark]
+    public int Load250Placements()
+    {
+        _runtime = new Runtime(new RuntimeOptions { DataFolder = new MemoryDataFolder(), SceneFolders = [_folder], TemplateFolders = [_folder] });
+        _runtime.Scenes.Load("Placed");
+        _runtime.Step(1f / 60f);
+        return _runtime.Objects.Count;
+    }
+
+    /// <summary>The checker on the 500-object file: every fault, with the position map.</summary>
+    [Benchmark]
+    public int Check500Objects()
+    {
+        var checker = new SceneChecker(new SceneLibrary([_folder], [_folder]));
+        return checker.CheckFile(Path.Combine(_folder, "Big.scene.json")).Count;
     }
 }

@@ -23,7 +23,7 @@ public class LevelFrameBenchmarks
     public void Setup()
     {
         GameAssembly.Register();
-        var root = RepoRoot();
+        var root = BenchPaths.RepoRoot();
         _data = Path.Combine(Path.GetTempPath(), "rookshot-bench-level-" + Guid.NewGuid().ToString("N"));
         var folder = new DiskDataFolder(_data);
         folder.WriteAtomically("prefs.json", System.Text.Encoding.UTF8.GetBytes("{\"Level\": 3, \"MaxLevelReached\": 3}"));
@@ -67,15 +67,6 @@ public class LevelFrameBenchmarks
     {
         _input.Enabled = true;
         for (int i = 0; i < Frames; i++) _runtime.Step(1f / 60f);
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Rookshot.slnx"))) return dir.FullName;
-        }
-        throw new InvalidOperationException("run the benchmarks from inside the repository");
     }
 
     /// <summary>A short tap high in the sky once a second: a shell that hits nothing and lives 2 s.</summary>

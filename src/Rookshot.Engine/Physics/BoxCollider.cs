@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Rookshot.Engine.Core;
+using Rookshot.Engine.Scenes;
 
 namespace Rookshot.Engine.Physics;
 
@@ -8,7 +9,7 @@ namespace Rookshot.Engine.Physics;
 public sealed class BoxCollider : Collider
 {
     [Serialized] private Vector3 _center;
-    [Serialized] private Vector3 _size = Vector3.One;
+    [Serialized, InRange(0, 1e6, AboveMin = true, Scaled = true)] private Vector3 _size = Vector3.One;
 
     private BoxShape? _shape;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using Rookshot.Engine.Core;
+using Rookshot.Engine.Scenes;
 
 namespace Rookshot.Engine.Physics;
 
@@ -12,8 +13,8 @@ namespace Rookshot.Engine.Physics;
 public sealed class CapsuleCollider : Collider
 {
     [Serialized] private Vector3 _center;
-    [Serialized] private float _radius = 0.5f;
-    [Serialized] private float _height = 2f;
+    [Serialized, InRange(0, 1e6, AboveMin = true, Scaled = true)] private float _radius = 0.5f;
+    [Serialized, InRange(0, 1e6, AboveMin = true, Scaled = true)] private float _height = 2f;
     [Serialized] private CapsuleAxis _direction = CapsuleAxis.Y;
 
     private CapsuleShape? _shape;

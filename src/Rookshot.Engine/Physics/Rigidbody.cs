@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Rookshot.Engine.Core;
+using Rookshot.Engine.Scenes;
 
 namespace Rookshot.Engine.Physics;
 
@@ -15,7 +16,7 @@ public sealed class Rigidbody : Component
 {
     private const float MinMass = 1e-6f;
 
-    [Serialized] private float _mass = 1f;
+    [Serialized, InRange(0, 1e6, AboveMin = true)] private float _mass = 1f;
     [Serialized] private float _drag;
     [Serialized] private float _angularDrag = 0.05f;
     [Serialized] private bool _useGravity = true;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Rookshot.Engine.Core;
+using Rookshot.Engine.Scenes;
 
 namespace Rookshot.Engine.Physics;
 
@@ -8,7 +9,7 @@ namespace Rookshot.Engine.Physics;
 public sealed class SphereCollider : Collider
 {
     [Serialized] private Vector3 _center;
-    [Serialized] private float _radius = 0.5f;
+    [Serialized, InRange(0, 1e6, AboveMin = true, Scaled = true)] private float _radius = 0.5f;
 
     private SphereShape? _shape;
 

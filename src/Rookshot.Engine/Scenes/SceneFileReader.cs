@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using System.Text.Json;
 using Rookshot.Engine.Core;
@@ -8,64 +7,101 @@ namespace Rookshot.Engine.Scenes;
 
 /// <summary>
 /// Reads one scene or template file into detached prototype objects, checking everything: unknown
-/// keys, types and fields, wrong value types, duplicate ids and dangling references all fail with
-/// the file, the JSON path and the fault. Only serialized fields of registered types can be set.
-/// An object may be written as <c>{ "template": "Crow", "position": [...], "components": [...] }</c>: a
-/// copy of that template whose listed keys, components and fields override the template's, with
-/// listed children appended.
+/// keys, types and fields, wrong value types, values out of range, duplicate ids and dangling
+/// references. Every fault is collected (with the file and the JSON path), not only the first; a
+/// load refuses the file on any of them, the checker lists them all. Only serialized fields of
+/// registered types can be set.
+/// An object may be written as <c>{ "template": "Crow", "position": [...], "components": [...] }</c>:
+/// a copy of that template whose listed keys, components and fields override the template's, with
+/// listed children appended; <c>"overrides": { "innerId": {...} }</c> does the same to objects
+/// inside the copy. The copy's ids stay its own: the file reaches them as <c>#placement/innerId</c>.
 /// </summary>
-internal sealed class SceneFileReader
+internal sealed partial class SceneFileReader
 {
-    private static readonly string[] s_objectKeys = ["id", "template", "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children"];
+    private static readonly string[] s_objectKeys = ["id", "template", "overrides", "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children"];
+    private static readonly string[] s_overrideKeys = ["name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children"];
+    private static readonly string[] s_multiRootKeys = ["id", "template", "overrides"];
 
     private readonly string _file;
-    private readonly Func<string, string, SceneObject> _template;
-    private readonly Dictionary<string, SceneObject> _ids = new(StringComparer.Ordinal);
-    private readonly List<Action> _fixups = new();
+    private readonly Func<string, TemplateBlueprint> _template;
+    private readonly IdScope _scope = new();
+    private readonly HashSet<string> _brokenIds = new(StringComparer.Ordinal);
+    private readonly List<(string Path, Action Fix)> _fixups = new();
+    private readonly List<SceneFormatException> _faults = new();
+    private readonly HashSet<string> _faultTexts = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _files = new(StringComparer.Ordinal);
+    private readonly Dictionary<SceneObject, string> _origins = new(ReferenceEqualityComparer.Instance);
+    private const int MaxFaults = 500;
+    private int _objectCount;
+    private int _builtCount;
 
-    private SceneFileReader(string file, Func<string, string, SceneObject> template)
+    /// <param name="template">A template by name; throws <see cref="SceneException"/> when it is missing or broken.</param>
+    public SceneFileReader(string file, Func<string, TemplateBlueprint> template)
     {
         _file = file;
         _template = template;
+        _files.Add(file);
     }
 
+    /// <summary>This file and every template file it draws on, through templates placing templates.</summary>
+    public IReadOnlyCollection<string> Files => _files;
+
+    /// <summary>Every fault found, in file order (references last: they resolve after the whole file).</summary>
+    public IReadOnlyList<SceneFormatException> Faults => _faults;
+
+    /// <summary>The JSON path each object was written at (objects a placement brings: the placement's).</summary>
+    public IReadOnlyDictionary<SceneObject, string> Origins => _origins;
+
     /// <summary>Reads NAME.scene.json: <c>{ "name": NAME, "objects": [...] }</c>.</summary>
-    public static List<SceneObject> ReadScene(string file, string expectedName, string json, Func<string, string, SceneObject> template)
+    public List<SceneObject> ReadScene(string expectedName, string json)
     {
-        var reader = new SceneFileReader(file, template);
-        using var doc = reader.Parse(json);
-        var root = doc.RootElement;
-        reader.ExpectKind(root, JsonValueKind.Object, "$", "an object with \"name\" and \"objects\"");
-        reader.CheckKeys(root, "$", ["name", "objects"]);
-        reader.CheckName(root, expectedName);
-        if (!root.TryGetProperty("objects", out var objects)) throw reader.Fault("$", "\"objects\" is missing");
-        reader.ExpectKind(objects, JsonValueKind.Array, "$.objects", "an array of objects");
         var roots = new List<SceneObject>();
-        int i = 0;
-        foreach (var el in objects.EnumerateArray())
+        using var doc = Parse(json);
+        if (doc is null) return roots;
+        var root = doc.RootElement;
+        if (!Guard(() => ExpectKind(root, JsonValueKind.Object, "$", "an object with \"name\" and \"objects\""))) return roots;
+        CheckKeys(root, "$", ["$schema", "name", "objects"]);
+        Guard(() => CheckName(root, expectedName));
+        if (!root.TryGetProperty("objects", out var objects))
         {
-            roots.Add(reader.ReadObject(el, $"$.objects[{i++}]", null));
+            AddFault(Fault("$", "\"objects\" is missing"));
+            return roots;
         }
-        reader.RunFixups();
+        ReadObjectList(objects, "$.objects", null, roots);
+        RunFixups();
+        CheckWorldSizes(roots);
         return roots;
     }
 
-    /// <summary>Reads NAME.template.json: <c>{ "name": NAME, "object": {...} }</c>.</summary>
-    public static SceneObject ReadTemplate(string file, string expectedName, string json, Func<string, string, SceneObject> template)
+    /// <summary>
+    /// Reads NAME.template.json: <c>{ "name": NAME, "object": {...} }</c>, or several roots with
+    /// <c>"objects": [...]</c>.
+    /// </summary>
+    public TemplateBlueprint ReadTemplate(string expectedName, string json)
     {
-        var reader = new SceneFileReader(file, template);
-        using var doc = reader.Parse(json);
+        var roots = new List<SceneObject>();
+        var blueprint = new TemplateBlueprint(expectedName, _file, roots, _scope, _files);
+        using var doc = Parse(json);
+        if (doc is null) return blueprint;
         var root = doc.RootElement;
-        reader.ExpectKind(root, JsonValueKind.Object, "$", "an object with \"name\" and \"object\"");
-        reader.CheckKeys(root, "$", ["name", "object"]);
-        reader.CheckName(root, expectedName);
-        if (!root.TryGetProperty("object", out var obj)) throw reader.Fault("$", "\"object\" is missing");
-        var result = reader.ReadObject(obj, "$.object", null);
-        reader.RunFixups();
-        return result;
+        const string shape = "an object with \"name\" and \"object\" (or \"objects\")";
+        if (!Guard(() => ExpectKind(root, JsonValueKind.Object, "$", shape))) return blueprint;
+        CheckKeys(root, "$", ["$schema", "name", "object", "objects"]);
+        Guard(() => CheckName(root, expectedName));
+        bool one = root.TryGetProperty("object", out var obj), many = root.TryGetProperty("objects", out var objects);
+        if (one == many)
+        {
+            AddFault(Fault("$", one ? "a template has \"object\" or \"objects\", not both" : "\"object\" is missing"));
+            return blueprint;
+        }
+        if (one) ReadObject(obj, "$.object", null, roots);
+        else ReadObjectList(objects, "$.objects", null, roots);
+        RunFixups();
+        CheckWorldSizes(roots);
+        return blueprint;
     }
 
-    private JsonDocument Parse(string json)
+    private JsonDocument? Parse(string json)
     {
         try
         {
@@ -73,7 +109,13 @@ internal sealed class SceneFileReader
         }
         catch (JsonException e)
         {
-            throw Fault($"line {(e.LineNumber ?? 0) + 1}", $"not valid JSON: {e.Message.Split(" LineNumber")[0]}");
+            // The one fault of a file that is not JSON: nothing after it can be read.
+            _faults.Add(new SceneFormatException(_file, $"line {(e.LineNumber ?? 0) + 1}", $"not valid JSON: {e.Message.Split(" LineNumber")[0]}")
+            {
+                Line = (int)(e.LineNumber ?? 0) + 1,
+                BytePositionInLine = (int)(e.BytePositionInLine ?? 0),
+            });
+            return null;
         }
     }
 
@@ -84,89 +126,196 @@ internal sealed class SceneFileReader
         if (name.GetString() != expectedName) throw Fault("$.name", $"the file is named \"{expectedName}\" but says \"{name.GetString()}\"");
     }
 
-    private SceneObject ReadObject(JsonElement el, string path, SceneObject? parent)
+    private void ReadObjectList(JsonElement list, string path, SceneObject? parent, List<SceneObject>? roots)
     {
-        ExpectKind(el, JsonValueKind.Object, path, "an object");
-        CheckKeys(el, path, s_objectKeys);
-        // "template": "Crow" places a copy of a template; the keys beside it override its values.
-        SceneObject? placed = el.TryGetProperty("template", out var templateEl) ? PlaceTemplate(templateEl, path + ".template") : null;
-        string name = el.TryGetProperty("name", out var nameEl) ? ReadString(nameEl, path + ".name") : placed?.Name ?? "Object";
-        var obj = placed ?? new SceneObject(name, typeof(Transform), null);
-        obj.Name = name;
-        if (el.TryGetProperty("id", out var idEl))
+        if (!Guard(() => ExpectArray(list, path, "an array of objects", SceneRules.MaxObjects))) return;
+        int i = 0;
+        foreach (var el in list.EnumerateArray()) ReadObject(el, $"{path}[{i++}]", parent, roots);
+    }
+
+    /// <summary>Reads one object (or the roots of one placement) under <paramref name="parent"/>, or into <paramref name="roots"/>.</summary>
+    private void ReadObject(JsonElement el, string path, SceneObject? parent, List<SceneObject>? roots)
+    {
+        if (!Guard(() => ExpectKind(el, JsonValueKind.Object, path, "an object"))) return;
+        if (++_objectCount > SceneRules.MaxObjects)
         {
-            var id = ReadString(idEl, path + ".id");
-            if (id.Length == 0 || id.Contains('/') || id.Contains('#') || id.Contains('.'))
-                throw Fault(path + ".id", $"\"{id}\" is not a usable id (no '/', '#' or '.')");
-            if (!_ids.TryAdd(id, obj)) throw Fault(path + ".id", $"duplicate id \"{id}\"");
+            if (_objectCount == SceneRules.MaxObjects + 1) AddFault(Fault(path, $"more than {SceneRules.MaxObjects} objects in one file"));
+            return;
         }
-        if (el.TryGetProperty("tag", out var tagEl)) obj.Tag = ReadString(tagEl, path + ".tag");
+        CheckKeys(el, path, s_objectKeys);
+        string? id = null;
+        if (el.TryGetProperty("id", out var idEl)) Guard(() => id = ReadId(idEl, path + ".id"));
+
+        if (!el.TryGetProperty("template", out var templateEl))
+        {
+            if (el.TryGetProperty("overrides", out _)) AddFault(Fault(path + ".overrides", "\"overrides\" needs a \"template\" beside it"));
+            var obj = new SceneObject("Object", typeof(Transform), null);
+            _origins[obj] = path;
+            Register(id, path, new IdEntry(obj, null));
+            Attach(obj, parent, roots);
+            ApplyKeys(el, path, obj, placed: false);
+            return;
+        }
+
+        TemplateBlueprint? template = null;
+        Guard(() => template = Template(ReadString(templateEl, path + ".template"), path + ".template"));
+        if (template is null)
+        {
+            // Already a fault; references to it would only repeat it.
+            if (id is not null) _brokenIds.Add(id);
+            return;
+        }
+        _builtCount += template.ObjectCount;
+        if (_builtCount > SceneRules.MaxBuiltObjects)
+        {
+            AddFault(Fault(path + ".template", $"the placements of this file build more than {SceneRules.MaxBuiltObjects} objects"));
+            if (id is not null) _brokenIds.Add(id);
+            return;
+        }
+        var copies = ObjectCopier.Copy(template.Roots, null);
+        var map = new Dictionary<SceneObject, SceneObject>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < copies.Count; i++) Pair(template.Roots[i], copies[i], map, path);
+        var inner = template.Scope.Remap(map);
+        if (copies.Count == 1)
+        {
+            Register(id, path, new IdEntry(copies[0], inner));
+            Attach(copies[0], parent, roots);
+            ApplyKeys(el, path, copies[0], placed: true);
+        }
+        else
+        {
+            foreach (var p in el.EnumerateObject())
+            {
+                if (!s_multiRootKeys.Contains(p.Name))
+                    AddFault(Fault($"{path}.{p.Name}", $"template \"{template.Name}\" has {copies.Count} root objects: its placement takes only \"template\", \"id\" and \"overrides\""));
+            }
+            Register(id, path, new IdEntry(null, inner));
+            foreach (var copy in copies) Attach(copy, parent, roots);
+        }
+        if (el.TryGetProperty("overrides", out var overrides)) ReadOverrides(overrides, path + ".overrides", template, inner);
+    }
+
+    private void ReadOverrides(JsonElement el, string path, TemplateBlueprint template, IdScope inner)
+    {
+        if (!Guard(() => ExpectKind(el, JsonValueKind.Object, path, "an object of inner ids"))) return;
+        foreach (var p in el.EnumerateObject())
+        {
+            var overridePath = $"{path}.{p.Name}";
+            SceneObject? target = null;
+            Guard(() => target = InnerObject(p.Name, inner, template.Name, overridePath));
+            if (target is null) continue;
+            if (!Guard(() => ExpectKind(p.Value, JsonValueKind.Object, overridePath, "an object of keys to override"))) continue;
+            CheckKeys(p.Value, overridePath, s_overrideKeys);
+            _origins[target] = overridePath;
+            ApplyKeys(p.Value, overridePath, target, placed: true);
+        }
+    }
+
+    /// <summary>An object inside a placed copy, by its id there (<c>crow</c>, or <c>wing/feather</c> through nested placements).</summary>
+    private SceneObject InnerObject(string address, IdScope inner, string templateName, string path)
+    {
+        var scope = inner;
+        IdEntry? entry = null;
+        foreach (var segment in address.Split('/'))
+        {
+            if (scope is null || !scope.TryGet(segment, out var next))
+                throw Fault(path, $"template \"{templateName}\" has no object with id \"{address}\"{NameSuggestion.Hint(segment, scope?.Ids ?? [])}");
+            entry = next;
+            scope = next.Inner;
+        }
+        return entry?.Object ?? throw Fault(path, $"\"{address}\" places several objects; override one of them (\"{address}/ID\")");
+    }
+
+    /// <summary>Walks a template and its copy together, so that the template's ids can be carried to the copy.</summary>
+    private void Pair(SceneObject source, SceneObject copy, Dictionary<SceneObject, SceneObject> map, string path)
+    {
+        map[source] = copy;
+        _origins[copy] = path;
+        for (int i = 0; i < source.Transform.ChildCount; i++)
+        {
+            Pair(source.Transform.GetChild(i).Object, copy.Transform.GetChild(i).Object, map, path);
+        }
+    }
+
+    private static void Attach(SceneObject obj, SceneObject? parent, List<SceneObject>? roots)
+    {
+        if (parent is not null) obj.Transform.AttachToParentRaw(parent.Transform);
+        else roots?.Add(obj);
+    }
+
+    private string ReadId(JsonElement el, string path)
+    {
+        var id = ReadString(el, path);
+        if (id.Length == 0 || id.Contains('/') || id.Contains('#') || id.Contains('.'))
+            throw Fault(path, $"\"{id}\" is not a usable id (no '/', '#' or '.')");
+        return id;
+    }
+
+    private void Register(string? id, string path, IdEntry entry)
+    {
+        if (id is not null && !_scope.TryAdd(id, entry)) AddFault(Fault(path + ".id", $"duplicate id \"{id}\""));
+    }
+
+    /// <summary>
+    /// The keys of an object, or of a placed copy (<paramref name="placed"/>): there a listed component
+    /// of a type the copy carries overrides that component's fields, and children are appended.
+    /// </summary>
+    private void ApplyKeys(JsonElement el, string path, SceneObject obj, bool placed)
+    {
+        if (el.TryGetProperty("name", out var nameEl)) Guard(() => obj.Name = ReadString(nameEl, path + ".name"));
+        if (el.TryGetProperty("tag", out var tagEl)) Guard(() => obj.Tag = ReadString(tagEl, path + ".tag"));
         if (el.TryGetProperty("layer", out var layerEl))
         {
-            var layer = ReadString(layerEl, path + ".layer");
-            int index = Layers.IndexOf(layer);
-            if (index < 0) throw Fault(path + ".layer", $"unknown layer \"{layer}\"{Suggest(layer, Layers.Names)}");
-            obj.Layer = index;
+            Guard(() =>
+            {
+                var layer = ReadString(layerEl, path + ".layer");
+                int index = Layers.IndexOf(layer);
+                if (index < 0) throw Fault(path + ".layer", $"unknown layer \"{layer}\"{NameSuggestion.Hint(layer, Layers.Names)}");
+                obj.Layer = index;
+            });
         }
-        if (el.TryGetProperty("active", out var activeEl)) obj.SetActiveRaw((bool)Convert(activeEl, typeof(bool), path + ".active")!);
+        if (el.TryGetProperty("active", out var activeEl)) Guard(() => obj.SetActiveRaw((bool)Convert(activeEl, typeof(bool), path + ".active")!));
         var t0 = obj.Transform;
-        var position = el.TryGetProperty("position", out var posEl) ? (Vector3)Convert(posEl, typeof(Vector3), path + ".position")! : t0.LocalPosition;
-        var rotation = el.TryGetProperty("rotation", out var rotEl) ? (Quaternion)Convert(rotEl, typeof(Quaternion), path + ".rotation")! : t0.LocalRotation;
-        var scale = el.TryGetProperty("scale", out var scaleEl) ? (Vector3)Convert(scaleEl, typeof(Vector3), path + ".scale")! : t0.LocalScale;
-
-        if (el.TryGetProperty("components", out var comps))
+        var position = t0.LocalPosition;
+        var rotation = t0.LocalRotation;
+        var scale = t0.LocalScale;
+        if (el.TryGetProperty("position", out var posEl)) Guard(() => position = (Vector3)Convert(posEl, typeof(Vector3), path + ".position")!);
+        if (el.TryGetProperty("rotation", out var rotEl)) Guard(() => rotation = (Quaternion)Convert(rotEl, typeof(Quaternion), path + ".rotation")!);
+        if (el.TryGetProperty("scale", out var scaleEl))
         {
-            ExpectKind(comps, JsonValueKind.Array, path + ".components", "an array of components");
+            Guard(() =>
+            {
+                var s = (Vector3)Convert(scaleEl, typeof(Vector3), path + ".scale")!;
+                if (SceneRules.CheckScale(s) is { } fault) throw Fault(path + ".scale", fault);
+                scale = s;
+            });
+        }
+
+        if (el.TryGetProperty("components", out var comps) && Guard(() => ExpectArray(comps, path + ".components", "an array of components", SceneRules.MaxComponents)))
+        {
             int i = 0;
             bool customTransform = false;
-            var overridden = placed is null ? null : new HashSet<Component>(ReferenceEqualityComparer.Instance);
+            var overridden = placed ? new HashSet<Component>(ReferenceEqualityComparer.Instance) : null;
             foreach (var c in comps.EnumerateArray())
             {
-                ReadComponent(c, $"{path}.components[{i++}]", obj, ref customTransform, overridden);
+                var componentPath = $"{path}.components[{i++}]";
+                Guard(() => ReadComponent(c, componentPath, obj, ref customTransform, overridden));
             }
         }
         obj.Transform.SetLocalPoseRaw(position, rotation, scale);
-        if (parent is not null) obj.Transform.AttachToParentRaw(parent.Transform);
 
-        if (el.TryGetProperty("children", out var children))
-        {
-            ExpectKind(children, JsonValueKind.Array, path + ".children", "an array of objects");
-            int i = 0;
-            foreach (var child in children.EnumerateArray()) ReadObject(child, $"{path}.children[{i++}]", obj);
-        }
-        return obj;
+        if (el.TryGetProperty("children", out var children)) ReadObjectList(children, path + ".children", obj, null);
     }
 
-    /// <summary>A detached copy of a template, to be placed with overrides.</summary>
-    private SceneObject PlaceTemplate(JsonElement el, string path) =>
-        ObjectCopier.Copy([TemplateRoot(ReadString(el, path), path)], null)[0];
-
-    /// <summary>A template's detached root; a missing or looping template is a fault at this path of this file.</summary>
-    private SceneObject TemplateRoot(string name, string path)
-    {
-        try
-        {
-            return _template(name, path);
-        }
-        catch (SceneFormatException)
-        {
-            throw;
-        }
-        catch (SceneException e)
-        {
-            throw Fault(path, e.Message);
-        }
-    }
-
-    /// <param name="overridden">On a placed template: its components already given values here. A listed
+    /// <param name="overridden">On a placed copy: its components already given values here. A listed
     /// type the copy carries (and has not been overridden yet) gets the values; otherwise it is added.</param>
-    private void ReadComponent(JsonElement el, string path, SceneObject obj, ref bool customTransform, HashSet<Component>? overridden = null)
+    private void ReadComponent(JsonElement el, string path, SceneObject obj, ref bool customTransform, HashSet<Component>? overridden)
     {
         ExpectKind(el, JsonValueKind.Object, path, "an object with a \"type\"");
         if (!el.TryGetProperty("type", out var typeEl)) throw Fault(path, "\"type\" is missing");
         var typeName = ReadString(typeEl, path + ".type");
         var type = TypeRegistry.Component(typeName)
-            ?? throw Fault(path + ".type", $"unknown component type \"{typeName}\"{Suggest(typeName, TypeRegistry.ComponentNames)}");
+            ?? throw Fault(path + ".type", $"unknown component type \"{typeName}\"{NameSuggestion.Hint(typeName, TypeRegistry.ComponentNames)}");
         Component? component = overridden is null ? null
             : obj.Components.FirstOrDefault(c => c.GetType() == type && !overridden.Contains(c));
         if (component is not null)
@@ -189,319 +338,85 @@ internal sealed class SceneFileReader
         {
             if (prop.Name == "type") continue;
             var fieldPath = $"{path}.{prop.Name}";
-            var member = SerializedMembers.Find(type, prop.Name)
-                ?? throw Fault(fieldPath, $"{type.Name} has no field \"{prop.Name}\"{Suggest(prop.Name, SerializedMembers.Of(type).Select(m => m.Name))}");
-            SetMember(component, member, prop.Value, fieldPath);
-        }
-    }
-
-    private void SetMember(object target, SerializedMember member, JsonElement value, string path)
-    {
-        if (IsReferenceType(member.Type) && value.ValueKind == JsonValueKind.String && value.GetString()!.StartsWith('#'))
-        {
-            var text = value.GetString()!;
-            _fixups.Add(() => member.Set(target, ResolveReference(text, member.Type, path)));
-            return;
-        }
-        member.Set(target, Convert(value, member.Type, path));
-    }
-
-    private object? Convert(JsonElement el, Type type, string path)
-    {
-        if (el.ValueKind == JsonValueKind.Null)
-        {
-            if (type.IsValueType && Nullable.GetUnderlyingType(type) is null) throw Fault(path, $"expected {Expected(type)}, found null");
-            return null;
-        }
-        if (Nullable.GetUnderlyingType(type) is { } inner) return Convert(el, inner, path);
-        if (type == typeof(string))
-        {
-            if (el.ValueKind != JsonValueKind.String) throw Fault(path, $"expected text, found {Describe(el)}");
-            return el.GetString();
-        }
-        if (type == typeof(bool))
-        {
-            return el.ValueKind switch
+            Guard(() =>
             {
-                JsonValueKind.True => true,
-                JsonValueKind.False => false,
-                _ => throw Fault(path, $"expected true or false, found {Describe(el)}"),
-            };
-        }
-        if (type == typeof(float) || type == typeof(double))
-        {
-            if (el.ValueKind != JsonValueKind.Number) throw Fault(path, $"expected a number, found {Describe(el)}");
-            return type == typeof(float) ? (object)el.GetSingle() : el.GetDouble();
-        }
-        if (type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte) || type == typeof(uint))
-        {
-            if (el.ValueKind != JsonValueKind.Number || !el.TryGetInt64(out long n)) throw Fault(path, $"expected a whole number, found {Describe(el)}");
-            try
-            {
-                return System.Convert.ChangeType(n, type, System.Globalization.CultureInfo.InvariantCulture);
-            }
-            catch (OverflowException)
-            {
-                throw Fault(path, $"{n} is out of range for {Expected(type)}");
-            }
-        }
-        if (type.IsEnum)
-        {
-            if (el.ValueKind != JsonValueKind.String) throw Fault(path, $"expected a name of {type.Name}, found {Describe(el)}");
-            var name = el.GetString()!;
-            if (!Enum.GetNames(type).Contains(name)) throw Fault(path, $"{type.Name} has no member \"{name}\"{Suggest(name, Enum.GetNames(type))}");
-            return Enum.Parse(type, name);
-        }
-        if (type == typeof(Vector2)) { var f = Floats(el, path, 2, 2); return new Vector2(f[0], f[1]); }
-        if (type == typeof(Vector3)) { var f = Floats(el, path, 3, 3); return new Vector3(f[0], f[1], f[2]); }
-        if (type == typeof(Vector4)) { var f = Floats(el, path, 4, 4); return new Vector4(f[0], f[1], f[2], f[3]); }
-        if (type == typeof(Quaternion)) { var f = Floats(el, path, 3, 3); return Angles.FromEuler(f[0], f[1], f[2]); }
-        if (type == typeof(Color)) { var f = Floats(el, path, 3, 4); return new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f); }
-        if (type == typeof(Rect)) { var f = Floats(el, path, 4, 4); return new Rect(f[0], f[1], f[2], f[3]); }
-        if (type == typeof(LayerMask))
-        {
-            ExpectKind(el, JsonValueKind.Array, path, "an array of layer names");
-            int bits = 0, i = 0;
-            foreach (var item in el.EnumerateArray())
-            {
-                var layer = ReadString(item, $"{path}[{i++}]");
-                int index = Layers.IndexOf(layer);
-                if (index < 0) throw Fault($"{path}[{i - 1}]", $"unknown layer \"{layer}\"{Suggest(layer, Layers.Names)}");
-                bits |= 1 << index;
-            }
-            return new LayerMask(bits);
-        }
-        if (type.IsArray)
-        {
-            var elementType = type.GetElementType()!;
-            var items = ReadList(el, elementType, path);
-            var array = Array.CreateInstance(elementType, items.Count);
-            for (int i = 0; i < items.Count; i++) array.SetValue(items[i], i);
-            RebindListFixups(items, array);
-            return array;
-        }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var elementType = type.GetGenericArguments()[0];
-            var items = ReadList(el, elementType, path);
-            var list = (IList)Activator.CreateInstance(type)!;
-            foreach (var item in items) list.Add(item);
-            RebindListFixups(items, list);
-            return list;
-        }
-        if (IsReferenceType(type))
-        {
-            if (el.ValueKind != JsonValueKind.String) throw Fault(path, $"expected a reference (\"#id\", \"#id/Type\" or \"@template\"), found {Describe(el)}");
-            var text = el.GetString()!;
-            if (text.StartsWith('@')) return ResolveTemplate(text[1..], type, path);
-            if (text.StartsWith('#')) return ResolveReference(text, type, path); // only reached for list items via fixups
-            throw Fault(path, $"expected a reference (\"#id\", \"#id/Type\" or \"@template\"), found \"{text}\"");
-        }
-        if (el.ValueKind == JsonValueKind.String && el.GetString() is { } asset && asset.IndexOf(':') > 0)
-        {
-            int colon = asset.IndexOf(':');
-            var prefix = asset[..colon];
-            var name = asset[(colon + 1)..];
-            var found = AssetLibrary.Find(prefix, name)
-                ?? throw Fault(path, $"no asset named \"{asset}\"{Suggest(name, AssetLibrary.Names(prefix))}");
-            if (!type.IsInstanceOfType(found)) throw Fault(path, $"\"{asset}\" is a {found.GetType().Name}, not a {type.Name}");
-            return found;
-        }
-        if (SerializedMembers.Of(type).Length > 0)
-        {
-            ExpectKind(el, JsonValueKind.Object, path, $"an object ({type.Name})");
-            var record = Activator.CreateInstance(type, nonPublic: true)
-                ?? throw Fault(path, $"{type.Name} cannot be made");
-            foreach (var prop in el.EnumerateObject())
-            {
-                var fieldPath = $"{path}.{prop.Name}";
                 var member = SerializedMembers.Find(type, prop.Name)
-                    ?? throw Fault(fieldPath, $"{type.Name} has no field \"{prop.Name}\"{Suggest(prop.Name, SerializedMembers.Of(type).Select(m => m.Name))}");
-                SetMember(record, member, prop.Value, fieldPath);
-            }
-            return record;
-        }
-        throw Fault(path, $"fields of type {type.Name} cannot be set from scene data");
-    }
-
-    private readonly Dictionary<List<object?>, List<(int Index, string Text, Type Type, string Path)>> _pendingListRefs = new(ReferenceEqualityComparer.Instance);
-
-    private List<object?> ReadList(JsonElement el, Type elementType, string path)
-    {
-        ExpectKind(el, JsonValueKind.Array, path, "an array");
-        var items = new List<object?>();
-        int i = 0;
-        foreach (var item in el.EnumerateArray())
-        {
-            var itemPath = $"{path}[{i}]";
-            if (IsReferenceType(elementType) && item.ValueKind == JsonValueKind.String && item.GetString()!.StartsWith('#'))
-            {
-                if (!_pendingListRefs.TryGetValue(items, out var pending)) _pendingListRefs[items] = pending = new();
-                pending.Add((i, item.GetString()!, elementType, itemPath));
-                items.Add(null);
-            }
-            else
-            {
-                items.Add(Convert(item, elementType, itemPath));
-            }
-            i++;
-        }
-        return items;
-    }
-
-    /// <summary>References inside a list resolve once the whole file is read, into the final list or array.</summary>
-    private void RebindListFixups(List<object?> items, IList target)
-    {
-        if (!_pendingListRefs.Remove(items, out var pending)) return;
-        foreach (var (index, text, type, path) in pending)
-        {
-            _fixups.Add(() => target[index] = ResolveReference(text, type, path));
+                    ?? throw Fault(fieldPath, $"{type.Name} has no field \"{prop.Name}\"{NameSuggestion.Hint(prop.Name, SerializedMembers.Of(type).Select(m => m.Name))}");
+                SetMember(component, member, prop.Value, fieldPath);
+            });
         }
     }
 
-    private static bool IsReferenceType(Type type) =>
-        type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type) || type == typeof(MethodBinding)
-        || (type.IsInterface && !typeof(IEnumerable).IsAssignableFrom(type));
-
-    private object ResolveReference(string text, Type type, string path)
+    /// <summary>A template by name; a missing, broken or looping one is a fault at this path of this file.</summary>
+    private TemplateBlueprint Template(string name, string path)
     {
-        var body = text[1..];
-        string id = body, typeName = "", method = "";
-        int slash = body.IndexOf('/');
-        if (slash >= 0)
+        try
         {
-            id = body[..slash];
-            typeName = body[(slash + 1)..];
-            if (type == typeof(MethodBinding))
-            {
-                int dot = typeName.LastIndexOf('.');
-                if (dot <= 0) throw Fault(path, $"a binding is written \"#id/Type.Method\", found \"{text}\"");
-                method = typeName[(dot + 1)..];
-                typeName = typeName[..dot];
-            }
+            var template = _template(name);
+            _files.UnionWith(template.Files);
+            return template;
         }
-        else if (type == typeof(MethodBinding))
+        catch (SceneFormatException)
         {
-            throw Fault(path, $"a binding is written \"#id/Type.Method\", found \"{text}\"");
+            // A fault inside the template file: reported there, with its own path.
+            throw;
         }
-        if (!_ids.TryGetValue(id, out var obj)) throw Fault(path, $"no object with id \"{id}\" in this file{Suggest(id, _ids.Keys)}");
-
-        Component? component = null;
-        if (typeName.Length > 0)
+        catch (SceneException e)
         {
-            var named = TypeRegistry.LookupType(typeName) ?? throw Fault(path, $"unknown type \"{typeName}\"{Suggest(typeName, TypeRegistry.ComponentNames)}");
-            component = obj.GetComponent(named) ?? throw Fault(path, $"object \"{id}\" has no {typeName}");
+            throw Fault(path, e.Message);
         }
-
-        if (type == typeof(MethodBinding))
-        {
-            if (MessageDispatch.For(component!.GetType(), method) is null) throw Fault(path, $"{typeName} has no method \"{method}\"");
-            return new MethodBinding(component, method);
-        }
-        if (type == typeof(SceneObject))
-        {
-            if (component is not null) throw Fault(path, $"expected an object (\"#{id}\"), found a component reference");
-            return obj;
-        }
-        if (component is not null)
-        {
-            if (!type.IsInstanceOfType(component)) throw Fault(path, $"{typeName} is not a {type.Name}");
-            return component;
-        }
-        return obj.GetComponent(type) ?? throw Fault(path, $"object \"{id}\" has no {type.Name}");
-    }
-
-    private object ResolveTemplate(string name, Type type, string path)
-    {
-        var root = TemplateRoot(name, path);
-        if (type == typeof(SceneObject)) return root;
-        return root.GetComponent(type) ?? throw Fault(path, $"template \"{name}\" has no {type.Name} on its root");
     }
 
     private void RunFixups()
     {
-        foreach (var f in _fixups) f();
+        foreach (var (_, fix) in _fixups) Guard(fix);
     }
 
-    private float[] Floats(JsonElement el, string path, int min, int max)
+    private void CheckWorldSizes(List<SceneObject> roots)
     {
-        string want = min == max ? $"an array of {min} numbers" : $"an array of {min} to {max} numbers";
-        if (el.ValueKind != JsonValueKind.Array) throw Fault(path, $"expected {want}, found {Describe(el)}");
-        int n = el.GetArrayLength();
-        if (n < min || n > max) throw Fault(path, $"expected {want}, found {n}");
-        var result = new float[n];
-        int i = 0;
-        foreach (var item in el.EnumerateArray())
+        foreach (var root in roots) CheckWorldSize(root, 1f);
+    }
+
+    private void CheckWorldSize(SceneObject obj, float parentScale)
+    {
+        var s = obj.Transform.LocalScale;
+        float scale = parentScale * Math.Max(Math.Abs(s.X), Math.Max(Math.Abs(s.Y), Math.Abs(s.Z)));
+        if (SceneRules.CheckWorldSize(obj, scale) is { } fault)
         {
-            if (item.ValueKind != JsonValueKind.Number) throw Fault($"{path}[{i}]", $"expected a number, found {Describe(item)}");
-            result[i++] = item.GetSingle();
+            AddFault(Fault(_origins.GetValueOrDefault(obj, "$"), fault));
+            return;
         }
-        return result;
+        for (int i = 0; i < obj.Transform.ChildCount; i++) CheckWorldSize(obj.Transform.GetChild(i).Object, scale);
     }
 
-    private string ReadString(JsonElement el, string path)
+    /// <summary>Runs one step of reading; a fault is recorded and reading goes on with the next step.</summary>
+    private bool Guard(Action step)
     {
-        if (el.ValueKind != JsonValueKind.String) throw Fault(path, $"expected text, found {Describe(el)}");
-        return el.GetString()!;
+        try
+        {
+            step();
+            return true;
+        }
+        catch (SceneFormatException e)
+        {
+            AddFault(e);
+            return false;
+        }
     }
 
-    private void ExpectKind(JsonElement el, JsonValueKind kind, string path, string what)
+    /// <summary>Records a fault once; past a few hundred the rest of a runaway file adds nothing.</summary>
+    private void AddFault(SceneFormatException e)
     {
-        if (el.ValueKind != kind) throw Fault(path, $"expected {what}, found {Describe(el)}");
+        if (_faults.Count < MaxFaults && _faultTexts.Add(e.Message)) _faults.Add(e);
     }
 
     private void CheckKeys(JsonElement el, string path, string[] allowed)
     {
         foreach (var p in el.EnumerateObject())
         {
-            if (!allowed.Contains(p.Name)) throw Fault($"{path}.{p.Name}", $"unknown key \"{p.Name}\"{Suggest(p.Name, allowed)}");
+            if (!allowed.Contains(p.Name)) AddFault(Fault($"{path}.{p.Name}", $"unknown key \"{p.Name}\"{NameSuggestion.Hint(p.Name, allowed)}"));
         }
     }
 
     private SceneFormatException Fault(string path, string fault) => new(_file, path, fault);
-
-    private static string Expected(Type type) => type == typeof(int) ? "a 32-bit whole number" : type.Name;
-
-    private static string Describe(JsonElement el) => el.ValueKind switch
-    {
-        JsonValueKind.String => $"\"{el.GetString()}\"",
-        JsonValueKind.Number => el.GetRawText(),
-        JsonValueKind.True => "true",
-        JsonValueKind.False => "false",
-        JsonValueKind.Null => "null",
-        JsonValueKind.Array => "an array",
-        JsonValueKind.Object => "an object",
-        _ => el.ValueKind.ToString(),
-    };
-
-    /// <summary>" (did you mean "x"?)" for the closest known name, when one is close enough.</summary>
-    internal static string Suggest(string given, IEnumerable<string> known)
-    {
-        string? best = null;
-        int bestDistance = int.MaxValue;
-        foreach (var k in known)
-        {
-            int d = Distance(given.ToLowerInvariant(), k.ToLowerInvariant());
-            if (d < bestDistance) { bestDistance = d; best = k; }
-        }
-        return best is not null && bestDistance <= Math.Max(2, given.Length / 3) ? $" (did you mean \"{best}\"?)" : "";
-    }
-
-    private static int Distance(string a, string b)
-    {
-        var prev = new int[b.Length + 1];
-        var cur = new int[b.Length + 1];
-        for (int j = 0; j <= b.Length; j++) prev[j] = j;
-        for (int i = 1; i <= a.Length; i++)
-        {
-            cur[0] = i;
-            for (int j = 1; j <= b.Length; j++)
-            {
-                int cost = a[i - 1] == b[j - 1] ? 0 : 1;
-                cur[j] = Math.Min(Math.Min(cur[j - 1] + 1, prev[j] + 1), prev[j - 1] + cost);
-            }
-            (prev, cur) = (cur, prev);
-        }
-        return prev[b.Length];
-    }
 }

@@ -16,4 +16,9 @@ public sealed class SceneFormatException : SceneException
     public string JsonPath { get; }
 
     public string Fault { get; }
+
+    /// <summary>Where a JSON syntax error was met (1-based line, 0-based byte in it); 0 when the fault has a path instead.</summary>
+    public int Line { get; init; }
+
+    public int BytePositionInLine { get; init; }
 }

@@ -182,13 +182,13 @@ public class SceneFileTests
     }
 
     [Fact]
-    public void TemplateThatRefersToItself_IsAnError()
+    public void TemplateThatRefersToItself_IsACycle()
     {
         using var folder = new SceneFolder()
             .Template("Loop", """{ "components": [ { "type": "Everything", "_template": "@Loop" } ] }""")
             .Scene("UsesLoop", """[ { "components": [ { "type": "Everything", "_template": "@Loop" } ] } ]""");
         using var t = new TestRuntime(sceneFolder: folder.Path);
         var e = Assert.ThrowsAny<SceneException>(() => t.Runtime.Scenes.Load("UsesLoop"));
-        Assert.Contains("refers to itself", e.Message);
+        Assert.Contains("template cycle: Loop -> Loop", e.Message);
     }
 }

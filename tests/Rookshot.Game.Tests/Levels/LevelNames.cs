@@ -1,4 +1,4 @@
-using System.Text.Json;
+using Rookshot.Game.game;
 using Rookshot.Game.Tests.Support;
 
 namespace Rookshot.Game.Tests.Levels;
@@ -16,30 +16,5 @@ internal static class LevelNames
         Directory.GetFiles(RepoPaths.Scenes, "*.scene.json").Select(p => Path.GetFileName(p)[..^".scene.json".Length]).Order(StringComparer.Ordinal);
 
     private static readonly Lazy<string[]> s_drawn = new(() =>
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoPaths.Scenes, "Main.scene.json")));
-        var names = new List<string>();
-        Walk(doc.RootElement, names);
-        return names.Distinct().ToArray();
-    });
-
-    private static void Walk(JsonElement e, List<string> names)
-    {
-        if (e.ValueKind == JsonValueKind.Object)
-        {
-            if (e.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String && type.GetString() == "LevelSystem")
-            {
-                foreach (var g in e.GetProperty("groups").EnumerateArray())
-                {
-                    foreach (var l in g.GetProperty("levels").EnumerateArray()) names.Add(l.GetProperty("level").GetString()!);
-                }
-                return;
-            }
-            foreach (var p in e.EnumerateObject()) Walk(p.Value, names);
-        }
-        else if (e.ValueKind == JsonValueKind.Array)
-        {
-            foreach (var x in e.EnumerateArray()) Walk(x, names);
-        }
-    }
+        LevelRules.DrawnLevels(File.ReadAllText(Path.Combine(RepoPaths.Scenes, "Main.scene.json"))).ToArray());
 }

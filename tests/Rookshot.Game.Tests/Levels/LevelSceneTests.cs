@@ -38,52 +38,19 @@ public class LevelSceneTests
         t.Step(30);
     }
 
+    private static void NoFaults(IEnumerable<(SceneObject? Subject, string Message)> faults)
+    {
+        var texts = faults.Select(f => f.Message).ToList();
+        Assert.True(texts.Count == 0, string.Join("\n", texts));
+    }
+
     [Theory]
     [MemberData(nameof(Levels))]
     public void Level_HasARosterOfCrows_APlayer_AMainCamera_AndItsHolders(string scene)
     {
         using var t = Load(scene);
-        var rt = t.Runtime;
-
-        var roster = Assert.Single(rt.FindAll<LevelLoop>());
-        var parent = t.Named("Crows").Transform;
-        Assert.Same(LevelLoop.Instance, roster);
-        Assert.True(roster.StartBirdsCount > 0);
-        Assert.Equal(parent.ChildCount, roster.StartBirdsCount);
-        // Flying crows compute their end point in world space and use it as a local one.
-        Assert.Null(parent.Parent);
-        Assert.Equal(Vector3.Zero, parent.Position);
-        Assert.Equal(Quaternion.Identity, parent.Rotation);
-        Assert.Equal(Vector3.One, parent.LocalScale);
-        foreach (var crow in parent.Children)
-        {
-            Assert.NotNull(crow.Object.GetComponent<Crow>());
-            var hit = crow.Object.GetComponent<BirdOnCollision>();
-            Assert.NotNull(hit);
-            Assert.True(crow.Object.GetComponent<Collider>() is { IsTrigger: true }, crow.Object.Name + " has no trigger");
-        }
-        Assert.All(rt.FindAll<BirdOnCollision>(), c => Assert.Same(parent, c.Transform.Parent));
-
-        var player = Assert.Single(rt.Objects, o => o.IsAlive && o.Tag == "Player");
-        Assert.NotNull(player.GetComponent<Hook>());
-        Assert.NotNull(player.GetComponent<PlayerIntupRotation>());
-        Assert.True(player.GetComponent<Rigidbody>() is { IsKinematic: true });
-        var camera = Camera.Main;
-        Assert.NotNull(camera);
-        Assert.Null(camera.Transform.Parent);
-        Assert.NotNull(camera.Object.GetComponent<CameraController>());
-        Assert.NotNull(camera.Object.GetComponent<ResolutionFix>());
-        Assert.NotNull(camera.Object.GetComponentInChildren<Rogatka>(includeInactive: true));
-        Assert.NotNull(camera.Object.GetComponentInChildren<HookModel>(includeInactive: true));
-        Assert.NotNull(rt.FindFirst<WeaponSwitcher>());
-        Assert.NotNull(rt.FindFirst<HookPresenter>());
-        // Free look only: drag aiming would write the camera too.
-        Assert.Empty(rt.FindAll<RogatkaMover>(includeInactive: true));
-
-        Assert.NotNull(SceneObject.FindWithTag("VFXcollector"));
-        Assert.NotNull(SceneObject.FindWithTag("PartContainer"));
-        Assert.NotEmpty(rt.FindAll<Light>());
-        Assert.True(rt.FindAll<Collider>().Any(c => c.Object.Name == "Ground" && !c.IsTrigger), "no ground to land on");
+        NoFaults(LevelRules.Holders(t.Runtime));
+        Assert.Same(LevelLoop.Instance, t.Runtime.FindAll<LevelLoop>().Single());
     }
 
     [Theory]
@@ -91,18 +58,7 @@ public class LevelSceneTests
     public void Level_EveryCrowIsSeenWithinShootingRange_FromTheStartOrAReachableWall(string scene)
     {
         using var t = Load(scene);
-        var survey = new LevelSurvey(t.Runtime);
-
-        var faults = new List<string>();
-        foreach (var crow in survey.Crows)
-        {
-            var seen = survey.StandsSeeing(crow).ToList();
-            if (seen.Count == 0) faults.Add($"{crow.Object.Name} at {crow.Transform.Position:0.0} is seen from nowhere the player can be; blocked by "
-                + string.Join("; ", survey.Stands.Select(s => LevelSurvey.Blocker(s, crow))));
-            else if (!seen.Any(s => s.Distance is >= 6f and <= 22f))
-                faults.Add($"{crow.Object.Name} is seen only at {string.Join(", ", seen.Select(s => $"{s.Distance:0.0} m from {s.Stand.Describe()}"))}");
-        }
-        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        NoFaults(LevelRules.CrowsSeen(new LevelSurvey(t.Runtime)));
     }
 
     [Theory]
@@ -110,25 +66,7 @@ public class LevelSceneTests
     public void Level_EveryHookableWallIsReachable_InClearView_AndLeavesTheCameraInFrontOfIt(string scene)
     {
         using var t = Load(scene);
-        var survey = new LevelSurvey(t.Runtime);
-
-        var faults = new List<string>();
-        foreach (var wall in survey.Walls)
-        {
-            var landing = survey.Stands.FirstOrDefault(s => s.Wall == wall);
-            if (landing is null)
-            {
-                faults.Add($"{wall.Object.Name} at {wall.Transform.Position:0.0} cannot be hooked from anywhere the player can be; the view meets "
-                    + string.Join("; ", survey.Stands.Select(s => LevelSurvey.Blocker(s, wall))));
-                continue;
-            }
-            Assert.True(survey.TryHook(landing.From!, wall, out var hit));
-            float before = Vector3.Dot(landing.Camera - hit.Point, hit.Normal);
-            if (before < 0.3f) faults.Add($"after the pull to {wall.Object.Name} the camera is {before:0.00} m in front of its face");
-            if (Math.Abs(landing.Player.Y - landing.Camera.Y) > 1.5f)
-                faults.Add($"{wall.Object.Name} is hooked at {landing.Player.Y:0.0} m, far from the eye height {landing.Camera.Y:0.0} m");
-        }
-        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        NoFaults(LevelRules.WallsReachable(new LevelSurvey(t.Runtime)));
     }
 
     [Theory]
@@ -136,15 +74,7 @@ public class LevelSceneTests
     public void Level_CrowsInViewAtTheStart_StayClearOfTheButtonsAtTheTop(string scene)
     {
         using var t = Load(scene);
-        var survey = new LevelSurvey(t.Runtime);
-        var camera = survey.Camera;
-
-        foreach (var crow in survey.Crows.Where(c => LevelSurvey.Sees(camera.Transform.Position, c)))
-        {
-            var p = camera.WorldToScreenPoint(LevelSurvey.AimPoint(crow));
-            if (p.Z <= 0f || p.X < 0f || p.X > camera.PixelWidth || p.Y < 0f || p.Y > camera.PixelHeight) continue;
-            Assert.True(p.Y < 0.8f * camera.PixelHeight, $"{crow.Object.Name} shows at {p.Y / camera.PixelHeight:P0} of the screen's height");
-        }
+        NoFaults(LevelRules.CrowsClearOfTheButtons(new LevelSurvey(t.Runtime)));
     }
 
     [Fact]
@@ -202,7 +132,7 @@ public class LevelSceneTests
         Assert.Contains(rows, r => r.Pulls >= 2);
     }
 
-    private static int Depth(Stand s) => s.From is null ? 0 : 1 + Depth(s.From);
+    private static int Depth(SurveyStand s) => s.From is null ? 0 : 1 + Depth(s.From);
 
     [Fact]
     public void LevelGroups_CoverEveryRequestedValueFrom10_WithLoadableScenes_TheFirstDrawingByWeight()

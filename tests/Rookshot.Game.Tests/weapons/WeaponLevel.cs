@@ -10,8 +10,8 @@ using Rookshot.Tests;
 namespace Rookshot.Game.Tests.weapons;
 
 /// <summary>
-/// A level made of the game's own player rig (src/Rookshot.Game/weapons/PlayerRig.json, the block
-/// level scenes copy) and whatever the test adds: walls, targets, a roster. The player stands at
+/// A level made of the game's own player rig (assets/templates/PlayerRig.template.json, the template
+/// level scenes place) and whatever the test adds: walls, targets, a roster. The player stands at
 /// (0, 1, -4) and the camera 0.6 m behind it at (0, 1.6, -4.6), looking along +z.
 /// </summary>
 internal sealed class WeaponLevel : IDisposable
@@ -30,7 +30,7 @@ internal sealed class WeaponLevel : IDisposable
 
     public TestRuntime T { get; }
 
-    public static string RigPath => Path.Combine(RepoPaths.Root, "src", "Rookshot.Game", "weapons", "PlayerRig.json");
+    public static string RigPath => Path.Combine(RepoPaths.Templates, "PlayerRig.template.json");
 
     public SceneObject Player => T.Named("Player");
 
@@ -62,7 +62,7 @@ internal sealed class WeaponLevel : IDisposable
     public static WeaponLevel Start(string extraObjects = "", Action<JsonArray>? edit = null, int frames = 2,
         int width = 540, int height = 960, bool debug = false)
     {
-        var rig = JsonNode.Parse(File.ReadAllText(RigPath))!.AsArray();
+        var rig = JsonNode.Parse(File.ReadAllText(RigPath))!["objects"]!.AsArray();
         edit?.Invoke(rig);
         var objects = rig.ToJsonString();
         if (extraObjects.Length > 0) objects = objects[..^1] + "," + extraObjects + "]";

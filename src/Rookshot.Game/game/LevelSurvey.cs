@@ -5,14 +5,14 @@ using Rookshot.Engine.Presentation;
 using Rookshot.Game.birds;
 using Rookshot.Game.weapons;
 
-namespace Rookshot.Game.Tests.Levels;
+namespace Rookshot.Game.game;
 
 /// <summary>
 /// Looks at a loaded level the way a player can: from the start, and from wherever a chain of hook
 /// pulls can take the player. A pull lands the player on the point of the wall the view ray meets
 /// (aimed at the wall's centre) and the camera keeps its height and its start offset from the player.
 /// </summary>
-internal sealed class LevelSurvey
+public sealed class LevelSurvey
 {
     /// <summary>The view ray meets walls this far at most (the hook's reach, with a little margin).</summary>
     public const float Reach = 24.5f;
@@ -28,7 +28,7 @@ internal sealed class LevelSurvey
         Walls = runtime.FindAll<Collider>().Where(c => c.Object.CompareTag("HookWall")).ToList();
         var offset = Hook.Transform.Position - Camera.Transform.Position;
         Offset = new Vector2(offset.X, offset.Z);
-        Stands = Explore(new Stand(Hook.Transform.Position, Camera.Transform.Position, null, null));
+        Stands = Explore(new SurveyStand(Hook.Transform.Position, Camera.Transform.Position, null, null));
     }
 
     public Runtime Runtime { get; }
@@ -45,7 +45,7 @@ internal sealed class LevelSurvey
     public Vector2 Offset { get; }
 
     /// <summary>The start first, then every landing a chain of pulls reaches (one per wall).</summary>
-    public List<Stand> Stands { get; }
+    public List<SurveyStand> Stands { get; }
 
     public static Vector3 AimPoint(BirdOnCollision crow) => crow.Transform.TransformPoint(new Vector3(0f, 0.5f, 0f));
 
@@ -83,7 +83,7 @@ internal sealed class LevelSurvey
     private static bool IsPartOf(RayHit hit, Transform crow) => hit.Transform.IsChildOf(crow) || hit.Collider.Transform.IsChildOf(crow);
 
     /// <summary>What blocks the view from the stand's camera to the crow (for failure messages).</summary>
-    public static string Blocker(Stand stand, BirdOnCollision crow)
+    public static string Blocker(SurveyStand stand, BirdOnCollision crow)
     {
         var dir = AimPoint(crow) - stand.Camera;
         return RaycastPastCrows(stand.Camera, Vector3.Normalize(dir), dir.Length() + 1f, crow, out var hit, out float distance)
@@ -92,7 +92,7 @@ internal sealed class LevelSurvey
     }
 
     /// <summary>What the view ray from the stand's camera toward the wall's centre meets first (for failure messages).</summary>
-    public static string Blocker(Stand stand, Collider wall)
+    public static string Blocker(SurveyStand stand, Collider wall)
     {
         var dir = wall.Transform.Position - stand.Camera;
         return RaycastPastCrows(stand.Camera, Vector3.Normalize(dir), dir.Length() + 1f, null, out var hit, out float distance)
@@ -104,7 +104,7 @@ internal sealed class LevelSurvey
     /// The view ray from the stand's camera toward the wall's centre, if it meets that wall first
     /// (crows in the way are shot first) and far enough from the player.
     /// </summary>
-    public bool TryHook(Stand stand, Collider wall, out RayHit hit)
+    public bool TryHook(SurveyStand stand, Collider wall, out RayHit hit)
     {
         var dir = wall.Transform.Position - stand.Camera;
         if (RaycastPastCrows(stand.Camera, Vector3.Normalize(dir), Reach, null, out hit, out _) && hit.Collider == wall
@@ -115,16 +115,16 @@ internal sealed class LevelSurvey
         return false;
     }
 
-    public Stand Land(Stand from, Collider wall, RayHit hit) =>
+    public SurveyStand Land(SurveyStand from, Collider wall, RayHit hit) =>
         new(hit.Point, new Vector3(hit.Point.X - Offset.X, from.Camera.Y, hit.Point.Z - Offset.Y), wall, from);
 
     /// <summary>Stands from which the crow is seen, with its distance.</summary>
-    public IEnumerable<(Stand Stand, float Distance)> StandsSeeing(BirdOnCollision crow) =>
+    public IEnumerable<(SurveyStand Stand, float Distance)> StandsSeeing(BirdOnCollision crow) =>
         Stands.Where(s => Sees(s.Camera, crow)).Select(s => (s, Vector3.Distance(s.Camera, AimPoint(crow))));
 
-    private List<Stand> Explore(Stand start)
+    private List<SurveyStand> Explore(SurveyStand start)
     {
-        var stands = new List<Stand> { start };
+        var stands = new List<SurveyStand> { start };
         var reached = new HashSet<Collider>();
         for (int i = 0; i < stands.Count; i++)
         {

@@ -1,0 +1,134 @@
+using Rookshot.Engine.Core;
+using Rookshot.Engine.Scenes;
+using Rookshot.Engine.Services;
+using Rookshot.Game;
+using Rookshot.Game.game;
+
+namespace Rookshot.Desktop;
+
+/// <summary>
+/// <c>rookshot --check PATH...</c>: scene and template files (or folders of them) checked without
+/// running the game. Each fault is one line <c>FILE:LINE:COL: message</c>; a scene that is a
+/// playable level and reads cleanly is also loaded, without a window, and held to the level rules.
+/// </summary>
+internal static class SceneCheck
+{
+    private const float FrameDelta = 1f / 60f;
+
+    public static int Run(ProgramOptions options, TextWriter output)
+    {
+        GameAssembly.Register();
+        var files = new List<string>();
+        var faults = new List<SceneFault>();
+        foreach (var path in options.CheckPaths)
+        {
+            if (Directory.Exists(path))
+            {
+                files.AddRange(Directory.EnumerateFiles(path, "*.json", SearchOption.AllDirectories)
+                    .Where(SceneChecker.IsSceneFile).Order(StringComparer.Ordinal));
+            }
+            else if (File.Exists(path) || File.ResolveLinkTarget(path, false) is not null)
+            {
+                files.Add(path);
+            }
+            else
+            {
+                faults.Add(new SceneFault(path, 1, 1, "no such file or folder"));
+            }
+        }
+        var checkers = new Dictionary<string, (SceneLibrary Library, SceneChecker Checker)>(StringComparer.Ordinal);
+        var reported = new HashSet<string>(StringComparer.Ordinal);
+        int faultyFiles = 0;
+        foreach (var file in files.Distinct(StringComparer.Ordinal))
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(file))!;
+            if (!checkers.TryGetValue(folder, out var pair)) checkers[folder] = pair = Checker(folder, options);
+            var found = pair.Checker.CheckFile(file).ToList();
+            var name = Path.GetFileName(file);
+            if (found.Count == 0 && name.EndsWith(SceneLibrary.SceneSuffix, StringComparison.Ordinal))
+            {
+                found.AddRange(LevelFaults(name[..^SceneLibrary.SceneSuffix.Length], pair.Library, pair.Checker, folder, options));
+            }
+            found.RemoveAll(f => !reported.Add(f.ToString()));
+            if (found.Count > 0) faultyFiles++;
+            faults.AddRange(found);
+        }
+        foreach (var f in faults) output.WriteLine(f);
+        int count = files.Count;
+        if (faults.Count == 0)
+        {
+            output.WriteLine($"rookshot: checked {count} file{(count == 1 ? "" : "s")}: no faults");
+            return 0;
+        }
+        output.WriteLine($"rookshot: {faults.Count} fault{(faults.Count == 1 ? "" : "s")} in {Math.Max(faultyFiles, 1)} of {count} file{(count == 1 ? "" : "s")}");
+        return 2;
+    }
+
+    /// <summary>
+    /// A checked file's templates come from its own folder, a templates folder beside it (a copy of
+    /// assets/ checks against its own templates), --scene-dir, then the shipped ones.
+    /// </summary>
+    private static (SceneLibrary, SceneChecker) Checker(string folder, ProgramOptions options)
+    {
+        var scenes = new List<string> { folder };
+        if (options.SceneDir is { } extra) scenes.Add(extra);
+        scenes.Add(Path.Combine(Boot.AssetsFolder, "scenes"));
+        var templates = TemplateFolders(folder, options);
+        var library = new SceneLibrary(scenes.Distinct().ToArray(), templates);
+        return (library, new SceneChecker(library));
+    }
+
+    /// <summary>The level rules, on the level loaded alone in a runtime of its own; nothing for a scene that is not a level.</summary>
+    private static List<SceneFault> LevelFaults(string scene, SceneLibrary library, SceneChecker checker, string folder, ProgramOptions options)
+    {
+        var result = new List<SceneFault>();
+        string? main;
+        try
+        {
+            main = library.ReadSceneText("Main");
+        }
+        catch (SceneException)
+        {
+            // The main scene is checked as a file of its own when it is among the paths; without it, only Level1 to Level10 are known.
+            main = null;
+        }
+        var drawn = main is null ? [] : LevelRules.DrawnLevels(main);
+        if (!LevelRules.IsLevel(scene, drawn)) return result;
+        var file = Path.Combine(folder, scene + SceneLibrary.SceneSuffix);
+        using var log = Log.Capture();
+        using var runtime = new Runtime(new RuntimeOptions
+        {
+            Seed = options.Seed,
+            DataFolder = new MemoryDataFolder(),
+            SceneFolders = [folder],
+            TemplateFolders = TemplateFolders(folder, options),
+        });
+        try
+        {
+            runtime.Scenes.Load(scene, LoadMode.Single);
+            for (int i = 0; i < 3; i++) runtime.Step(FrameDelta);
+        }
+        catch (SceneException e)
+        {
+            result.Add(checker.At(file, "$", e.Message));
+            return result;
+        }
+        var loaded = runtime.Scenes.GetByName(scene);
+        foreach (var (subject, message) in LevelRules.Check(runtime))
+        {
+            result.Add(subject is not null && loaded is not null ? checker.Locate(loaded, subject, message) : checker.At(file, "$", message));
+        }
+        foreach (var line in log.Lines.Where(l => l.Level == LogLevel.Error)) result.Add(checker.At(file, "$", "the first frames logged an error: " + line.Text));
+        return result;
+    }
+
+    private static string[] TemplateFolders(string folder, ProgramOptions options)
+    {
+        var list = new List<string> { folder };
+        var sibling = Path.Combine(Path.GetDirectoryName(folder) ?? folder, "templates");
+        if (Directory.Exists(sibling)) list.Add(sibling);
+        if (options.SceneDir is { } extra) list.Add(extra);
+        list.Add(Path.Combine(Boot.AssetsFolder, "templates"));
+        return list.Distinct().ToArray();
+    }
+}

@@ -1,0 +1,138 @@
+using Rookshot.Engine.Core;
+
+namespace Rookshot.Engine.Scenes;
+
+/// <summary>
+/// Checks scene and template files without running them: every fault of each file, placed at its
+/// line and column. Templates a file places are found through the library; a fault inside one is
+/// reported once, in the template's own file. Rules about what a level must hold are the game's:
+/// it reports them through <see cref="Locate"/>, at the object they concern.
+/// </summary>
+public sealed class SceneChecker
+{
+    private readonly SceneLibrary _library;
+    private readonly Dictionary<string, JsonPositions> _positions = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+
+    public SceneChecker(SceneLibrary library) => _library = library;
+
+    /// <summary>Whether a file name is one the checker reads (NAME.scene.json or NAME.template.json).</summary>
+    public static bool IsSceneFile(string file) =>
+        file.EndsWith(SceneLibrary.SceneSuffix, StringComparison.Ordinal) || file.EndsWith(SceneLibrary.TemplateSuffix, StringComparison.Ordinal);
+
+    /// <summary>The faults of one file not reported before by this checker, in file order.</summary>
+    public IReadOnlyList<SceneFault> CheckFile(string file)
+    {
+        var found = new List<SceneFault>();
+        var fileName = Path.GetFileName(file);
+        bool isScene = fileName.EndsWith(SceneLibrary.SceneSuffix, StringComparison.Ordinal);
+        if (!isScene && !fileName.EndsWith(SceneLibrary.TemplateSuffix, StringComparison.Ordinal))
+        {
+            Report(found, new SceneFault(file, 1, 1, $"not a scene or template file (NAME{SceneLibrary.SceneSuffix} or NAME{SceneLibrary.TemplateSuffix})"));
+            return found;
+        }
+        var name = fileName[..^(isScene ? SceneLibrary.SceneSuffix : SceneLibrary.TemplateSuffix).Length];
+        string text;
+        try
+        {
+            text = SceneFileAccess.ReadText(file, [Path.GetDirectoryName(Path.GetFullPath(file))!]);
+        }
+        catch (SceneException e)
+        {
+            Report(found, new SceneFault(file, 1, 1, WithoutFile(e.Message, file)));
+            return found;
+        }
+        _positions[file] = new JsonPositions(text);
+        var reader = new SceneFileReader(file, _library.ReadTemplateBlueprint);
+        if (isScene) reader.ReadScene(name, text);
+        else _library.WhileReadingTemplate(name, () => reader.ReadTemplate(name, text));
+        foreach (var f in reader.Faults) Report(found, Place(f));
+        // In reading order for the person fixing them; faults of other files (templates) after this file's.
+        return found.OrderBy(f => f.File != file).ThenBy(f => f.Line).ThenBy(f => f.Column).ToList();
+    }
+
+    /// <summary>A fault about a loaded object, placed where the scene file writes it (or where the placement that brought it is).</summary>
+    public SceneFault Locate(Scene scene, SceneObject obj, string message)
+    {
+        var blueprint = scene.Blueprint;
+        if (blueprint is null) return new SceneFault(scene.Name, 1, 1, message);
+        return At(blueprint.File, Origin(scene, blueprint, obj) ?? "$", message);
+    }
+
+    /// <summary>A fault at a JSON path of a file.</summary>
+    public SceneFault At(string file, string jsonPath, string message)
+    {
+        var (line, column) = Positions(file)?.Find(jsonPath) ?? (1, 1);
+        return new SceneFault(file, line, column, message);
+    }
+
+    private SceneFault Place(SceneFormatException f)
+    {
+        if (f.Line > 0)
+        {
+            var (line, column) = Positions(f.File)?.AtLineByte(f.Line, f.BytePositionInLine) ?? (f.Line, 1);
+            return new SceneFault(f.File, line, column, f.Fault);
+        }
+        return At(f.File, f.JsonPath, $"{f.JsonPath}: {f.Fault}");
+    }
+
+    private JsonPositions? Positions(string file)
+    {
+        if (_positions.TryGetValue(file, out var known)) return known;
+        try
+        {
+            return _positions[file] = new JsonPositions(SceneFileAccess.ReadText(file, [Path.GetDirectoryName(Path.GetFullPath(file))!]));
+        }
+        catch (SceneException)
+        {
+            return null;
+        }
+    }
+
+    private void Report(List<SceneFault> found, SceneFault fault)
+    {
+        if (_reported.Add(fault.ToString())) found.Add(fault);
+    }
+
+    private static string WithoutFile(string message, string file) =>
+        message.StartsWith(file + ": ", StringComparison.Ordinal) ? message[(file.Length + 2)..] : message;
+
+    /// <summary>
+    /// The loaded object's prototype, found by walking the same child indices down the file's
+    /// roots (names must match on the way, so objects made at run time do not mislead it).
+    /// </summary>
+    private static string? Origin(Scene scene, SceneBlueprint blueprint, SceneObject obj)
+    {
+        var indices = new List<int>();
+        var t = obj.Transform;
+        while (t.Parent is { } parent)
+        {
+            indices.Add(IndexIn(parent, t));
+            t = parent;
+        }
+        int root = -1;
+        for (int i = 0; i < scene.Roots.Count; i++)
+        {
+            if (ReferenceEquals(scene.Roots[i], t.Object)) root = i;
+        }
+        if (root < 0 || root >= blueprint.Roots.Count) return null;
+        var proto = blueprint.Roots[root];
+        var live = t.Object;
+        for (int i = indices.Count - 1; i >= 0; i--)
+        {
+            if (proto.Name != live.Name || indices[i] >= proto.Transform.ChildCount) return blueprint.Origins.GetValueOrDefault(proto);
+            proto = proto.Transform.GetChild(indices[i]).Object;
+            live = live.Transform.GetChild(indices[i]).Object;
+        }
+        return proto.Name == live.Name ? blueprint.Origins.GetValueOrDefault(proto) : null;
+    }
+
+    private static int IndexIn(Transform parent, Transform child)
+    {
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            if (ReferenceEquals(parent.GetChild(i), child)) return i;
+        }
+        return -1;
+    }
+}

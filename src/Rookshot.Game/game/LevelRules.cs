@@ -1,0 +1,198 @@
+using System.Numerics;
+using System.Text.Json;
+using Rookshot.Engine.Core;
+using Rookshot.Engine.Physics;
+using Rookshot.Engine.Presentation;
+using Rookshot.Game.birds;
+using Rookshot.Game.weapons;
+
+namespace Rookshot.Game.game;
+
+/// <summary>
+/// What a playable level must hold, checked on the loaded level: a roster of crows under a parent at
+/// the origin, the player rig, the holders, a ground; every crow seen within shooting range from the
+/// start or a wall the hook reaches; every hookable wall reachable; crows in view at the start clear
+/// of the buttons at the top. The level tests and <c>rookshot --check</c> share these rules.
+/// </summary>
+public static class LevelRules
+{
+    /// <summary>Every fault of a loaded level; the object each concerns, when there is one.</summary>
+    public static List<(SceneObject? Subject, string Message)> Check(Runtime runtime)
+    {
+        var faults = Holders(runtime);
+        // The survey needs the player and the main camera; without them the other rules say nothing new.
+        if (runtime.FindAll<Hook>().Count() != 1 || Camera.Main is null) return faults;
+        var survey = new LevelSurvey(runtime);
+        faults.AddRange(CrowsSeen(survey));
+        faults.AddRange(WallsReachable(survey));
+        faults.AddRange(CrowsClearOfTheButtons(survey));
+        return faults;
+    }
+
+    /// <summary>The roster and its crows, the player, the main camera with its view models, the holders and a ground.</summary>
+    public static List<(SceneObject? Subject, string Message)> Holders(Runtime rt)
+    {
+        var faults = new List<(SceneObject?, string)>();
+        void Need(bool ok, SceneObject? subject, string message)
+        {
+            if (!ok) faults.Add((subject, message));
+        }
+
+        var rosters = rt.FindAll<LevelLoop>().ToList();
+        Need(rosters.Count == 1, rosters.Skip(1).FirstOrDefault()?.Object, $"a level needs one LevelLoop (the roster of crows), found {rosters.Count}");
+        var parent = rt.Objects.FirstOrDefault(o => o.IsAlive && o.Name == "Crows")?.Transform;
+        if (parent is null)
+        {
+            Need(false, rosters.FirstOrDefault()?.Object, "no \"Crows\" object holds the crows");
+        }
+        else
+        {
+            if (rosters.Count == 1)
+            {
+                var roster = rosters[0];
+                Need(roster.StartBirdsCount > 0, roster.Object, "the roster counts no crows");
+                Need(parent.ChildCount == roster.StartBirdsCount, parent.Object, $"\"Crows\" holds {parent.ChildCount} objects but the roster counts {roster.StartBirdsCount} crows");
+            }
+            // Flying crows compute their end point in world space and use it as a local one.
+            Need(parent.Parent is null && parent.Position == Vector3.Zero && parent.Rotation == Quaternion.Identity && parent.LocalScale == Vector3.One,
+                parent.Object, "\"Crows\" must be a root object at the origin, unrotated and unscaled");
+            foreach (var crow in parent.Children)
+            {
+                var o = crow.Object;
+                Need(o.GetComponent<Crow>() is not null, o, $"{o.Name} under \"Crows\" has no Crow");
+                Need(o.GetComponent<BirdOnCollision>() is not null, o, $"{o.Name} under \"Crows\" has no BirdOnCollision");
+                Need(o.GetComponent<Collider>() is { IsTrigger: true }, o, $"{o.Name} has no trigger");
+            }
+            foreach (var hit in rt.FindAll<BirdOnCollision>())
+            {
+                Need(hit.Transform.Parent == parent, hit.Object, $"{hit.Object.Name} is a crow outside \"Crows\"");
+            }
+        }
+
+        var players = rt.Objects.Where(o => o.IsAlive && o.Tag == "Player").ToList();
+        if (players.Count != 1) Need(false, players.Skip(1).FirstOrDefault(), $"a level needs one object tagged \"Player\", found {players.Count}");
+        else
+        {
+            var player = players[0];
+            Need(player.GetComponent<Hook>() is not null, player, "the player has no Hook");
+            Need(player.GetComponent<PlayerIntupRotation>() is not null, player, "the player has no PlayerIntupRotation");
+            Need(player.GetComponent<Rigidbody>() is { IsKinematic: true }, player, "the player needs a kinematic Rigidbody");
+        }
+        var camera = Camera.Main;
+        if (camera is null) Need(false, null, "no main camera (an active Camera on an object tagged \"MainCamera\")");
+        else
+        {
+            var c = camera.Object;
+            Need(camera.Transform.Parent is null, c, "the main camera must be a root object");
+            Need(c.GetComponent<CameraController>() is not null, c, "the main camera has no CameraController");
+            Need(c.GetComponent<ResolutionFix>() is not null, c, "the main camera has no ResolutionFix");
+            Need(c.GetComponentInChildren<Rogatka>(includeInactive: true) is not null, c, "the main camera carries no slingshot (Rogatka)");
+            Need(c.GetComponentInChildren<HookModel>(includeInactive: true) is not null, c, "the main camera carries no HookModel");
+        }
+        Need(rt.FindFirst<WeaponSwitcher>() is not null, null, "no WeaponSwitcher");
+        Need(rt.FindFirst<HookPresenter>() is not null, null, "no HookPresenter");
+        // Free look only: drag aiming would write the camera too.
+        var mover = rt.FindAll<RogatkaMover>(includeInactive: true).FirstOrDefault();
+        Need(mover is null, mover?.Object, "a RogatkaMover (drag aiming) beside the free look");
+        Need(SceneObject.FindWithTag("VFXcollector") is not null, null, "no object tagged \"VFXcollector\"");
+        Need(SceneObject.FindWithTag("PartContainer") is not null, null, "no object tagged \"PartContainer\"");
+        Need(rt.FindAll<Light>().Any(), null, "no Light");
+        Need(rt.FindAll<Collider>().Any(c => c.Object.Name == "Ground" && !c.IsTrigger), null, "no ground to land on (a solid collider named \"Ground\")");
+        return faults;
+    }
+
+    /// <summary>Every crow is seen, 6 to 22 m away, from the start or from a landing the hook reaches.</summary>
+    public static IEnumerable<(SceneObject? Subject, string Message)> CrowsSeen(LevelSurvey survey)
+    {
+        foreach (var crow in survey.Crows)
+        {
+            var seen = survey.StandsSeeing(crow).ToList();
+            if (seen.Count == 0)
+            {
+                yield return (crow.Object, $"{crow.Object.Name} at {crow.Transform.Position:0.0} is seen from nowhere the player can be; blocked by "
+                    + string.Join("; ", survey.Stands.Select(s => LevelSurvey.Blocker(s, crow))));
+            }
+            else if (!seen.Any(s => s.Distance is >= 6f and <= 22f))
+            {
+                yield return (crow.Object, $"{crow.Object.Name} is seen only at {string.Join(", ", seen.Select(s => $"{s.Distance:0.0} m from {s.Stand.Describe()}"))}");
+            }
+        }
+    }
+
+    /// <summary>Every hookable wall is hooked from somewhere the player can be, lands the camera in front of it, near eye height.</summary>
+    public static IEnumerable<(SceneObject? Subject, string Message)> WallsReachable(LevelSurvey survey)
+    {
+        foreach (var wall in survey.Walls)
+        {
+            var landing = survey.Stands.FirstOrDefault(s => s.Wall == wall);
+            if (landing is null || !survey.TryHook(landing.From!, wall, out var hit))
+            {
+                yield return (wall.Object, $"{wall.Object.Name} at {wall.Transform.Position:0.0} cannot be hooked from anywhere the player can be; the view meets "
+                    + string.Join("; ", survey.Stands.Select(s => LevelSurvey.Blocker(s, wall))));
+                continue;
+            }
+            float before = Vector3.Dot(landing.Camera - hit.Point, hit.Normal);
+            if (before < 0.3f) yield return (wall.Object, $"after the pull to {wall.Object.Name} the camera is {before:0.00} m in front of its face");
+            if (Math.Abs(landing.Player.Y - landing.Camera.Y) > 1.5f)
+                yield return (wall.Object, $"{wall.Object.Name} is hooked at {landing.Player.Y:0.0} m, far from the eye height {landing.Camera.Y:0.0} m");
+        }
+    }
+
+    /// <summary>Crows in view at the start show below the top fifth of the screen, where the buttons are.</summary>
+    public static IEnumerable<(SceneObject? Subject, string Message)> CrowsClearOfTheButtons(LevelSurvey survey)
+    {
+        var camera = survey.Camera;
+        foreach (var crow in survey.Crows.Where(c => LevelSurvey.Sees(camera.Transform.Position, c)))
+        {
+            var p = camera.WorldToScreenPoint(LevelSurvey.AimPoint(crow));
+            if (p.Z <= 0f || p.X < 0f || p.X > camera.PixelWidth || p.Y < 0f || p.Y > camera.PixelHeight) continue;
+            if (p.Y >= 0.8f * camera.PixelHeight) yield return (crow.Object, $"{crow.Object.Name} shows at {p.Y / camera.PixelHeight:P0} of the screen's height, among the buttons");
+        }
+    }
+
+    /// <summary>Whether a scene is a playable level: Level1 to Level10, or a name in the main scene's level groups.</summary>
+    public static bool IsLevel(string scene, IReadOnlyCollection<string> drawnLevels) =>
+        drawnLevels.Contains(scene)
+        || (scene.StartsWith("Level", StringComparison.Ordinal) && int.TryParse(scene.AsSpan(5), out int n) && n is >= 1 and <= 10 && scene == "Level" + n);
+
+    /// <summary>The scene names of every LevelSystem's groups in a scene file (the main scene's drawn levels).</summary>
+    public static List<string> DrawnLevels(string mainSceneJson)
+    {
+        var names = new List<string>();
+        try
+        {
+            using var doc = JsonDocument.Parse(mainSceneJson, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            Walk(doc.RootElement, names);
+        }
+        catch (JsonException)
+        {
+            // A broken main scene is reported as its own fault.
+        }
+        return names.Distinct().ToList();
+    }
+
+    private static void Walk(JsonElement e, List<string> names)
+    {
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            if (e.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String && type.GetString() == nameof(LevelSystem))
+            {
+                if (!e.TryGetProperty("groups", out var groups) || groups.ValueKind != JsonValueKind.Array) return;
+                foreach (var g in groups.EnumerateArray())
+                {
+                    if (g.ValueKind != JsonValueKind.Object || !g.TryGetProperty("levels", out var levels) || levels.ValueKind != JsonValueKind.Array) continue;
+                    foreach (var l in levels.EnumerateArray())
+                    {
+                        if (l.ValueKind == JsonValueKind.Object && l.TryGetProperty("level", out var name) && name.ValueKind == JsonValueKind.String) names.Add(name.GetString()!);
+                    }
+                }
+                return;
+            }
+            foreach (var p in e.EnumerateObject()) Walk(p.Value, names);
+        }
+        else if (e.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var x in e.EnumerateArray()) Walk(x, names);
+        }
+    }
+}

@@ -1,0 +1,104 @@
+using System.Diagnostics;
+
+namespace Rookshot.Desktop.Tests.Headless;
+
+/// <summary>The program's scene-file commands (--check, --schema) and its refusal of files that would crash or hang a run.</summary>
+public sealed class SceneFileProgramTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "rookshot-scenefiles-" + Guid.NewGuid().ToString("N"));
+
+    public SceneFileProgramTests() => Directory.CreateDirectory(Path.Combine(_dir, "scenes"));
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static string Assets => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    private string Scene(string name, string text)
+    {
+        var path = Path.Combine(_dir, "scenes", name + ".scene.json");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    [Fact]
+    public void Check_OfTheShippedAssets_IsClean_WithOneSummaryLine()
+    {
+        var (code, stdout, stderr) = ProgramRun.Run("--check", Assets);
+        Assert.Equal("", stderr);
+        Assert.Equal(0, code);
+        Assert.Matches(@"^rookshot: checked \d+ files: no faults\n$", stdout);
+    }
+
+    [Fact]
+    public void Check_OfAPlantedFile_ListsEveryFault_AtItsLineAndColumn_AndExitsTwo()
+    {
+        var file = Scene("Planted", """
+            { "name": "Planted", "objects": [
+              { "components": [ { "type": "BoxColider" } ] },
+              { "template": "Crow", "overrides": { "x": {} } },
+              { "components": [ { "type": "Rigidbody", "_mass": -1 } ] }
+            ] }
+            """);
+        var (code, stdout, _) = ProgramRun.Run("--check", file);
+        Assert.Equal(2, code);
+        var lines = stdout.TrimEnd('\n').Split('\n');
+        Assert.Equal(4, lines.Length);
+        Assert.StartsWith($"{file}:2:23: $.objects[0].components[0].type: unknown component type \"BoxColider\" (did you mean \"BoxCollider\"?)", lines[0]);
+        Assert.StartsWith($"{file}:3:40: $.objects[1].overrides.x: template \"Crow\" has no object with id \"x\"", lines[1]);
+        Assert.StartsWith($"{file}:4:44: $.objects[2].components[0]._mass: -1, must be above 0", lines[2]);
+        Assert.Equal("rookshot: 3 faults in 1 of 1 file", lines[3]);
+    }
+
+    [Fact]
+    public void Check_OfALevelThatBreaksTheLevelRules_PointsAtTheObject()
+    {
+        var level = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Assets, "scenes", "Level1.scene.json")))!;
+        level["objects"]!.AsArray().Add(System.Text.Json.Nodes.JsonNode.Parse("""{ "name": "Second Roster", "components": [ { "type": "LevelLoop" } ] }"""));
+        var text = level.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+        var file = Scene("Level1", text);
+        int line = Array.FindIndex(text.Split('\n'), l => l.Contains("Second Roster")); // the object's "{" is the line before, 1-based
+
+        var (code, stdout, _) = ProgramRun.Run("--check", file);
+        Assert.Equal(2, code);
+        // A later roster replaces the first: the new one, with no crow parent, counts none.
+        Assert.Contains($"{file}:{line}:5: the roster counts no crows", stdout);
+    }
+
+    [Fact]
+    public void Schema_PrintsTheShippedSchema()
+    {
+        var (code, stdout, _) = ProgramRun.Run("--schema");
+        Assert.Equal(0, code);
+        Assert.Equal(File.ReadAllText(Path.Combine(Assets, "scene.schema.json")), stdout);
+    }
+
+    [Theory]
+    [InlineData("mass", "$.objects[0].components[0]._mass: 0, must be above 0")]
+    [InlineData("radius", "$.objects[0].components[0]._radius: 1e39 is beyond the range of a float")]
+    [InlineData("components", "$.objects[0].components: 100000 items; at most 64 are read")]
+    [InlineData("fifo", "not a regular file")]
+    [InlineData("zero", "outside the scene folders")]
+    public void StartSceneThatWouldCrashOrHang_EndsInOneLine_ExitTwo(string kind, string fault)
+    {
+        var file = Path.Combine(_dir, "scenes", "Fuzz.scene.json");
+        switch (kind)
+        {
+            case "mass": Scene("Fuzz", """{ "name": "Fuzz", "objects": [ { "components": [ { "type": "Rigidbody", "_mass": 0 }, { "type": "BoxCollider" } ] } ] }"""); break;
+            case "radius": Scene("Fuzz", """{ "name": "Fuzz", "objects": [ { "components": [ { "type": "SphereCollider", "_radius": 1e39 } ] } ] }"""); break;
+            case "components":
+                Scene("Fuzz", $$"""{ "name": "Fuzz", "objects": [ { "components": [ {{string.Join(",", Enumerable.Repeat("""{"type":"BoxCollider"}""", 100_000))}} ] } ] }""");
+                break;
+            case "fifo":
+                using (var p = Process.Start("mkfifo", file)) p.WaitForExit();
+                break;
+            case "zero": File.CreateSymbolicLink(file, "/dev/zero"); break;
+        }
+        var (code, stdout, stderr) = ProgramRun.Run("--headless", "--scene-dir", Path.Combine(_dir, "scenes"), "--data-dir", Path.Combine(_dir, "data"),
+            "--start-scene", "Fuzz", "--frames", "30");
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Single(stderr.TrimEnd('\n').Split('\n'));
+        Assert.Contains("Fuzz.scene.json", stderr);
+        Assert.Contains(fault, stderr);
+    }
+}
