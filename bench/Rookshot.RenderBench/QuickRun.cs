@@ -47,9 +47,11 @@ internal static class QuickRun
             {
                 var level = new Rendering.LevelFrameBenchmarks { AntiAliasing = aa };
                 level.Setup();
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 double ms = Measure(level.LevelFrame, frames);
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
                 level.Cleanup();
-                Console.WriteLine($"round {round + 1}: Level10, anti-aliasing {(aa ? "on" : "off")}: {ms:0.00} ms ({1000 / ms:0} fps)");
+                Console.WriteLine($"round {round + 1}: Level10, anti-aliasing {(aa ? "on" : "off")}: {ms:0.00} ms ({1000 / ms:0} fps), {allocated / (frames + 30)} B/frame");
                 if (round > 0) (aa ? on : off).Add(ms);
             }
         }
