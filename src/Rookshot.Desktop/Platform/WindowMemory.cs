@@ -28,7 +28,13 @@ internal static class WindowMemory
                 throw new FormatException($"a size of {placement.Width}x{placement.Height}");
             return placement;
         }
-        catch (Exception e) when (e is JsonException or FormatException or IOException)
+        catch (IOException e)
+        {
+            // Unreadable (not damaged): left as it is, the window opens at its default place.
+            Log.Info($"{Path.Combine(folder.Location, FileName)}: {e.Message}; the window opens at its default place");
+            return null;
+        }
+        catch (Exception e) when (e is JsonException or FormatException)
         {
             folder.Move(FileName, FileName + ".bad");
             Log.Info($"{Path.Combine(folder.Location, FileName)}: {e.Message}; kept as {FileName}.bad, the window opens at its default place");
