@@ -12,6 +12,17 @@ internal static class Boot
     /// <summary>assets/ next to the program (copied into the build and publish output).</summary>
     public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
 
+    /// <summary>The checkout's assets/ when the program runs from a build inside one (found by Rookshot.slnx above it), else null.</summary>
+    public static string? CheckoutAssetsFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Rookshot.slnx")) && Directory.Exists(Path.Combine(dir.FullName, "assets", "scenes")))
+                return Path.Combine(dir.FullName, "assets");
+        }
+        return null;
+    }
+
     public static Runtime CreateRuntime(ProgramOptions options, IInputSource input, IPresenter presenter)
     {
         GameAssembly.Register();
@@ -25,8 +36,10 @@ internal static class Boot
             scenes.Add(options.SceneDir);
             templates.Add(options.SceneDir);
         }
-        scenes.Add(Path.Combine(AssetsFolder, "scenes"));
-        templates.Add(Path.Combine(AssetsFolder, "templates"));
+        // --watch from a checkout reads the files being edited, not the build's copy of them.
+        var sceneAssets = options.Watch ? CheckoutAssetsFolder() ?? AssetsFolder : AssetsFolder;
+        scenes.Add(Path.Combine(sceneAssets, "scenes"));
+        templates.Add(Path.Combine(sceneAssets, "templates"));
         var runtime = new Runtime(new RuntimeOptions
         {
             Seed = options.Seed,

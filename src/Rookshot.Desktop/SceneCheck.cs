@@ -20,6 +20,7 @@ internal static class SceneCheck
         GameAssembly.Register();
         var files = new List<string>();
         var faults = new List<SceneFault>();
+        int missing = 0;
         foreach (var path in options.CheckPaths)
         {
             if (Directory.Exists(path))
@@ -27,40 +28,43 @@ internal static class SceneCheck
                 files.AddRange(Directory.EnumerateFiles(path, "*.json", SearchOption.AllDirectories)
                     .Where(SceneChecker.IsSceneFile).Order(StringComparer.Ordinal));
             }
-            else if (File.Exists(path) || File.ResolveLinkTarget(path, false) is not null)
+            else if (File.Exists(path) || new FileInfo(path).LinkTarget is not null)
             {
                 files.Add(path);
             }
             else
             {
                 faults.Add(new SceneFault(path, 1, 1, "no such file or folder"));
+                missing++;
             }
         }
         var checkers = new Dictionary<string, (SceneLibrary Library, SceneChecker Checker)>(StringComparer.Ordinal);
         var reported = new HashSet<string>(StringComparer.Ordinal);
-        int faultyFiles = 0;
-        foreach (var file in files.Distinct(StringComparer.Ordinal))
+        files = files.Distinct(StringComparer.Ordinal).ToList();
+        foreach (var file in files)
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(file))!;
             if (!checkers.TryGetValue(folder, out var pair)) checkers[folder] = pair = Checker(folder, options);
-            var found = pair.Checker.CheckFile(file).ToList();
+            var found = pair.Checker.CheckFile(file, out bool clean).ToList();
             var name = Path.GetFileName(file);
-            if (found.Count == 0 && name.EndsWith(SceneLibrary.SceneSuffix, StringComparison.Ordinal))
+            if (clean && name.EndsWith(SceneLibrary.SceneSuffix, StringComparison.Ordinal))
             {
                 found.AddRange(LevelFaults(name[..^SceneLibrary.SceneSuffix.Length], pair.Library, pair.Checker, folder, options));
             }
             found.RemoveAll(f => !reported.Add(f.ToString()));
-            if (found.Count > 0) faultyFiles++;
             faults.AddRange(found);
         }
-        foreach (var f in faults) output.WriteLine(f);
-        int count = files.Count;
+        // A template's faults may be found through several scenes: each file's lines together, in reading order.
+        var byFile = faults.GroupBy(f => f.File, StringComparer.Ordinal).ToList();
+        foreach (var f in byFile.SelectMany(g => g.OrderBy(f => f.Line).ThenBy(f => f.Column))) output.WriteLine(f);
+        int faultyFiles = byFile.Count;
+        int count = files.Count + missing;
         if (faults.Count == 0)
         {
             output.WriteLine($"rookshot: checked {count} file{(count == 1 ? "" : "s")}: no faults");
             return 0;
         }
-        output.WriteLine($"rookshot: {faults.Count} fault{(faults.Count == 1 ? "" : "s")} in {Math.Max(faultyFiles, 1)} of {count} file{(count == 1 ? "" : "s")}");
+        output.WriteLine($"rookshot: {faults.Count} fault{(faults.Count == 1 ? "" : "s")} in {faultyFiles} file{(faultyFiles == 1 ? "" : "s")}; {count} checked");
         return 2;
     }
 

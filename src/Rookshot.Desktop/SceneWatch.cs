@@ -38,8 +38,17 @@ internal sealed class SceneWatch : IDisposable
             w.Changed += OnEvent;
             w.Created += OnEvent;
             w.Renamed += OnEvent;
-            w.EnableRaisingEvents = true;
-            _watchers.Add(w);
+            try
+            {
+                w.EnableRaisingEvents = true;
+                _watchers.Add(w);
+            }
+            catch (IOException e)
+            {
+                // Out of inotify watches, say: the game still runs, only without reloading from this folder.
+                Console.Error.WriteLine($"rookshot: --watch cannot watch {folder}: {e.Message}");
+                w.Dispose();
+            }
         }
     }
 

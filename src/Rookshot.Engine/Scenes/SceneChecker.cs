@@ -13,6 +13,7 @@ public sealed class SceneChecker
     private readonly SceneLibrary _library;
     private readonly Dictionary<string, JsonPositions> _positions = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _checked = new(StringComparer.Ordinal);
 
     public SceneChecker(SceneLibrary library) => _library = library;
 
@@ -21,8 +22,13 @@ public sealed class SceneChecker
         file.EndsWith(SceneLibrary.SceneSuffix, StringComparison.Ordinal) || file.EndsWith(SceneLibrary.TemplateSuffix, StringComparison.Ordinal);
 
     /// <summary>The faults of one file not reported before by this checker, in file order.</summary>
-    public IReadOnlyList<SceneFault> CheckFile(string file)
+    public IReadOnlyList<SceneFault> CheckFile(string file) => CheckFile(file, out _);
+
+    /// <param name="clean">Whether the file reads without any fault, reported before or not (a broken template it places counts).</param>
+    public IReadOnlyList<SceneFault> CheckFile(string file, out bool clean)
     {
+        clean = false;
+        _checked.Add(Path.GetFullPath(file));
         var found = new List<SceneFault>();
         var fileName = Path.GetFileName(file);
         bool isScene = fileName.EndsWith(SceneLibrary.SceneSuffix, StringComparison.Ordinal);
@@ -46,7 +52,14 @@ public sealed class SceneChecker
         var reader = new SceneFileReader(file, _library.ReadTemplateBlueprint);
         if (isScene) reader.ReadScene(name, text);
         else _library.WhileReadingTemplate(name, () => reader.ReadTemplate(name, text));
+        clean = reader.Faults.Count == 0;
         foreach (var f in reader.Faults) Report(found, Place(f));
+        // A broken template shows only its first fault through the file placing it: list all of them.
+        foreach (var other in reader.Faults.Select(f => f.File).Distinct(StringComparer.Ordinal).ToArray())
+        {
+            if (!_checked.Contains(Path.GetFullPath(other)) && other.EndsWith(SceneLibrary.TemplateSuffix, StringComparison.Ordinal))
+                found.AddRange(CheckFile(other));
+        }
         // In reading order for the person fixing them; faults of other files (templates) after this file's.
         return found.OrderBy(f => f.File != file).ThenBy(f => f.Line).ThenBy(f => f.Column).ToList();
     }

@@ -252,13 +252,16 @@ internal sealed partial class SceneFileReader
         return root.GetComponent(type) ?? throw Fault(path, $"template \"{name}\" has no {type.Name} on its root");
     }
 
-    private float Float(JsonElement el, string path)
+    /// <param name="item">The index in the array at <paramref name="path"/>, or -1: the item's path is only made for a fault.</param>
+    private float Float(JsonElement el, string path, int item = -1)
     {
-        if (el.ValueKind != JsonValueKind.Number) throw Fault(path, $"expected a number, found {Describe(el)}");
+        if (el.ValueKind != JsonValueKind.Number) throw Fault(ItemPath(path, item), $"expected a number, found {Describe(el)}");
         // 1e39 reads as infinity, which physics cannot take.
-        if (!el.TryGetSingle(out float f) || !float.IsFinite(f)) throw Fault(path, $"{el.GetRawText()} is beyond the range of a float");
+        if (!el.TryGetSingle(out float f) || !float.IsFinite(f)) throw Fault(ItemPath(path, item), $"{el.GetRawText()} is beyond the range of a float");
         return f;
     }
+
+    private static string ItemPath(string path, int item) => item < 0 ? path : $"{path}[{item}]";
 
     private float[] Floats(JsonElement el, string path, int min, int max)
     {
@@ -270,7 +273,7 @@ internal sealed partial class SceneFileReader
         int i = 0;
         foreach (var item in el.EnumerateArray())
         {
-            result[i] = Float(item, $"{path}[{i}]");
+            result[i] = Float(item, path, i);
             i++;
         }
         return result;

@@ -21,6 +21,7 @@ internal sealed partial class SceneFileReader
     private static readonly string[] s_objectKeys = ["id", "template", "overrides", "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children"];
     private static readonly string[] s_overrideKeys = ["name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children"];
     private static readonly string[] s_multiRootKeys = ["id", "template", "overrides"];
+    private static readonly string[] s_keysInOrder = ["name", "tag", "layer", "active", "position", "rotation", "scale", "components"];
 
     private readonly string _file;
     private readonly Func<string, TemplateBlueprint> _template;
@@ -128,7 +129,15 @@ internal sealed partial class SceneFileReader
 
     private void ReadObjectList(JsonElement list, string path, SceneObject? parent, List<SceneObject>? roots)
     {
-        if (!Guard(() => ExpectArray(list, path, "an array of objects", SceneRules.MaxObjects))) return;
+        try
+        {
+            ExpectArray(list, path, "an array of objects", SceneRules.MaxObjects);
+        }
+        catch (SceneFormatException e)
+        {
+            AddFault(e);
+            return;
+        }
         int i = 0;
         foreach (var el in list.EnumerateArray()) ReadObject(el, $"{path}[{i++}]", parent, roots);
     }
@@ -136,7 +145,11 @@ internal sealed partial class SceneFileReader
     /// <summary>Reads one object (or the roots of one placement) under <paramref name="parent"/>, or into <paramref name="roots"/>.</summary>
     private void ReadObject(JsonElement el, string path, SceneObject? parent, List<SceneObject>? roots)
     {
-        if (!Guard(() => ExpectKind(el, JsonValueKind.Object, path, "an object"))) return;
+        if (el.ValueKind != JsonValueKind.Object)
+        {
+            AddFault(Fault(path, $"expected an object, found {Describe(el)}"));
+            return;
+        }
         if (++_objectCount > SceneRules.MaxObjects)
         {
             if (_objectCount == SceneRules.MaxObjects + 1) AddFault(Fault(path, $"more than {SceneRules.MaxObjects} objects in one file"));
@@ -144,7 +157,17 @@ internal sealed partial class SceneFileReader
         }
         CheckKeys(el, path, s_objectKeys);
         string? id = null;
-        if (el.TryGetProperty("id", out var idEl)) Guard(() => id = ReadId(idEl, path + ".id"));
+        if (el.TryGetProperty("id", out var idEl))
+        {
+            try
+            {
+                id = ReadId(idEl, path + ".id");
+            }
+            catch (SceneFormatException e)
+            {
+                AddFault(e);
+            }
+        }
 
         if (!el.TryGetProperty("template", out var templateEl))
         {
@@ -157,8 +180,21 @@ internal sealed partial class SceneFileReader
             return;
         }
 
+        ReadPlacement(el, templateEl, path, id, parent, roots);
+    }
+
+    /// <summary>A copy of a template, with the keys beside "template" and its "overrides" applied.</summary>
+    private void ReadPlacement(JsonElement el, JsonElement templateEl, string path, string? id, SceneObject? parent, List<SceneObject>? roots)
+    {
         TemplateBlueprint? template = null;
-        Guard(() => template = Template(ReadString(templateEl, path + ".template"), path + ".template"));
+        try
+        {
+            template = Template(ReadString(templateEl, path + ".template"), path + ".template");
+        }
+        catch (SceneFormatException e)
+        {
+            AddFault(e);
+        }
         if (template is null)
         {
             // Already a fault; references to it would only repeat it.
@@ -262,49 +298,66 @@ internal sealed partial class SceneFileReader
     /// </summary>
     private void ApplyKeys(JsonElement el, string path, SceneObject obj, bool placed)
     {
-        if (el.TryGetProperty("name", out var nameEl)) Guard(() => obj.Name = ReadString(nameEl, path + ".name"));
-        if (el.TryGetProperty("tag", out var tagEl)) Guard(() => obj.Tag = ReadString(tagEl, path + ".tag"));
-        if (el.TryGetProperty("layer", out var layerEl))
-        {
-            Guard(() =>
-            {
-                var layer = ReadString(layerEl, path + ".layer");
-                int index = Layers.IndexOf(layer);
-                if (index < 0) throw Fault(path + ".layer", $"unknown layer \"{layer}\"{NameSuggestion.Hint(layer, Layers.Names)}");
-                obj.Layer = index;
-            });
-        }
-        if (el.TryGetProperty("active", out var activeEl)) Guard(() => obj.SetActiveRaw((bool)Convert(activeEl, typeof(bool), path + ".active")!));
         var t0 = obj.Transform;
-        var position = t0.LocalPosition;
-        var rotation = t0.LocalRotation;
-        var scale = t0.LocalScale;
-        if (el.TryGetProperty("position", out var posEl)) Guard(() => position = (Vector3)Convert(posEl, typeof(Vector3), path + ".position")!);
-        if (el.TryGetProperty("rotation", out var rotEl)) Guard(() => rotation = (Quaternion)Convert(rotEl, typeof(Quaternion), path + ".rotation")!);
-        if (el.TryGetProperty("scale", out var scaleEl))
+        var pose = (t0.LocalPosition, t0.LocalRotation, t0.LocalScale);
+        foreach (var key in s_keysInOrder)
         {
-            Guard(() =>
+            if (!el.TryGetProperty(key, out var value)) continue;
+            try
             {
-                var s = (Vector3)Convert(scaleEl, typeof(Vector3), path + ".scale")!;
-                if (SceneRules.CheckScale(s) is { } fault) throw Fault(path + ".scale", fault);
-                scale = s;
-            });
-        }
-
-        if (el.TryGetProperty("components", out var comps) && Guard(() => ExpectArray(comps, path + ".components", "an array of components", SceneRules.MaxComponents)))
-        {
-            int i = 0;
-            bool customTransform = false;
-            var overridden = placed ? new HashSet<Component>(ReferenceEqualityComparer.Instance) : null;
-            foreach (var c in comps.EnumerateArray())
+                ApplyKey(key, value, $"{path}.{key}", obj, placed, ref pose);
+            }
+            catch (SceneFormatException e)
             {
-                var componentPath = $"{path}.components[{i++}]";
-                Guard(() => ReadComponent(c, componentPath, obj, ref customTransform, overridden));
+                AddFault(e);
             }
         }
-        obj.Transform.SetLocalPoseRaw(position, rotation, scale);
-
+        obj.Transform.SetLocalPoseRaw(pose.Item1, pose.Item2, pose.Item3);
+        // Children come after the pose and the components, whatever the key order in the file.
         if (el.TryGetProperty("children", out var children)) ReadObjectList(children, path + ".children", obj, null);
+    }
+
+    private void ApplyKey(string key, JsonElement value, string path, SceneObject obj, bool placed, ref (Vector3, Quaternion, Vector3) pose)
+    {
+        switch (key)
+        {
+            case "name": obj.Name = ReadString(value, path); break;
+            case "tag": obj.Tag = ReadString(value, path); break;
+            case "layer":
+                var layer = ReadString(value, path);
+                int index = Layers.IndexOf(layer);
+                if (index < 0) throw Fault(path, $"unknown layer \"{layer}\"{NameSuggestion.Hint(layer, Layers.Names)}");
+                obj.Layer = index;
+                break;
+            case "active": obj.SetActiveRaw((bool)Convert(value, typeof(bool), path)!); break;
+            case "position": pose.Item1 = (Vector3)Convert(value, typeof(Vector3), path)!; break;
+            case "rotation": pose.Item2 = (Quaternion)Convert(value, typeof(Quaternion), path)!; break;
+            case "scale":
+                var s = (Vector3)Convert(value, typeof(Vector3), path)!;
+                if (SceneRules.CheckScale(s) is { } fault) throw Fault(path, fault);
+                pose.Item3 = s;
+                break;
+            case "components": ReadComponents(value, path, obj, placed); break;
+        }
+    }
+
+    private void ReadComponents(JsonElement comps, string path, SceneObject obj, bool placed)
+    {
+        ExpectArray(comps, path, "an array of components", SceneRules.MaxComponents);
+        int i = 0;
+        bool customTransform = false;
+        var overridden = placed ? new HashSet<Component>(ReferenceEqualityComparer.Instance) : null;
+        foreach (var c in comps.EnumerateArray())
+        {
+            try
+            {
+                ReadComponent(c, $"{path}[{i++}]", obj, ref customTransform, overridden);
+            }
+            catch (SceneFormatException e)
+            {
+                AddFault(e);
+            }
+        }
     }
 
     /// <param name="overridden">On a placed copy: its components already given values here. A listed
@@ -336,14 +389,19 @@ internal sealed partial class SceneFileReader
         }
         foreach (var prop in el.EnumerateObject())
         {
-            if (prop.Name == "type") continue;
-            var fieldPath = $"{path}.{prop.Name}";
-            Guard(() =>
+            if (prop.NameEquals("type")) continue;
+            var name = prop.Name;
+            var fieldPath = $"{path}.{name}";
+            try
             {
-                var member = SerializedMembers.Find(type, prop.Name)
-                    ?? throw Fault(fieldPath, $"{type.Name} has no field \"{prop.Name}\"{NameSuggestion.Hint(prop.Name, SerializedMembers.Of(type).Select(m => m.Name))}");
+                var member = SerializedMembers.Find(type, name)
+                    ?? throw Fault(fieldPath, $"{type.Name} has no field \"{name}\"{NameSuggestion.Hint(name, SerializedMembers.Of(type).Select(m => m.Name))}");
                 SetMember(component, member, prop.Value, fieldPath);
-            });
+            }
+            catch (SceneFormatException e)
+            {
+                AddFault(e);
+            }
         }
     }
 

@@ -46,7 +46,7 @@ public sealed class SceneFileProgramTests : IDisposable
         Assert.StartsWith($"{file}:2:23: $.objects[0].components[0].type: unknown component type \"BoxColider\" (did you mean \"BoxCollider\"?)", lines[0]);
         Assert.StartsWith($"{file}:3:40: $.objects[1].overrides.x: template \"Crow\" has no object with id \"x\"", lines[1]);
         Assert.StartsWith($"{file}:4:44: $.objects[2].components[0]._mass: -1, must be above 0", lines[2]);
-        Assert.Equal("rookshot: 3 faults in 1 of 1 file", lines[3]);
+        Assert.Equal("rookshot: 3 faults in 1 file; 1 checked", lines[3]);
     }
 
     [Fact]

@@ -65,12 +65,17 @@ public class SceneCheckerTests
     }
 
     [Fact]
-    public void CycleThroughTheCheckedTemplate_NamesTheChainFromIt()
+    public void Cycle_IsNamedInEachFileOfIt_AtThePlacementThatCloses_FromThatFile()
     {
         using var folder = new SceneFolder()
             .Template("A", """{ "children": [ { "template": "B" } ] }""")
             .Template("B", """{ "template": "A" }""");
-        var fault = Assert.Single(Check(folder, "A.template.json"));
-        Assert.Contains("template cycle: A -> B -> A", fault);
+        var checker = new SceneChecker(new SceneLibrary([folder.Path], [folder.Path]));
+        var faults = checker.CheckFile(Path.Combine(folder.Path, "A.template.json")).Select(f => (Path.GetFileName(f.File), f.Message)).ToList();
+        Assert.Equal(new[]
+        {
+            ("A.template.json", "$.object.children[0].template: template cycle: B -> A -> B"),
+            ("B.template.json", "$.object.template: template cycle: A -> B -> A"),
+        }, faults);
     }
 }
