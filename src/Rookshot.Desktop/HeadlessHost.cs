@@ -21,6 +21,8 @@ internal static class HeadlessHost
             for (long frame = 1; options.Frames is null || frame <= options.Frames; frame++)
             {
                 runtime.Step(FrameDelta);
+                // A broken level file reached in play ends the run as a broken start scene does.
+                if (runtime.DataFault is { } fault) throw fault;
                 if (runtime.QuitRequested) break;
                 if (bot is null) continue;
                 if (bot.Failure is not null)

@@ -91,6 +91,8 @@ internal static class WindowHost
             last = now;
             watch?.Update();
             runtime.Step(delta);
+            // A broken level file reached in play ends the run as a broken start scene does.
+            if (runtime.DataFault is { } fault) throw fault;
             sound.Sync(runtime);
             if (saveShot)
             {

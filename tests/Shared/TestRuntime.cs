@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Rookshot.Engine.Core;
 using Rookshot.Engine.Input;
 using Rookshot.Engine.Services;
@@ -16,7 +17,7 @@ public sealed class TestRuntime : IDisposable
     private bool _errorsExpected;
 
     public TestRuntime(int seed = 1, string? sceneFolder = null, IEnumerable<string>? templateFolders = null, bool debug = false,
-        MemoryDataFolder? data = null, int width = 540, int height = 960)
+        MemoryDataFolder? data = null, int width = 540, int height = 960, IDataFolder? folder = null)
     {
         Log = Rookshot.Engine.Services.Log.Capture();
         Input = new ScriptedInput();
@@ -26,7 +27,8 @@ public sealed class TestRuntime : IDisposable
         {
             Seed = seed,
             Input = Input,
-            DataFolder = Data,
+            // A folder that fails on purpose sits over the in-memory one.
+            DataFolder = folder ?? Data,
             SceneFolders = scenes,
             TemplateFolders = templateFolders?.ToArray() ?? scenes,
             Debug = debug,
@@ -39,6 +41,7 @@ public sealed class TestRuntime : IDisposable
 
     public ScriptedInput Input { get; }
 
+    /// <summary>The files the runtime keeps (under any failing folder given to it).</summary>
     public MemoryDataFolder Data { get; }
 
     public LogCapture Log { get; }
@@ -76,6 +79,9 @@ public sealed class TestRuntime : IDisposable
         var errors = Log.Errors.ToArray();
         Log.Dispose();
         Runtime.Dispose();
+        // Disposed while a test's own failure unwinds: throwing here would replace that failure with
+        // this one, and the assertion that says what went wrong would be lost.
+        if (Marshal.GetExceptionPointers() != IntPtr.Zero) return;
         if (!_errorsExpected && errors.Length > 0)
             throw new Xunit.Sdk.XunitException("unexpected error lines in the log:\n" + string.Join("\n", errors));
     }

@@ -10,11 +10,38 @@ namespace Rookshot.Engine.Core;
 /// </summary>
 internal static class MessageDispatch
 {
-    private static readonly ConcurrentDictionary<(Type, string), Action<Component, object?>?> s_cache = new();
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component, object?>?> s_messages = new();
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component, object?>?> s_bindings = new();
+
+    /// <summary>
+    /// A handler for a call that scene data binds by name (a button's click), or null. Scene data may
+    /// reach only public methods without arguments that a component's own class declares: nothing
+    /// private, no hook, and nothing of the base every component shares (MarkDestroyed, OnDestroy,
+    /// StopAllRoutines...), which a file could otherwise use to take an object apart.
+    /// </summary>
+    public static Action<Component, object?>? For(Type type, string method) =>
+        s_bindings.GetOrAdd((type, method), static key => BuildBinding(key.Item1, key.Item2));
 
     /// <summary>A handler calling the instance method of that name (no parameter or one) on the type, or null.</summary>
-    public static Action<Component, object?>? For(Type type, string method) =>
-        s_cache.GetOrAdd((type, method), static key => Build(key.Item1, key.Item2));
+    public static Action<Component, object?>? ForMessage(Type type, string method) =>
+        s_messages.GetOrAdd((type, method), static key => Build(key.Item1, key.Item2));
+
+    private static Action<Component, object?>? BuildBinding(Type type, string name)
+    {
+        for (var t = type; t is not null && !IsSharedBase(t); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != name || m.IsGenericMethodDefinition || m.IsSpecialName || m.GetParameters().Length != 0) continue;
+                // An override of a shared method (a hook made public, ToString) is not the class's own.
+                if (IsSharedBase(m.GetBaseDefinition().DeclaringType!)) continue;
+                return Compile(type, m);
+            }
+        }
+        return null;
+    }
+
+    private static bool IsSharedBase(Type t) => t == typeof(Behaviour) || t == typeof(Component) || t == typeof(object);
 
     private static Action<Component, object?>? Build(Type type, string name)
     {

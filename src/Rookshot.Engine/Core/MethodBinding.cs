@@ -1,8 +1,9 @@
 namespace Rookshot.Engine.Core;
 
 /// <summary>
-/// A call bound in scene data as <c>"#id/Type.Method"</c>: a method without arguments on a component.
-/// The method is resolved once per type; the call goes through the frame loop's error guard.
+/// A call bound in scene data as <c>"#id/Type.Method"</c>: a public method without arguments that the
+/// component's own class declares (never one of the base every component shares). The method is
+/// resolved once per type; the call goes through the frame loop's error guard.
 /// </summary>
 public sealed class MethodBinding
 {
@@ -16,7 +17,7 @@ public sealed class MethodBinding
 
     public string Method { get; }
 
-    /// <summary>True when the target's type has a method of that name.</summary>
+    /// <summary>True when the target's type has a method of that name that a binding may call.</summary>
     public bool IsResolvable => MessageDispatch.For(Target.GetType(), Method) is not null;
 
     public void Invoke()

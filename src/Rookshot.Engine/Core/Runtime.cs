@@ -16,6 +16,9 @@ namespace Rookshot.Engine.Core;
 /// </summary>
 public sealed class Runtime : IDisposable
 {
+    /// <summary>Rounds of OnDestroy hooks marking more for destruction that one tear-down follows.</summary>
+    internal const int MaxTearDownRounds = 64;
+
     private static long s_creationCounter;
 
     private readonly List<SceneObject> _objects = new();
@@ -37,6 +40,8 @@ public sealed class Runtime : IDisposable
         Input = new InputState(Options.Input);
         Routines = new RoutineScheduler(this);
         Prefs = Options.Prefs ?? new PrefsStore(Options.DataFolder);
+        Notice = new ScreenNotice(Clock);
+        Prefs.SaveFailed += _ => Notice.Show(ProgressNotSavedNotice);
         Haptics = new HapticsDevice();
         Scenes = new SceneLoader(this, new SceneLibrary(Options.SceneFolders, Options.TemplateFolders));
         Physics = new PhysicsWorld(this);
@@ -66,6 +71,11 @@ public sealed class Runtime : IDisposable
     public PrefsStore Prefs { get; }
 
     public HapticsDevice Haptics { get; }
+
+    /// <summary>A line for the player over everything else, e.g. <see cref="ProgressNotSavedNotice"/>.</summary>
+    public ScreenNotice Notice { get; }
+
+    public const string ProgressNotSavedNotice = "Progress is not being saved";
 
     public IDataFolder DataFolder => Options.DataFolder;
 
@@ -163,7 +173,11 @@ public sealed class Runtime : IDisposable
     private void RunUpdates() => RunPerFrameHook(nameof(Behaviour.OnUpdate), static b => b.OnUpdate());
 
     /// <summary>The immediate-mode GUI pass: OnGui of every active, started behaviour in creation order.</summary>
-    public void RunGuiPass() => RunPerFrameHook(nameof(Behaviour.OnGui), static b => b.OnGui());
+    public void RunGuiPass()
+    {
+        RunPerFrameHook(nameof(Behaviour.OnGui), static b => b.OnGui());
+        Notice.Draw();
+    }
 
     /// <summary>One hook on every active, started behaviour in creation order, over a snapshot of the list.</summary>
     private void RunPerFrameHook(string hook, Action<Behaviour> call)
@@ -195,11 +209,25 @@ public sealed class Runtime : IDisposable
 
     // ---- errors ----
 
+    /// <summary>
+    /// The first scene or template file found broken while the game ran (a level reached from the
+    /// menu or drawn): the game cannot go on past it, so the host ends the run with its message.
+    /// </summary>
+    public SceneException? DataFault { get; private set; }
+
     /// <summary>Logs a failure in game code as one error line naming the object, the component and the hook.</summary>
     internal void ReportHookError(Component c, string hook, Exception e)
     {
-        var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+        var inner = Unwrap(e);
         Log.Error($"{c.Name} ({c.GetType().Name}.{hook}): {inner.GetType().Name}: {inner.Message}");
+        NoteFault(inner);
+    }
+
+    internal static Exception Unwrap(Exception e) => e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+
+    internal void NoteFault(Exception inner)
+    {
+        if (inner is SceneException bad) DataFault ??= bad;
     }
 
     /// <summary>Runs a name-dispatched call under the error guard.</summary>
@@ -455,7 +483,8 @@ public sealed class Runtime : IDisposable
     /// <summary>Tears down everything marked; OnDestroy hooks may mark more, which goes in the same pass.</summary>
     internal void TearDownQueued()
     {
-        for (int guard = 0; _destroyQueue.Count > 0 && guard < 64; guard++)
+        int rounds = 0;
+        for (; _destroyQueue.Count > 0 && rounds < MaxTearDownRounds; rounds++)
         {
             var batch = _destroyQueue.ToArray();
             _destroyQueue.Clear();
@@ -488,6 +517,11 @@ public sealed class Runtime : IDisposable
                 }
             }
             _structureChanged = true;
+        }
+        if (_destroyQueue.Count > 0)
+        {
+            // OnDestroy hooks that keep destroying what they make would never let the frame end.
+            Log.Error($"end of frame: OnDestroy hooks still marking more after {rounds} rounds; {_destroyQueue.Count} left for the next frame");
         }
         if (_structureChanged)
         {

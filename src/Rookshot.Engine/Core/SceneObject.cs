@@ -240,7 +240,7 @@ public sealed class SceneObject
         {
             var c = _components[i];
             if (c.IsMarkedDestroyed) continue;
-            var handler = MessageDispatch.For(c.GetType(), methodName);
+            var handler = MessageDispatch.ForMessage(c.GetType(), methodName);
             if (handler is null) continue;
             if (Runtime is { } rt) rt.Guard(c, methodName, handler, c, argument);
             else handler(c, argument);

@@ -11,6 +11,12 @@ namespace Rookshot.Engine.Input;
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
+    /// <summary>Pointer coordinates a script may give, in either direction: far past any viewport, still safe for the physics.</summary>
+    public const float MaxCoordinate = 1e6f;
+
+    /// <summary>Characters of the script an error line quotes at most.</summary>
+    public const int MaxQuoted = 200;
+
     private readonly SortedDictionary<long, List<ScriptEvent>> _events = new();
     private bool _held;
     private Vector2 _position;
@@ -103,7 +109,7 @@ public sealed class ScriptedInput : IInputSource
         {
             var name = keyEl.GetString() ?? "";
             if (!Enum.TryParse<Key>(name, ignoreCase: false, out var key) || key == Key.None || int.TryParse(name, out _))
-                throw new FormatException($"unknown key \"{name}\"");
+                throw new FormatException($"unknown key {Quote(name)}");
             return new ScriptEvent(frame, ScriptAction.Key, Vector2.Zero, key);
         }
         if (!root.TryGetProperty("pointer", out var ptrEl))
@@ -113,12 +119,26 @@ public sealed class ScriptedInput : IInputSource
             "down" => ScriptAction.Down,
             "move" => ScriptAction.Move,
             "up" => ScriptAction.Up,
-            var other => throw new FormatException($"unknown pointer action \"{other}\" (down, move, up)"),
+            var other => throw new FormatException($"unknown pointer action {Quote(other ?? "")} (down, move, up)"),
         };
         if (!root.TryGetProperty("x", out var xEl) || !root.TryGetProperty("y", out var yEl))
             throw new FormatException("a pointer line needs \"x\" and \"y\"");
-        return new ScriptEvent(frame, action, new Vector2(xEl.GetSingle(), yEl.GetSingle()), Key.None);
+        return new ScriptEvent(frame, action, new Vector2(Coordinate(xEl, "x"), Coordinate(yEl, "y")), Key.None);
     }
+
+    // A coordinate such as 1e30 is a float, but one the physics turns into NaN downstream.
+    private static float Coordinate(JsonElement el, string name)
+    {
+        if (el.ValueKind != JsonValueKind.Number || !el.TryGetDouble(out double v) || !double.IsFinite(v))
+            throw new FormatException($"\"{name}\" must be a number, found {Quote(el.ValueKind == JsonValueKind.String ? el.GetString()! : el.GetRawText())}");
+        if (Math.Abs(v) > MaxCoordinate)
+            throw new FormatException($"\"{name}\" = {Quote(el.GetRawText())} is out of range (within ±{MaxCoordinate:0})");
+        return (float)v;
+    }
+
+    /// <summary>Script text in quotes, cut to <see cref="MaxQuoted"/> characters.</summary>
+    private static string Quote(string text) =>
+        text.Length <= MaxQuoted ? $"\"{text}\"" : $"\"{text[..MaxQuoted]}\"... ({text.Length} characters)";
 
     private enum ScriptAction
     {

@@ -23,28 +23,39 @@ public static class Angles
         return Quaternion.Normalize(qy * qx * qz);
     }
 
-    /// <summary>Euler angles (pitch x, yaw y, roll z) of a rotation, each in [0, 360).</summary>
+    /// <summary>
+    /// Euler angles (pitch x, yaw y, roll z) of a rotation, each in [0, 360). Worked in double
+    /// precision; near straight up or down, where yaw and roll turn about nearly one axis, roll takes
+    /// whatever the yaw leaves, so the angles give back the rotation they came from.
+    /// </summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        q = Quaternion.Normalize(q);
-        var forward = Vector3.Transform(Vector3.UnitZ, q);
-        var right = Vector3.Transform(Vector3.UnitX, q);
-        var up = Vector3.Transform(Vector3.UnitY, q);
-        float sinPitch = Math.Clamp(-forward.Y, -1f, 1f);
-        float pitch = MathF.Asin(sinPitch);
-        float yaw, roll;
-        if (MathF.Abs(sinPitch) > 0.99999f)
+        double n = Math.Sqrt((double)q.X * q.X + (double)q.Y * q.Y + (double)q.Z * q.Z + (double)q.W * q.W);
+        if (!(n > 0)) return Vector3.Zero;
+        double x = q.X / n, y = q.Y / n, z = q.Z / n, w = q.W / n;
+        // Images of +z (forward) and +x (right) under the rotation.
+        double fx = 2 * (x * z + w * y), fy = 2 * (y * z - w * x), fz = 1 - 2 * (x * x + y * y);
+        double rx = 1 - 2 * (y * y + z * z), ry = 2 * (x * y + w * z), rz = 2 * (x * z - w * y);
+        double horizontal = Math.Sqrt(fx * fx + fz * fz);
+        double pitch = Math.Atan2(-fy, horizontal);
+        double yaw, roll;
+        if (horizontal < 1e-12)
         {
-            // Looking straight up or down: yaw and roll share an axis, so carry it all as yaw.
-            roll = 0f;
-            yaw = MathF.Atan2(-right.Z, right.X);
+            // Exactly straight up or down: yaw and roll share an axis, so carry it all as yaw.
+            yaw = Math.Atan2(-rz, rx);
+            roll = 0;
         }
         else
         {
-            yaw = MathF.Atan2(forward.X, forward.Z);
-            roll = MathF.Atan2(right.Y, up.Y);
+            yaw = Math.Atan2(fx, fz);
+            // Roll is what is left of the rotation once yaw and pitch are undone, seen on +x.
+            double cy = Math.Cos(yaw), sy = Math.Sin(yaw), cp = Math.Cos(pitch), sp = Math.Sin(pitch);
+            double ax = rx * cy - rz * sy;
+            double az = rx * sy + rz * cy;
+            roll = Math.Atan2(ry * cp + az * sp, ax);
         }
-        return new Vector3(Wrap360(pitch * Rad2Deg), Wrap360(yaw * Rad2Deg), Wrap360(roll * Rad2Deg));
+        const double toDegrees = 180.0 / Math.PI;
+        return new Vector3(Wrap360((float)(pitch * toDegrees)), Wrap360((float)(yaw * toDegrees)), Wrap360((float)(roll * toDegrees)));
     }
 
     /// <summary>An angle in degrees brought into [0, 360).</summary>

@@ -50,10 +50,13 @@ public sealed class SceneLoader
         return op;
     }
 
-    /// <summary>Asks for the loaded (or loading) scene of that name to go; null when there is none.</summary>
+    /// <summary>
+    /// Asks for the scene of that name to go: the copy loaded before now where there is one (a copy of
+    /// the same name asked for meanwhile stays), else one still loading; null when there is none.
+    /// </summary>
     public SceneOperation? Unload(string name)
     {
-        var scene = GetByName(name);
+        var scene = GetLoadedByName(name) ?? GetByName(name);
         return scene is null ? null : Unload(scene);
     }
 
@@ -89,6 +92,16 @@ public sealed class SceneLoader
             if (s.State == SceneState.Loaded) loaded ??= s;
         }
         return loaded;
+    }
+
+    /// <summary>The loaded copy of that name, never one still loading; null if none.</summary>
+    public Scene? GetLoadedByName(string name)
+    {
+        for (int i = _scenes.Count - 1; i >= 0; i--)
+        {
+            if (_scenes[i].Name == name && _scenes[i].State == SceneState.Loaded) return _scenes[i];
+        }
+        return null;
     }
 
     public bool IsLoaded(string name) => GetByName(name) is { IsLoaded: true };

@@ -23,6 +23,10 @@ public sealed class AnalyticsService
     private readonly IDataFolder _folder;
     private readonly TimeProvider _time;
     private readonly List<byte[]> _buffer = new();
+    private bool _failureTold;
+
+    /// <summary>Events kept while the file cannot be written.</summary>
+    public const int MaxPendingEvents = 1000;
 
     public AnalyticsService(IDataFolder folder, TimeProvider? time = null, long maxFileBytes = DefaultMaxFileBytes)
     {
@@ -80,23 +84,50 @@ public sealed class AnalyticsService
         _buffer.Add(stream.ToArray());
     }
 
-    /// <summary>Writes every buffered event to the file now, in the order reported.</summary>
+    /// <summary>
+    /// Writes every buffered event to the file now, in the order reported. A folder that cannot be
+    /// written keeps the events buffered for the next send (the oldest go past
+    /// <see cref="MaxPendingEvents"/>) and is told once in the log; the game is not troubled with it.
+    /// </summary>
     public void Send()
     {
         if (_buffer.Count == 0) return;
+        try
+        {
+            WriteBuffer();
+            _buffer.Clear();
+        }
+        catch (Exception e) when (DataPath.IsFileFault(e))
+        {
+            if (_buffer.Count > MaxPendingEvents) _buffer.RemoveRange(0, _buffer.Count - MaxPendingEvents);
+            if (_failureTold) return;
+            _failureTold = true;
+            Log.Info($"analytics: cannot write {_folder.Location}/{FilePath} ({e.Message}); events are kept until they can be");
+        }
+    }
+
+    private void WriteBuffer()
+    {
         int total = 0;
         foreach (var line in _buffer) total += line.Length;
         long existing = _folder.Exists(FilePath) ? _folder.Length(FilePath) : 0;
-        if (existing > 0 && existing + total > MaxFileBytes) _folder.Move(FilePath, RotatedFilePath);
+        if (existing > 0 && existing + total > MaxFileBytes)
+        {
+            _folder.Move(FilePath, RotatedFilePath);
+            existing = 0;
+        }
+        // A run killed mid-append leaves a torn last line: the first event goes on a line of its own.
+        bool torn = existing > 0 && _folder.ReadTail(FilePath, 1) is [not (byte)'\n'];
+        if (torn) total++;
         var batch = new byte[total];
         int at = 0;
+        if (torn) batch[at++] = (byte)'\n';
         foreach (var line in _buffer)
         {
             line.CopyTo(batch, at);
             at += line.Length;
         }
         _folder.Append(FilePath, batch);
-        _buffer.Clear();
     }
 
     private static void WriteValue(Utf8JsonWriter w, string key, object? value)

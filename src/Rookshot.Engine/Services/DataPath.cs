@@ -1,6 +1,6 @@
 namespace Rookshot.Engine.Services;
 
-/// <summary>Checks relative data-folder paths: no rooted paths, no "..", no empty parts.</summary>
+/// <summary>Checks relative data-folder paths (no rooted paths, no "..", no empty parts) and tells file failures apart.</summary>
 internal static class DataPath
 {
     public static string Check(string path)
@@ -16,4 +16,8 @@ internal static class DataPath
         }
         return normalised;
     }
+
+    /// <summary>A failure of the file system (full disk, read-only folder, a directory where a file goes), not of the code.</summary>
+    public static bool IsFileFault(Exception e) =>
+        e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
 }

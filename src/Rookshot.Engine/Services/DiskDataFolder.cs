@@ -3,6 +3,9 @@ namespace Rookshot.Engine.Services;
 /// <summary>A data folder on disk, created on first write.</summary>
 public sealed class DiskDataFolder : IDataFolder
 {
+    /// <summary>Added to a file's name for the copy an atomic write makes before it renames it over the file.</summary>
+    public const string TempSuffix = ".tmp";
+
     public DiskDataFolder(string root) => Location = Path.GetFullPath(root);
 
     public string Location { get; }
@@ -15,17 +18,56 @@ public sealed class DiskDataFolder : IDataFolder
 
     public long Length(string path) => File.Exists(Full(path)) ? new FileInfo(Full(path)).Length : 0;
 
+    public byte[] ReadTail(string path, int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        using var stream = new FileStream(Full(path), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        long start = Math.Max(0, stream.Length - count);
+        stream.Position = start;
+        var tail = new byte[stream.Length - start];
+        stream.ReadExactly(tail);
+        return tail;
+    }
+
+    public Stream OpenAppend(string path)
+    {
+        var full = Full(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        return new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.Read);
+    }
+
     public void WriteAtomically(string path, ReadOnlySpan<byte> contents)
     {
         var full = Full(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var temp = full + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        var temp = full + TempSuffix;
+        try
         {
-            stream.Write(contents);
-            stream.Flush(flushToDisk: true);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(contents);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
         }
-        File.Move(temp, full, overwrite: true);
+        catch
+        {
+            // The file itself is untouched; do not leave a half-written copy beside it.
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            if (File.Exists(file)) File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Whatever stopped the write may stop this too; the next start clears it.
+        }
     }
 
     public void Append(string path, ReadOnlySpan<byte> contents)

@@ -20,6 +20,15 @@ public interface IDataFolder
 
     long Length(string path);
 
+    /// <summary>The last bytes of a file (up to <paramref name="count"/>), without reading the rest.</summary>
+    byte[] ReadTail(string path, int count);
+
+    /// <summary>
+    /// Opens a file for appending, created with its folders if missing, kept open by the caller (the
+    /// log writes through one stream rather than reopening the file per line).
+    /// </summary>
+    Stream OpenAppend(string path);
+
     /// <summary>Renames a file, replacing any file at the destination.</summary>
     void Move(string from, string to);
 

@@ -4,15 +4,19 @@ namespace Rookshot.Engine.Services;
 
 /// <summary>
 /// The engine log: plain lines, exactly as the game writes them, to stdout (when enabled), to
-/// logs/rookshot.log in the data folder (when one is attached), and to any open capture.
+/// logs/rookshot.log in the data folder (when one is attached), and to any open capture. The file
+/// moves aside to rookshot.log.1 at its size cap; a file that cannot be written turns file logging
+/// off with one line saying so, and the game goes on.
 /// </summary>
 public static class Log
 {
     public const string FilePath = "logs/rookshot.log";
+    public const string RotatedFilePath = FilePath + ".1";
+    public const long DefaultMaxFileBytes = 10L * 1024 * 1024;
 
     private static readonly object s_gate = new();
     private static readonly List<LogCapture> s_captures = new();
-    private static IDataFolder? s_file;
+    private static LogFile? s_file;
 
     /// <summary>Write lines to standard output (the program turns it on; tests leave it off).</summary>
     public static bool ToStdout { get; set; }
@@ -26,20 +30,9 @@ public static class Log
         text ??= "";
         lock (s_gate)
         {
-            if (ToStdout) Console.Out.WriteLine(text);
-            foreach (var c in s_captures) c.Add(new LogLine(level, text));
-            if (s_file is not null)
-            {
-                try
-                {
-                    s_file.Append(FilePath, Encoding.UTF8.GetBytes(text + "\n"));
-                }
-                catch (IOException)
-                {
-                    // A full disk or a locked file must not take the game down with it.
-                    s_file = null;
-                }
-            }
+            Show(level, text);
+            if (s_file is null) return;
+            if (s_file.Write(Encoding.UTF8.GetBytes(text + "\n")) is { } failure) FileOff(s_file, failure);
         }
     }
 
@@ -52,13 +45,37 @@ public static class Log
     }
 
     /// <summary>Also writes lines to logs/rookshot.log in this folder (null stops it).</summary>
-    public static void AttachFile(IDataFolder? folder)
+    public static void AttachFile(IDataFolder? folder, long maxFileBytes = DefaultMaxFileBytes)
     {
-        lock (s_gate) s_file = folder;
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxFileBytes);
+        lock (s_gate)
+        {
+            s_file?.Dispose();
+            s_file = null;
+            if (folder is null) return;
+            s_file = LogFile.Open(folder, maxFileBytes, out var failure);
+            if (failure is not null) SayFileOff(LogFile.Describe(folder), failure);
+        }
     }
 
     internal static void Release(LogCapture capture)
     {
         lock (s_gate) s_captures.Remove(capture);
     }
+
+    private static void Show(LogLevel level, string text)
+    {
+        if (ToStdout) Console.Out.WriteLine(text);
+        foreach (var c in s_captures) c.Add(new LogLine(level, text));
+    }
+
+    // A full disk or a file taken away mid-run must not take the game down with it.
+    private static void FileOff(LogFile file, string failure)
+    {
+        s_file = null;
+        SayFileOff(file.Where, failure);
+    }
+
+    private static void SayFileOff(string where, string failure) =>
+        Show(LogLevel.Info, $"log: cannot write {where} ({failure}); logging to the file is off");
 }

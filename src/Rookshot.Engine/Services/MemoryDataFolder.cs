@@ -20,6 +20,19 @@ public sealed class MemoryDataFolder : IDataFolder
 
     public long Length(string path) => _files.TryGetValue(DataPath.Check(path), out var data) ? data.Length : 0;
 
+    public byte[] ReadTail(string path, int count)
+    {
+        var data = ReadAllBytes(path);
+        return data[Math.Max(0, data.Length - count)..];
+    }
+
+    public Stream OpenAppend(string path)
+    {
+        path = DataPath.Check(path);
+        if (!_files.ContainsKey(path)) _files[path] = [];
+        return new AppendStream(this, path);
+    }
+
     public void WriteAtomically(string path, ReadOnlySpan<byte> contents) => _files[DataPath.Check(path)] = contents.ToArray();
 
     public void Append(string path, ReadOnlySpan<byte> contents)
@@ -36,4 +49,36 @@ public sealed class MemoryDataFolder : IDataFolder
     }
 
     public void Delete(string path) => _files.Remove(DataPath.Check(path));
+
+    /// <summary>Appends every write to the file as it is made, as an unbuffered file stream would.</summary>
+    private sealed class AppendStream(MemoryDataFolder folder, string path) : Stream
+    {
+        public override bool CanRead => false;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => true;
+
+        public override long Length => folder.Length(path);
+
+        public override long Position
+        {
+            get => Length;
+            set => throw new NotSupportedException();
+        }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> buffer) => folder.Append(path, buffer);
+
+        public override void Flush()
+        {
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
 }

@@ -6,16 +6,28 @@ namespace Rookshot.Engine.Services;
 /// <summary>
 /// Integer preferences by text key in prefs.json (a JSON object of key to integer), read on first
 /// use and written atomically on every change. A damaged file is set aside as prefs.json.bad (never
-/// overwritten), logged, and the game goes on with defaults.
+/// overwritten), logged, and the game goes on with defaults. A save that fails (a full disk, a
+/// read-only folder) leaves the file on disk as it was: the values live on in memory, the failure
+/// is told once, and every later change tries again.
 /// </summary>
 public sealed class PrefsStore
 {
     public const string FileName = "prefs.json";
 
+    /// <summary>What an atomic write on disk leaves behind when it is cut short.</summary>
+    public const string StaleTempName = FileName + DiskDataFolder.TempSuffix;
+
     private readonly IDataFolder _folder;
     private SortedDictionary<string, int>? _values;
+    private bool _failureTold;
 
     public PrefsStore(IDataFolder folder) => _folder = folder;
+
+    /// <summary>Raised once, at the first save that fails, with the log line that tells it.</summary>
+    public event Action<string>? SaveFailed;
+
+    /// <summary>The last save failed: what is in memory is newer than the file.</summary>
+    public bool Unsaved { get; private set; }
 
     public int GetInt(string key, int defaultValue = 0) => Values.TryGetValue(key, out int v) ? v : defaultValue;
 
@@ -44,6 +56,7 @@ public sealed class PrefsStore
     private SortedDictionary<string, int> Load()
     {
         var values = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        RemoveStaleTemp();
         if (!_folder.Exists(FileName)) return values;
         try
         {
@@ -86,6 +99,33 @@ public sealed class PrefsStore
             w.WriteEndObject();
         }
         buffer.Write(Encoding.UTF8.GetBytes("\n"));
-        _folder.WriteAtomically(FileName, buffer.ToArray());
+        try
+        {
+            _folder.WriteAtomically(FileName, buffer.ToArray());
+            Unsaved = false;
+        }
+        catch (Exception e) when (DataPath.IsFileFault(e))
+        {
+            Unsaved = true;
+            if (_failureTold) return;
+            _failureTold = true;
+            var line = $"progress is not being saved: cannot write {_folder.Location}/{FileName} ({e.Message})";
+            Log.Error(line);
+            SaveFailed?.Invoke(line);
+        }
     }
+
+    // A run killed between writing the temp file and renaming it leaves the temp behind.
+    private void RemoveStaleTemp()
+    {
+        try
+        {
+            if (_folder.Exists(StaleTempName)) _folder.Delete(StaleTempName);
+        }
+        catch (Exception e) when (DataPath.IsFileFault(e))
+        {
+            // A folder that cannot be changed fails the next save too, and that is where it is told.
+        }
+    }
+
 }

@@ -12,7 +12,7 @@ namespace Rookshot.Engine.Shattering;
 /// outward-facing caps; pieces stay in the source mesh's frame. One cutter is reusable and keeps
 /// its scratch buffers; it is not thread-safe.
 /// </summary>
-public sealed class MeshCutter
+public sealed partial class MeshCutter
 {
     private readonly Mesh _source;
     private readonly List<Vector3> _points = new();
@@ -44,6 +44,8 @@ public sealed class MeshCutter
     private int[] _parent = Array.Empty<int>();
     private int[] _firstOnPoint = Array.Empty<int>();
     private readonly Dictionary<int, int> _componentOf = new();
+    private readonly Dictionary<long, (int Count, int Triangle)> _edgeUse = new(PairHash.Instance);
+    private readonly Dictionary<int, (int Next, int Vertex)> _openFrom = new();
     private readonly List<CutPiece> _parts = new();
     private readonly List<double> _partVolumes = new();
     private readonly double _minVolume;
@@ -73,7 +75,7 @@ public sealed class MeshCutter
         // Pieces below a millionth of the prop's bounding volume are slivers, not fragments.
         // A mesh wound inside out is cut all the same; its solids then measure negative.
         var probe = FromSource();
-        _orientation = Volume(probe) < 0 ? -1 : 1;
+        _orientation = SignedVolume(probe) < 0 ? -1 : 1;
         Release(probe);
         _minVolume = Math.Max((double)size.X * size.Y * size.Z, (double)extent * extent * extent * 1e-3) * 1e-6;
     }
@@ -257,8 +259,9 @@ public sealed class MeshCutter
 
         if (fillCuts)
         {
-            var n = plane.Normal;
-            // The back piece's cap faces along the normal, the front piece's against it.
+            // The back piece's cap faces along the normal, the front piece's against it; a mesh wound
+            // inside out gets its caps wound (and facing) inside out too, so each piece stays closed.
+            var n = plane.Normal * (float)_orientation;
             Cap(front, _segmentsFront, -n, capColor);
             Cap(back, _segmentsBack, n, capColor);
         }
@@ -415,154 +418,6 @@ public sealed class MeshCutter
             }
             target.Triangles.Add(v);
         }
-    }
-
-    // ---- pieces ----
-
-    /// <summary>
-    /// Sends the piece to <see cref="_next"/> as one piece per solid: triangles joined through shared
-    /// points form a part; a part facing inwards (the wall of a cavity) goes with the solid around it;
-    /// slivers with next to no volume, left where a plane grazes a corner, are dropped.
-    /// </summary>
-    private void SplitComponents(CutPiece piece)
-    {
-        int vc = piece.VertexCount;
-        if (_parent.Length < vc) _parent = new int[Math.Max(vc, _parent.Length * 2)];
-        if (_firstOnPoint.Length < _points.Count) _firstOnPoint = new int[Math.Max(_points.Count, _firstOnPoint.Length * 2)];
-        Array.Fill(_firstOnPoint, -1, 0, _points.Count);
-        for (int v = 0; v < vc; v++)
-        {
-            _parent[v] = v;
-            int point = piece.Points[v];
-            if (_firstOnPoint[point] < 0) _firstOnPoint[point] = v;
-            else Union(v, _firstOnPoint[point]);
-        }
-        var tris = piece.Triangles;
-        for (int t = 0; t < tris.Count; t += 3)
-        {
-            Union(tris[t], tris[t + 1]);
-            Union(tris[t], tris[t + 2]);
-        }
-        int root = tris.Count > 0 ? Find(tris[0]) : -1;
-        bool single = true;
-        for (int t = 3; t < tris.Count && single; t += 3) single = Find(tris[t]) == root;
-        if (single)
-        {
-            if (Volume(piece) > _minVolume) _next.Add(piece);
-            else Release(piece);
-            return;
-        }
-
-        if (_mapFront.Length < vc) _mapFront = new int[vc];
-        Array.Fill(_mapFront, -1, 0, vc);
-        _componentOf.Clear();
-        _parts.Clear();
-        for (int t = 0; t < tris.Count; t += 3)
-        {
-            int r = Find(tris[t]);
-            if (!_componentOf.TryGetValue(r, out int index))
-            {
-                index = _parts.Count;
-                _componentOf[r] = index;
-                _parts.Add(Rent());
-            }
-            var target = _parts[index];
-            int a = MapVertex(piece, target, _mapFront, tris[t]);
-            int b = MapVertex(piece, target, _mapFront, tris[t + 1]);
-            int c = MapVertex(piece, target, _mapFront, tris[t + 2]);
-            target.AddTriangle(a, b, c);
-        }
-        Release(piece);
-
-        _partVolumes.Clear();
-        foreach (var part in _parts) _partVolumes.Add(Volume(part));
-        for (int i = 0; i < _parts.Count; i++)
-        {
-            if (_partVolumes[i] >= -_minVolume) continue;
-            // A cavity: its wall belongs to the smallest solid that contains it.
-            int host = -1;
-            var probe = _parts[i].Positions[0];
-            for (int j = 0; j < _parts.Count; j++)
-            {
-                if (_partVolumes[j] <= _minVolume || (host >= 0 && _partVolumes[j] >= _partVolumes[host])) continue;
-                if (Encloses(_parts[j], probe)) host = j;
-            }
-            if (host >= 0) Append(_parts[host], _parts[i]);
-            _partVolumes[i] = 0;
-        }
-        for (int i = 0; i < _parts.Count; i++)
-        {
-            if (_partVolumes[i] > _minVolume) _next.Add(_parts[i]);
-            else Release(_parts[i]);
-        }
-    }
-
-    private static void Append(CutPiece target, CutPiece part)
-    {
-        int offset = target.VertexCount;
-        for (int v = 0; v < part.VertexCount; v++) target.AddVertex(part.Positions[v], part.Normals[v], part.Colors[v], part.Points[v]);
-        foreach (int i in part.Triangles) target.Triangles.Add(i + offset);
-    }
-
-    /// <summary>Signed volume (positive for a solid wound like the source), measured from the first vertex to keep the sums small.</summary>
-    private double Volume(CutPiece piece)
-    {
-        if (piece.VertexCount == 0) return 0;
-        var o = piece.Positions[0];
-        var tris = piece.Triangles;
-        double sum = 0;
-        for (int t = 0; t < tris.Count; t += 3)
-        {
-            var a = piece.Positions[tris[t]] - o;
-            var b = piece.Positions[tris[t + 1]] - o;
-            var c = piece.Positions[tris[t + 2]] - o;
-            sum += Vector3.Dot(a, Vector3.Cross(b, c));
-        }
-        return sum / 6.0 * _orientation;
-    }
-
-    /// <summary>Whether a closed piece holds the point: a ray from it crosses the surface an odd number of times.</summary>
-    private static bool Encloses(CutPiece piece, Vector3 point)
-    {
-        // An oblique direction, unlikely to run along an edge of an axis-aligned prop.
-        var dir = Vector3.Normalize(new Vector3(0.5377f, 0.7831f, 0.3119f));
-        var tris = piece.Triangles;
-        int crossings = 0;
-        for (int t = 0; t < tris.Count; t += 3)
-        {
-            var a = piece.Positions[tris[t]];
-            var e1 = piece.Positions[tris[t + 1]] - a;
-            var e2 = piece.Positions[tris[t + 2]] - a;
-            var h = Vector3.Cross(dir, e2);
-            float det = Vector3.Dot(e1, h);
-            if (MathF.Abs(det) < 1e-12f) continue;
-            float inv = 1f / det;
-            var s = point - a;
-            float u = Vector3.Dot(s, h) * inv;
-            if (u < 0f || u > 1f) continue;
-            var q = Vector3.Cross(s, e1);
-            float w = Vector3.Dot(dir, q) * inv;
-            if (w < 0f || u + w > 1f) continue;
-            if (Vector3.Dot(e2, q) * inv > 0f) crossings++;
-        }
-        return (crossings & 1) == 1;
-    }
-
-    private int Find(int v)
-    {
-        while (_parent[v] != v)
-        {
-            _parent[v] = _parent[_parent[v]];
-            v = _parent[v];
-        }
-        return v;
-    }
-
-    private void Union(int a, int b)
-    {
-        a = Find(a);
-        b = Find(b);
-        if (a != b) _parent[Math.Max(a, b)] = Math.Min(a, b);
     }
 
     private CutPiece Rent() => _spare.Count > 0 ? _spare.Pop() : new CutPiece();

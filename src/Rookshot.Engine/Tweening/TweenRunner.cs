@@ -159,7 +159,8 @@ public sealed class TweenRunner
             _runtime.ReportHookError(c, Hook, e);
             return;
         }
-        var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+        var inner = Runtime.Unwrap(e);
         Log.Error($"{Hook}: {inner.GetType().Name}: {inner.Message}");
+        _runtime.NoteFault(inner);
     }
 }

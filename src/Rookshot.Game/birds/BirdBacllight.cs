@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rookshot.Engine.Core;
+using Rookshot.Engine.Mathematics;
 using Rookshot.Engine.Physics;
 using Rookshot.Engine.Presentation;
 using Rookshot.Engine.Tweening;
@@ -17,6 +18,10 @@ public sealed class BirdBacllight : Behaviour
     internal const float CheckInterval = 0.25f;
 
     private const string BirdTag = "lb_bird";
+    private const string PlayerTag = "Player";
+    // The player's trigger can sit on the line of sight just ahead of the camera; look past it.
+    private const int MaxPlayerSkips = 2;
+    private const float SkipStep = 1e-3f;
     private const int StaggerSlots = 5;
     private static readonly Vector3 s_aimOffset = new(0f, 0.8f, 0f);
 
@@ -54,7 +59,14 @@ public sealed class BirdBacllight : Behaviour
         var origin = camera.Transform.Position;
         var aim = Transform.Position + s_aimOffset;
         var direction = aim - origin;
-        if (!PhysicsWorld.Raycast(origin, direction, out _hitInfo)) return;
+        // Every layer: crows sit on "Ignore Raycast", which the default query mask leaves out.
+        if (!PhysicsWorld.Raycast(origin, direction, out _hitInfo, float.PositiveInfinity, LayerMask.Everything)) return;
+        var unit = Vector3.Normalize(direction);
+        for (int skips = 0; skips < MaxPlayerSkips && _hitInfo.Transform.Object.CompareTag(PlayerTag); skips++)
+        {
+            // A ray that starts inside a collider does not hit it, so the next cast passes the player.
+            if (!PhysicsWorld.Raycast(_hitInfo.Point + unit * SkipStep, unit, out _hitInfo, float.PositiveInfinity, LayerMask.Everything)) return;
+        }
         if (_hitInfo.Transform.Object.CompareTag(BirdTag)) LightDeactive();
         else LightActive();
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rookshot.Engine.Core;
 using Rookshot.Engine.Scenes;
+using Rookshot.Engine.Services;
 using Rookshot.Game.birds.utils;
 using Rookshot.Game.game;
 using Rookshot.Game.ui;
@@ -49,12 +50,21 @@ public sealed class LevelLoop : Behaviour
     public void OnCrowKilled(Transform crow)
     {
         _birdsLeft--;
+        if (UIcontroller.Instance is not { IsAlive: true, InGameUI: { } hud })
+        {
+            // A level played on its own (started without "Main") has no HUD and no bar to wait for.
+            _birds.Remove(crow);
+            CheckForWin();
+            return;
+        }
         float progress = ((float)_startBirdsCount - (float)_birdsLeft) / (float)_startBirdsCount;
-        var hud = UIcontroller.Instance!.InGameUI!;
         hud.SetProgressBarValue(progress, _checkForWin ??= CheckForWin);
         hud.CallPerfect();
         _birds.Remove(crow);
     }
+
+    /// <summary>Won on its own: the last crow fell in a level played without "Main" (no monitor, no menu).</summary>
+    internal bool IsWonAlone { get; private set; }
 
     /// <summary>The crow in the roster nearest to the point (the earlier of equals), or null when none is left.</summary>
     public Transform? GetNearestBirdTransform(Vector3 from)
@@ -80,6 +90,13 @@ public sealed class LevelLoop : Behaviour
         // for this very frame), must not win the level that replaces it.
         if (!IsAlive) return;
         if (Object.Scene is { State: SceneState.Unloading or SceneState.Unloaded }) return;
-        if (_birdsLeft <= 0) GameMonitor.Instance!.Win();
+        if (_birdsLeft > 0 || IsWonAlone) return;
+        if (GameMonitor.Instance is { IsAlive: true } monitor)
+        {
+            monitor.Win();
+            return;
+        }
+        IsWonAlone = true;
+        Log.Info("level won: " + (Object.Scene?.Name ?? Object.Name));
     }
 }

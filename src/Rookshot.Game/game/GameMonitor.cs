@@ -60,7 +60,7 @@ public sealed class GameMonitor : Behaviour
     protected override void OnStart()
     {
         Time.Scale = 1f;
-        Log.Info("CURRENT LEVEL: " + PlayerPrefsWrapper.Level.ToString(CultureInfo.InvariantCulture));
+        Log.Info("CURRENT LEVEL: " + PlayerPrefsWrapper.PlayedLevel.ToString(CultureInfo.InvariantCulture));
     }
 
     protected override void OnUpdate()
@@ -86,8 +86,8 @@ public sealed class GameMonitor : Behaviour
         _isGameWinned = true;
         // The report is built a frame later, so it reads the level already advanced below.
         StartRoutine(SendWinInfoToAnalytics());
-        PlayerPrefsWrapper.MaxLevelReached = PlayerPrefsWrapper.MaxLevelReached + 1;
-        PlayerPrefsWrapper.Level = PlayerPrefsWrapper.Level + 1;
+        PlayerPrefsWrapper.MaxLevelReached = PlayerPrefsWrapper.Next(PlayerPrefsWrapper.MaxLevelReached);
+        PlayerPrefsWrapper.Level = PlayerPrefsWrapper.Next(PlayerPrefsWrapper.Level);
         _uiEffects!.FireConfeti();
         _ui!.ShowMenu<WinMenu>();
         AudioManager.Instance?.Play(nameof(AudioManager.Sounds.Win));

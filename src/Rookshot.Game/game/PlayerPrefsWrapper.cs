@@ -27,4 +27,13 @@ public static class PlayerPrefsWrapper
         }
         set => Prefs.SetInt("Level", value);
     }
+
+    /// <summary>
+    /// The level to play and show: the level read, or 1 where it reads below 1 (a hand-edited
+    /// maximum below 1 makes the reading rule give that maximum, which names no level).
+    /// </summary>
+    internal static int PlayedLevel => Math.Max(1, Level);
+
+    /// <summary>One more, stopping at the largest 32-bit value instead of wrapping negative.</summary>
+    internal static int Next(int value) => value == int.MaxValue ? value : value + 1;
 }

@@ -71,7 +71,7 @@ public sealed class RSceneManager : Behaviour
     {
         ShowFPS.AddOrReplaceValue("First line cor", "", OverlaySeconds);
         Log.Info("1_________" + Decimal(PlayerPrefsWrapper.Level));
-        _levelEnumIndex = PlayerPrefsWrapper.Level - 1;
+        _levelEnumIndex = PlayerPrefsWrapper.PlayedLevel - 1;
         string label;
         if (_reloading)
         {
@@ -144,8 +144,10 @@ public sealed class RSceneManager : Behaviour
     public void UnLoad(string? sceneName)
     {
         if (sceneName is null) return;
-        var scene = SceneService.GetByName(sceneName);
-        if (scene is { IsLoaded: true }) SceneService.Unload(scene);
+        // The copy loaded before: when the next level draws the scene just won, the look-up by name
+        // would find the new copy (still loading) and leave the old one running beside it.
+        var scene = SceneService.GetLoadedByName(sceneName);
+        if (scene is not null) SceneService.Unload(scene);
     }
 
     /// <summary>Waits frame by frame until the scene is loaded, then would make it the active one.</summary>

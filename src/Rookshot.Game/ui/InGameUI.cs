@@ -51,9 +51,9 @@ public sealed class InGameUI : Behaviour
 
     public void Reload()
     {
-        int level = PlayerPrefsWrapper.Level;
+        int level = PlayerPrefsWrapper.PlayedLevel;
         _levelText!.Value = level.ToString(CultureInfo.InvariantCulture);
-        _nextlevelText!.Value = (level + 1).ToString(CultureInfo.InvariantCulture);
+        _nextlevelText!.Value = ((long)level + 1).ToString(CultureInfo.InvariantCulture);
         _progressbar!.Value = 0f;
     }
 

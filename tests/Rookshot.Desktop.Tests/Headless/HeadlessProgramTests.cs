@@ -47,6 +47,22 @@ public sealed class HeadlessProgramTests : IDisposable
     }
 
     [Theory]
+    [InlineData("--start-scene", "Main", "--frames", "30")]
+    [InlineData("--autoplay", "--levels", "1")]
+    public void ABrokenLevelReachedInPlay_EndsWithOneLineOnStderr_ExitTwo(params string[] args)
+    {
+        // Started from "Main", or from the start menu through its Play button: either way Level1 is reached in play.
+        File.WriteAllText(Path.Combine(_dir, "scenes", "Level1.scene.json"), """
+            { "name": "Level1", "objects": [ { "components": [ { "type": "LogProbe", "_txet": "x" } ] } ] }
+            """);
+        var (code, _, stderr) = ProgramRun.Run(Common(args));
+        Assert.Equal(2, code);
+        var line = Assert.Single(stderr.TrimEnd('\n').Split('\n'));
+        Assert.StartsWith("rookshot: ", line);
+        Assert.Contains("Level1.scene.json: $.objects[0].components[0]._txet: LogProbe has no field \"_txet\"", line);
+    }
+
+    [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "many")]
     [InlineData("--size", "540")]
@@ -83,6 +99,17 @@ public sealed class HeadlessProgramTests : IDisposable
         var (code, _, stderr) = ProgramRun.Run("--headless", "--input", script, "--data-dir", Path.Combine(_dir, "data"));
         Assert.Equal("", stderr);
         Assert.Equal(0, code);
+    }
+
+    [Fact]
+    public void AnInputCoordinateOutOfRange_EndsBeforeTheFirstFrame_WithOneLine_ExitTwo()
+    {
+        var script = Path.Combine(_dir, "far.jsonl");
+        File.WriteAllText(script, "{\"frame\": 1, \"pointer\": \"down\", \"x\": 1e30, \"y\": 480}\n");
+        var (code, stdout, stderr) = ProgramRun.Run(Common("--start-scene", "Probe", "--frames", "3", "--input", script));
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Equal("rookshot: " + script + ":1: \"x\" = \"1e30\" is out of range (within ±1000000)", Assert.Single(stderr.TrimEnd('\n').Split('\n')));
     }
 
     [Fact]

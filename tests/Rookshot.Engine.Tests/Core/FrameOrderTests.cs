@@ -246,7 +246,36 @@ public class FrameOrderTests
         t.Step(2);
         Assert.Equal(2, bad.Updates);
         Assert.Contains("2:after.OnUpdate", lines);
-        Assert.Equal(new[] { "Bad (Thrower.OnUpdate): InvalidOperationException: boom" }, t.Log.Errors.Distinct());
+        // One line per failure: the hook threw in both frames.
+        Assert.Equal(Enumerable.Repeat("Bad (Thrower.OnUpdate): InvalidOperationException: boom", 2), t.Log.Errors);
+    }
+
+    /// <summary>Its teardown makes another of itself and destroys it: a cascade without end.</summary>
+    private sealed class Phoenix : Behaviour
+    {
+        public static int Teardowns;
+
+        protected internal override void OnDestroy()
+        {
+            Teardowns++;
+            Destroy(new SceneObject("Phoenix").AddComponent<Phoenix>().Object);
+        }
+    }
+
+    [Fact]
+    public void EndlessTeardownCascade_StopsAfterItsRounds_AndSaysSo_OncePerFrame()
+    {
+        using var t = new TestRuntime();
+        t.ExpectErrors();
+        Phoenix.Teardowns = 0;
+        Behaviour.Destroy(new SceneObject("Phoenix").AddComponent<Phoenix>().Object);
+
+        t.Step();
+        Assert.Equal(Runtime.MaxTearDownRounds, Phoenix.Teardowns);
+        Assert.Equal(new[] { $"end of frame: OnDestroy hooks still marking more after {Runtime.MaxTearDownRounds} rounds; 1 left for the next frame" }, t.Log.Errors);
+        t.Step();
+        Assert.Equal(2 * Runtime.MaxTearDownRounds, Phoenix.Teardowns);
+        Assert.Equal(2, t.Log.Errors.Count());
     }
 
     [Fact]

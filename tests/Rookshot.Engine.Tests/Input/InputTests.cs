@@ -57,9 +57,37 @@ public class InputTests
     [InlineData("{\"frame\": 0, \"key\": \"W\"}", "script:1: frame 0 is before the first frame (1)")]
     [InlineData("{\"frame\": 1, \"pointer\": \"down\"}", "script:1: a pointer line needs \"x\" and \"y\"")]
     [InlineData("not json", "script:1:")]
+    [InlineData("{\"frame\": 1, \"pointer\": \"down\", \"x\": 1e30, \"y\": 1}", "script:1: \"x\" = \"1e30\" is out of range (within ±1000000)")]
+    [InlineData("{\"frame\": 1, \"pointer\": \"down\", \"x\": 1, \"y\": -1000001}", "script:1: \"y\" = \"-1000001\" is out of range")]
+    [InlineData("{\"frame\": 1, \"pointer\": \"down\", \"x\": 1e400, \"y\": 1}", "script:1: \"x\" must be a number, found \"1e400\"")]
+    [InlineData("{\"frame\": 1, \"pointer\": \"down\", \"x\": \"12\", \"y\": 1}", "script:1: \"x\" must be a number")]
     public void BrokenScript_NamesTheLineAndTheFault(string text, string message)
     {
         var e = Assert.Throws<FormatException>(() => ScriptedInput.Parse(text, "script"));
         Assert.StartsWith(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData(1e6f)]
+    [InlineData(-1e6f)]
+    [InlineData(0.5f)]
+    public void CoordinatesWithinAMillion_AreTaken(float x)
+    {
+        using var t = new TestRuntime();
+        var script = ScriptedInput.Parse(FormattableString.Invariant($"{{\"frame\": 1, \"pointer\": \"down\", \"x\": {x}, \"y\": 2}}"), "script");
+        var sample = new InputSample();
+        script.Sample(1, sample);
+        Assert.Equal(new System.Numerics.Vector2(x, 2f), sample.PointerPosition);
+    }
+
+    [Theory]
+    [InlineData("{\"frame\": 1, \"key\": \"LONG\"}")]
+    [InlineData("{\"frame\": 1, \"pointer\": \"LONG\", \"x\": 1, \"y\": 1}")]
+    [InlineData("{\"frame\": 1, \"pointer\": \"down\", \"x\": \"LONG\", \"y\": 1}")]
+    public void AnErrorLine_QuotesAtMost200CharactersOfTheScript(string template)
+    {
+        var e = Assert.Throws<FormatException>(() => ScriptedInput.Parse(template.Replace("LONG", new string('Q', 5000), StringComparison.Ordinal), "script"));
+        Assert.Equal(ScriptedInput.MaxQuoted, e.Message.Count(c => c == 'Q'));
+        Assert.DoesNotContain('\n', e.Message);
     }
 }

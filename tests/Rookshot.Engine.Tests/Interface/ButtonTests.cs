@@ -3,6 +3,7 @@ using Rookshot.Engine.Core;
 using Rookshot.Engine.Interface;
 using Rookshot.Engine.Mathematics;
 using Rookshot.Engine.Scenes;
+using Rookshot.Engine.Tests.Scenes;
 using Rookshot.Tests;
 using static Rookshot.Engine.Tests.Interface.UiBuilder;
 
@@ -177,6 +178,35 @@ public sealed class ButtonTests
         Assert.Equal(1, t.Runtime.FindFirst<ClickProbe>()!.Clicks);
         Assert.Equal(["Probe (ClickProbe.Boom): InvalidOperationException: no next level"], t.Log.Errors);
     }
+
+    [Theory]
+    [InlineData("MarkDestroyed")]  // the engine's, internal
+    [InlineData("OnDestroy")]      // a hook
+    [InlineData("OnUpdate")]       // a hook the probe overrides
+    [InlineData("Secret")]         // the probe's own, not public
+    [InlineData("ToString")]
+    [InlineData("StopAllRoutines")]  // the shared base's, public
+    public void SceneData_BindsOnlyPublicMethodsTheComponentsOwnClassDeclares(string method)
+    {
+        using var folder = new SceneFolder().Scene("Menu", $$"""
+            [ { "id": "probe", "name": "Probe", "components": [ { "type": "ClickProbe" } ] },
+              { "name": "Button", "components": [ { "type": "Button", "_onClick": ["#probe/ClickProbe.{{method}}"] } ] } ]
+            """);
+        using var t = new TestRuntime(sceneFolder: folder.Path);
+
+        var e = Assert.Throws<SceneFormatException>(() => t.Runtime.Scenes.Load("Menu"));
+        Assert.Contains($"ClickProbe has no method \"{method}\"", e.Message);
+
+        // Made in code, such a binding does nothing either.
+        var probe = new SceneObject("Probe").AddComponent<ClickProbe>();
+        var binding = new MethodBinding(probe, method);
+        Assert.False(binding.IsResolvable);
+        binding.Invoke();
+        t.Step();
+        Assert.True(probe.IsAlive);
+        Assert.Equal(0, probe.Clicks);
+        Assert.True(new MethodBinding(probe, nameof(ClickProbe.Hit)).IsResolvable);
+    }
 }
 
 public sealed class ClickProbe : Behaviour
@@ -186,6 +216,8 @@ public sealed class ClickProbe : Behaviour
     private int _seen;
 
     public void Hit() => Clicks++;
+
+    internal void Secret() => Clicks += 100;
 
     public void Boom() => throw new InvalidOperationException("no next level");
 

@@ -54,6 +54,48 @@ public class AnglesTests
         Near(Vector3.Transform(Vector3.UnitX, q), Vector3.Transform(Vector3.UnitX, back));
     }
 
+    /// <summary>Degrees between two rotations, worked in double so that hundredths of a degree show.</summary>
+    private static double DegreesApart(Quaternion a, Quaternion b)
+    {
+        double dot = (double)a.X * b.X + (double)a.Y * b.Y + (double)a.Z * b.Z + (double)a.W * b.W;
+        double sign = dot < 0 ? -1 : 1;
+        double dx = a.X - sign * b.X, dy = a.Y - sign * b.Y, dz = a.Z - sign * b.Z, dw = a.W - sign * b.W;
+        return 4 * Math.Asin(Math.Min(1, Math.Sqrt(dx * dx + dy * dy + dz * dz + dw * dw) / 2)) * 180 / Math.PI;
+    }
+
+    public static TheoryData<float, float, float> NearStraightUpOrDown()
+    {
+        var data = new TheoryData<float, float, float>();
+        foreach (float pitch in new[] { 89.5f, 89.74f, 89.9f, 89.99f, 89.999f, 90f, 90.01f, 90.26f, -89.8f, -90f, 270.1f })
+        {
+            foreach (var (yaw, roll) in new[] { (0f, 0f), (40f, 0f), (40f, 25f), (200f, 300f), (0f, 179f) }) data.Add(pitch, yaw, roll);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(NearStraightUpOrDown))]
+    public void EulerRoundTrip_NearStraightUpOrDown_GivesTheRotationBack_ToAHundredthOfADegree(float pitch, float yaw, float roll)
+    {
+        var q = Angles.FromEuler(pitch, yaw, roll);
+        Assert.InRange(DegreesApart(q, Angles.FromEuler(Angles.ToEuler(q))), 0, 0.01);
+    }
+
+    [Fact]
+    public void EulerRoundTrip_OfRandomRotations_GivesTheRotationBack_ToAHundredthOfADegree()
+    {
+        var random = new Random(7);
+        double worst = 0;
+        for (int i = 0; i < 20000; i++)
+        {
+            var q = Quaternion.Normalize(new Quaternion(
+                (float)(random.NextDouble() * 2 - 1), (float)(random.NextDouble() * 2 - 1),
+                (float)(random.NextDouble() * 2 - 1), (float)(random.NextDouble() * 2 - 1)));
+            worst = Math.Max(worst, DegreesApart(q, Angles.FromEuler(Angles.ToEuler(q))));
+        }
+        Assert.InRange(worst, 0, 0.01);
+    }
+
     [Fact]
     public void LookAt_PointsForwardAtTarget_WithWorldUp()
     {

@@ -73,6 +73,26 @@ public class SceneLoaderTests : IDisposable
     }
 
     [Fact]
+    public void UnloadByName_WhileTheSameNameLoadsAgain_TakesTheCopyLoadedBefore()
+    {
+        using var t = new TestRuntime(sceneFolder: _folder.Path);
+        t.Runtime.Scenes.Load("Main");
+        t.Runtime.Scenes.Load("Level1", LoadMode.Additive);
+        t.Step();
+        var old = t.Runtime.Scenes.GetByName("Level1")!;
+
+        var fresh = t.Runtime.Scenes.Load("Level1", LoadMode.Additive);
+        Assert.Same(old, t.Runtime.Scenes.GetLoadedByName("Level1"));
+        var unload = t.Runtime.Scenes.Unload("Level1")!;
+        Assert.Same(old, unload.Scene);
+        Assert.Same(fresh.Scene, t.Runtime.Scenes.GetByName("Level1"));
+        t.Step();
+
+        Assert.Equal(new[] { "MainRoot", "L1" }, RootNames(t));
+        Assert.Same(fresh.Scene, t.Runtime.Scenes.GetLoadedByName("Level1"));
+    }
+
+    [Fact]
     public void SingleLoad_ReplacesEveryScene_KeepsObjectsKeptAcrossLoads_AndRestartsSceneTime()
     {
         using var t = new TestRuntime(sceneFolder: _folder.Path);

@@ -1,5 +1,6 @@
 using System.Text;
 using Rookshot.Engine.Services;
+using Rookshot.Tests;
 
 namespace Rookshot.Engine.Tests.Services;
 
@@ -37,6 +38,85 @@ public class PrefsStoreTests
         Assert.Contains(log.Texts, l => l.Contains("prefs.json.bad", StringComparison.Ordinal));
         prefs.SetInt("Level", 4);
         Assert.Equal(damaged, folder.ReadAllText("prefs.json.bad"));
+    }
+
+    public static TheoryData<Func<string, Exception>> SaveFaults => new()
+    {
+        _ => FaultyDataFolder.DiskFull(),
+        FaultyDataFolder.ReadOnly,
+        p => new IOException($"Could not find a part of the path '{p}'"),
+    };
+
+    [Theory]
+    [MemberData(nameof(SaveFaults))]
+    public void ASaveThatFails_KeepsTheFile_AndTheValuesInMemory_TellsOnce_AndTriesAgainNextTime(Func<string, Exception> fault)
+    {
+        var memory = new MemoryDataFolder();
+        memory.WriteAllText("prefs.json", "{ \"Level\": 3 }");
+        var folder = new FaultyDataFolder(memory) { WriteFault = p => fault(p) };
+        using var log = Log.Capture();
+        var prefs = new PrefsStore(folder);
+        var told = new List<string>();
+        prefs.SaveFailed += told.Add;
+
+        prefs.SetInt("Level", 4);
+        prefs.SetInt("MaxLevelReached", 4);
+
+        Assert.Equal((4, 4, true), (prefs.GetInt("Level"), prefs.GetInt("MaxLevelReached"), prefs.Unsaved));
+        Assert.Equal("{ \"Level\": 3 }", memory.ReadAllText("prefs.json"));
+        var line = Assert.Single(log.Errors);
+        Assert.StartsWith("progress is not being saved: cannot write (memory)/prefs.json (", line, StringComparison.Ordinal);
+        Assert.Equal(new[] { line }, told);
+
+        folder.WriteFault = _ => null;
+        prefs.SetInt("Level", 5);
+        Assert.False(prefs.Unsaved);
+        Assert.Equal((5, 4), (new PrefsStore(memory).GetInt("Level"), new PrefsStore(memory).GetInt("MaxLevelReached")));
+        Assert.Single(log.Errors);
+    }
+
+    [Fact]
+    public void OnDisk_PrefsJsonADirectory_FailsTheSaveQuietly_AndLeavesNoTempBehind()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "rookshot-data-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "prefs.json"));
+            using var log = Log.Capture();
+            var prefs = new PrefsStore(new DiskDataFolder(root));
+
+            prefs.SetInt("Level", 2);
+
+            Assert.Equal(2, prefs.GetInt("Level"));
+            Assert.Single(log.Errors);
+            Assert.True(Directory.Exists(Path.Combine(root, "prefs.json")));
+            Assert.False(File.Exists(Path.Combine(root, PrefsStore.StaleTempName)));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void AStaleTempFile_IsRemovedAtTheNextStart_AndTheFileItselfRead()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "rookshot-data-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(root);
+            File.WriteAllText(Path.Combine(root, "prefs.json"), "{ \"Level\": 7 }");
+            File.WriteAllText(Path.Combine(root, PrefsStore.StaleTempName), "{ \"Lev");
+
+            var prefs = new PrefsStore(new DiskDataFolder(root));
+
+            Assert.Equal(7, prefs.GetInt("Level"));
+            Assert.False(File.Exists(Path.Combine(root, PrefsStore.StaleTempName)));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 
     [Fact]

@@ -178,6 +178,76 @@ public sealed class MeshCutterTests
         Assert.Equal([1.0, 1.0, 3.0], pieces.Select(p => Math.Round(MeshChecks.Volume(p), 4)).Order());
     }
 
+    private static Mesh InsideOut(Mesh mesh)
+    {
+        var t = mesh.Triangles.ToArray();
+        for (int i = 0; i < t.Length; i += 3) (t[i + 1], t[i + 2]) = (t[i + 2], t[i + 1]);
+        return new Mesh(mesh.Name + " inside out") { Vertices = mesh.Vertices, Normals = mesh.Normals.Select(n => -n).ToArray(), Triangles = t };
+    }
+
+    public static TheoryData<string, Func<Mesh>, Plane, int> InsideOutShapes => new()
+    {
+        { "cube", () => TestMeshes.Cube(), new Plane(Vector3.UnitY, 0f), 2 },
+        { "sphere", () => TestMeshes.Sphere(1f, 8, 12), new Plane(Vector3.Normalize(new Vector3(1f, 2f, 0.5f)), 0.2f), 2 },
+        { "U across arms", TestMeshes.UPrism, new Plane(Vector3.UnitY, -1.5f), 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(InsideOutShapes))]
+    public void AMeshWoundInsideOut_IsCutAllTheSame_IntoClosedPiecesWoundLikeIt(string name, Func<Mesh> shape, Plane plane, int count)
+    {
+        var mesh = InsideOut(shape());
+        double volume = MeshChecks.Volume(mesh);
+        Assert.True(volume < 0);
+
+        var pieces = new MeshCutter(mesh).Cut([plane]);
+
+        Assert.True(pieces.Count == count, $"{name}: {pieces.Count} pieces");
+        MeshChecks.AssertClosedPieces(pieces.Select(InsideOut).ToList(), -volume);
+    }
+
+    public static TheoryData<string, Func<Mesh>, Plane[]> CutsThatLeftTouchingSolids => new()
+    {
+        // Two solids on one side of the planes met along an edge and were kept as one piece.
+        { "sphere", () => TestMeshes.Sphere(1f, 8, 12), [
+            new Plane(-0.989836f, -0.13536888f, 0.043589354f, 0.047507416f), new Plane(-0.9769574f, -0.09689952f, 0.19017047f, 0.1386974f),
+            new Plane(-0.15921028f, -0.29543266f, -0.942004f, -0.56274045f)] },
+        { "L", TestMeshes.LPrism, [
+            new Plane(-0.24523996f, -0.41917855f, 0.8741548f, 0.83728826f), new Plane(-0.9140191f, -0.40290067f, 0.047330387f, 0.91388804f),
+            new Plane(0.037470408f, -0.4257052f, 0.9040857f, 0.8140603f)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(CutsThatLeftTouchingSolids))]
+    public void SolidsTouchingAlongAnEdge_BecomeSeparatePieces_EachClosed(string name, Func<Mesh> shape, Plane[] planes)
+    {
+        var mesh = shape();
+
+        var pieces = new MeshCutter(mesh).Cut(planes);
+
+        Assert.True(pieces.Count >= 2, $"{name}: {pieces.Count} pieces");
+        MeshChecks.AssertClosedPieces(pieces, MeshChecks.Volume(mesh));
+    }
+
+    [Fact]
+    public void AThreeEdgeHole_IsFilled_SoThePieceComesOutClosed()
+    {
+        // Rounding once left a piece one triangle short; a source short of one shows the same mend.
+        var cube = TestMeshes.Cube();
+        int top = Enumerable.Range(0, cube.TriangleCount).First(i => cube.Triangles.Skip(i * 3).Take(3).All(v => cube.Vertices[v].Y > 0.49f));
+        var holed = new Mesh("holed cube")
+        {
+            Vertices = cube.Vertices,
+            Normals = cube.Normals,
+            Triangles = cube.Triangles.Where((_, i) => i / 3 != top).ToArray(),
+        };
+
+        var pieces = new MeshCutter(holed).Cut([new Plane(Vector3.UnitY, 0f)]);
+
+        Assert.Equal(2, pieces.Count);
+        MeshChecks.AssertClosedPieces(pieces, 1.0);
+    }
+
     [Fact]
     public void CapColour_TintsOnlyTheNewFaces()
     {

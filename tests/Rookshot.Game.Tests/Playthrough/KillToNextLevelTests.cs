@@ -1,6 +1,7 @@
 using Rookshot.Engine.Core;
 using Rookshot.Engine.Interface;
 using Rookshot.Engine.Scenes;
+using Rookshot.Engine.Services;
 using Rookshot.Game.birds;
 using Rookshot.Game.game;
 using Rookshot.Game.Tests.Support;
@@ -53,6 +54,38 @@ public class KillToNextLevelTests
         Assert.Equal(new[] { "Level2" }, t.LevelScenes());
         Assert.Equal(0f, hud.Progressbar!.Value);
         Assert.Equal(("2", "3"), (t.Named("Current Level Text").GetComponent<Text>()!.Value, t.Named("Next Level Text").GetComponent<Text>()!.Value));
+    }
+
+    [Fact]
+    public void ProgressThatCannotBeSaved_TheGameGoesOn_SaysSoOnceOnScreenAndInTheLog_AndTheFileStaysAsItWas()
+    {
+        using var folder = Folder();
+        var memory = new MemoryDataFolder();
+        var faulty = new FaultyDataFolder(memory);
+        using var t = GameWorld.Fixtures(folder, faulty: faulty);
+        t.ExpectErrors();
+        t.SetProgress(1, 1);
+        t.Runtime.Scenes.Load("Main", LoadMode.Single);
+        t.Step(2);
+        var before = memory.ReadAllText("prefs.json");
+        faulty.WriteFault = p => p == "prefs.json" ? FaultyDataFolder.DiskFull() : null;
+
+        foreach (var crow in t.Named("Crows").Transform.Children.ToList()) LevelLoop.Instance!.OnCrowKilled(crow);
+        t.StepSeconds(1.5);
+        Assert.True(t.The<WinMenu>().IsOpened);
+        Assert.Equal(Runtime.ProgressNotSavedNotice, t.Runtime.Notice.Text);
+        Assert.Contains(t.Runtime.Ui.GuiLabels, l => l.Text == Runtime.ProgressNotSavedNotice);
+        t.Tap(t.Named("Next Level Button"));
+        t.Step(2);
+
+        Assert.Equal(new[] { "Level2" }, t.LevelScenes());
+        Assert.Equal(2, PlayerPrefsWrapper.Level);
+        Assert.Equal(before, memory.ReadAllText("prefs.json"));
+        Assert.Single(t.Log.Errors);
+        Assert.StartsWith("progress is not being saved: ", t.Log.Errors.Single(), StringComparison.Ordinal);
+        t.StepSeconds(ScreenNotice.DefaultSeconds);
+        Assert.Null(t.Runtime.Notice.Text);
+        Assert.DoesNotContain(t.Runtime.Ui.GuiLabels, l => l.Text == Runtime.ProgressNotSavedNotice);
     }
 
     [Fact]

@@ -14,18 +14,18 @@ internal static class GameWorld
 
     /// <summary>A runtime reading a fixture folder (templates from it, then from the repository).</summary>
     public static TestRuntime Fixtures(FixtureFolder folder, bool debug = false, int seed = 1, MemoryDataFolder? data = null,
-        int width = 540, int height = 960) =>
-        Create(folder.Path, [folder.Path, RepoPaths.Templates], debug, seed, data, width, height);
+        int width = 540, int height = 960, FaultyDataFolder? faulty = null) =>
+        Create(folder.Path, [folder.Path, RepoPaths.Templates], debug, seed, faulty?.Inner ?? data, width, height, faulty);
 
     private static TestRuntime Create(string scenes, string[] templates, bool debug, int seed, MemoryDataFolder? data,
-        int width = 540, int height = 960)
+        int width = 540, int height = 960, FaultyDataFolder? faulty = null)
     {
         GameAssembly.Register();
         ShowFPS.ClearValues();
         LocalStorage.Unload();
         LevelData.groupsSaved = null;
         Level.CurrentLevel = null;
-        return new TestRuntime(seed, scenes, templates, debug, data, width, height);
+        return new TestRuntime(seed, scenes, templates, debug, data, width, height, faulty);
     }
 
     /// <summary>The parsed analytics records written so far.</summary>

@@ -72,8 +72,11 @@ public class ArrowTests
     [InlineData(false)]
     public void ARayThatHitsNothing_LeavesTheArrowAsItIs(bool shown)
     {
-        // A bare trigger on "Ignore Raycast" with no model: nothing on the line of sight for a ray to hit.
-        using var level = BirdLevel.Start(BirdLevel.Crow("A", s_spot, model: false));
+        // A crow without a collider of its own or a model: nothing on the line of sight for a ray to hit.
+        using var level = BirdLevel.Start("""
+            { "id": "A", "name": "A", "tag": "lb_bird", "position": [0, 0, 10], "components": [
+                { "type": "BirdBacllight" }, { "type": "BirdModel", "_lightArrow": "@LightArrow" } ] }
+            """);
         var crow = level.Bird("A");
         var light = crow.GetComponent<BirdBacllight>()!;
         var arrow = light.Arrow!;
@@ -85,6 +88,29 @@ public class ArrowTests
 
         Assert.Equal(shown, arrow.ActiveSelf);
         Assert.Equal(at, arrow.Transform.LocalPosition);
+    }
+
+    // Camera at (0, 1.6, -6), aim at (0, 0.8, 10): the line of sight passes (0, 1.55, -5).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACrowInPlainView_OnIgnoreRaycast_KeepsItsArrowHidden(bool playerOnTheLine)
+    {
+        const string player = """
+            { "name": "Player", "tag": "Player", "layer": "Ignore Raycast", "position": [0, 1.55, -5], "components": [
+                { "type": "SphereCollider", "_isTrigger": true, "_radius": 0.3 }, { "type": "Rigidbody", "_isKinematic": true, "_useGravity": false } ] }
+            """;
+        // Only the crow's own trigger ("Ignore Raycast") stands between the camera and the wall behind it.
+        const string wallBehind = """
+            { "name": "Wall", "position": [0, 1, 14], "components": [ { "type": "BoxCollider", "_size": [6, 6, 0.2] } ] }
+            """;
+        using var level = BirdLevel.Start(BirdLevel.Crow("A", s_spot, model: false),
+            extra: playerOnTheLine ? wallBehind + "," + player : wallBehind);
+        var arrow = ArrowOf(level.Bird("A"));
+
+        level.T.StepSeconds(1.0);
+
+        Assert.False(arrow.ActiveSelf);
     }
 
     [Theory]

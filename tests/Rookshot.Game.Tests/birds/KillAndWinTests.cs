@@ -1,5 +1,7 @@
 using System.Numerics;
 using Rookshot.Engine.Core;
+using Rookshot.Engine.Scenes;
+using Rookshot.Game.Tests.Support;
 using Rookshot.Game.birds;
 using Rookshot.Game.game;
 using Rookshot.Game.ui;
@@ -136,6 +138,28 @@ public class KillAndWinTests
         // The second arrival calls the win again; the monitor counts the first only.
         level.T.StepSeconds(0.6);
         Assert.Equal(2, PlayerPrefsWrapper.Level);
+    }
+
+    [Fact]
+    public void ALevelPlayedAlone_CountsItsKillsWithoutErrors_AndIsWonWhenTheLastCrowFalls()
+    {
+        using var folder = new FixtureFolder();
+        folder.Scene("Level1", BirdLevel.Level(BirdLevel.Crow("A", s_a) + "," + BirdLevel.Crow("B", s_b), ""));
+        using var t = GameWorld.Fixtures(folder);
+        t.Runtime.Scenes.Load("Level1", LoadMode.Single);
+        t.Step(2);
+        var roster = LevelLoop.Instance!;
+
+        foreach (var (crow, left) in new[] { (s_a, 1), (s_b, 0) })
+        {
+            var shell = SceneObject.Instantiate(t.Runtime.Scenes.Template("Shell"), crow + new Vector3(0f, 0.6f, -4f), Quaternion.Identity);
+            shell.GetComponent<Rookshot.Engine.Physics.Rigidbody>()!.Velocity = new Vector3(0f, 0f, 45f);
+            t.StepUntil(() => roster.BirdsLeft == left, 30);
+            Assert.Equal(left == 0, roster.IsWonAlone);
+        }
+        t.Step(90);
+        Assert.Empty(roster.Birds);
+        Assert.Single(t.Log.Texts, l => l == "level won: Level1");
     }
 
     [Fact]

@@ -53,6 +53,48 @@ public class AnalyticsServiceTests
         Assert.Equal(new[] { "a", "b" }, names);
     }
 
+    [Theory]
+    [InlineData("{\"event\":\"old\",\"at\":\"2026-03-04T10:3", "{\"event\":\"old\",\"at\":\"2026-03-04T10:3\n")]
+    [InlineData("{\"event\":\"old\"}\n", "{\"event\":\"old\"}\n")]
+    public void Send_AfterATornLastLine_StartsOnALineOfItsOwn(string before, string kept)
+    {
+        var folder = new MemoryDataFolder();
+        folder.WriteAtomically(AnalyticsService.FilePath, Encoding.UTF8.GetBytes(before));
+        var analytics = new AnalyticsService(folder, new FixedTime(s_noon));
+
+        analytics.ReportEvent("next");
+        analytics.Send();
+
+        var text = Text(folder);
+        Assert.StartsWith(kept, text, StringComparison.Ordinal);
+        var last = text[kept.Length..];
+        Assert.Equal("next", JsonDocument.Parse(last).RootElement.GetProperty("event").GetString());
+        Assert.EndsWith("}\n", last, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AFolderThatCannotBeWritten_KeepsTheEvents_ForTheNextSend_AndSaysSoOnce()
+    {
+        var memory = new MemoryDataFolder();
+        var folder = new Rookshot.Tests.FaultyDataFolder(memory) { WriteFault = _ => Rookshot.Tests.FaultyDataFolder.DiskFull() };
+        var analytics = new AnalyticsService(folder, new FixedTime(s_noon));
+        using var log = Log.Capture();
+
+        analytics.ReportEvent("a");
+        analytics.Send();
+        analytics.ReportEvent("b");
+        analytics.Send();
+        Assert.Equal(2, analytics.Pending);
+        folder.WriteFault = _ => null;
+        analytics.Send();
+
+        var names = Text(memory).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString());
+        Assert.Equal(new[] { "a", "b" }, names);
+        Assert.Single(log.Texts, l => l.StartsWith("analytics: cannot write", StringComparison.Ordinal));
+        Assert.Empty(log.Errors);
+    }
+
     [Fact]
     public void FilePastItsCap_MovesAsideToDotOne_ReplacingAnOlderOne()
     {

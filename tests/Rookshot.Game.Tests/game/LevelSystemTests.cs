@@ -14,9 +14,11 @@ public class LevelSystemTests
     private static GroupItem Group(int lower, int upper, bool random, LevelItem[] levels) =>
         new() { lowerRange = lower, upperRange = upper, randomSelection = random, levels = levels };
 
-    private static (TestRuntime T, LevelSystem Selector) Make(params GroupItem[] groups)
+    private static (TestRuntime T, LevelSystem Selector) Make(params GroupItem[] groups) => Make(1, groups);
+
+    private static (TestRuntime T, LevelSystem Selector) Make(int seed, params GroupItem[] groups)
     {
-        var t = GameWorld.Fixtures(new FixtureFolder());
+        var t = GameWorld.Fixtures(new FixtureFolder(), seed: seed);
         var selector = new SceneObject("Selector").AddComponent<LevelSystem>();
         selector.groups = groups.ToList();
         return (t, selector);
@@ -119,18 +121,30 @@ public class LevelSystemTests
     }
 
     [Fact]
-    public void Draw_LogsTheSumTheDrawAndEachAccumulation()
+    public void Draw_LogsTheSumTheDrawAndEachAccumulation_UpToTheSceneDrawn()
     {
-        var (t, selector) = Make(Group(10, 14, true, Items(("A", 0.5f), ("B", 1.5f))));
-        using (t)
+        var seen = new HashSet<string>();
+        for (int seed = 1; seed <= 20 && seen.Count < 2; seed++)
         {
-            selector.GetLevel(10);
+            var (t, selector) = Make(seed, Group(10, 14, true, Items(("A", 0.5f), ("B", 1.5f))));
+            using (t)
+            {
+                var drawn = selector.GetLevel(10);
 
-            var lines = t.Log.Texts.ToList();
-            Assert.StartsWith("probabilitySumm = 2 rnd = ", lines[0], StringComparison.Ordinal);
-            Assert.Equal("curProbAccum = 0 curProbAccum + i.p = 0.5", lines[1]);
-            if (lines.Count > 2) Assert.Equal("curProbAccum = 0.5 curProbAccum + i.p = 2", lines[2]);
+                var lines = t.Log.Texts.ToList();
+                const string sumLine = "probabilitySumm = 2 rnd = ";
+                Assert.StartsWith(sumLine, lines[0], StringComparison.Ordinal);
+                float rnd = float.Parse(lines[0][sumLine.Length..], System.Globalization.CultureInfo.InvariantCulture);
+                // The walk stops at the scene drawn: a draw past 0.5 reaches the second accumulation.
+                var expected = rnd <= 0.5f
+                    ? new[] { "curProbAccum = 0 curProbAccum + i.p = 0.5" }
+                    : new[] { "curProbAccum = 0 curProbAccum + i.p = 0.5", "curProbAccum = 0.5 curProbAccum + i.p = 2" };
+                Assert.Equal(expected, lines.Skip(1));
+                Assert.Equal(rnd <= 0.5f ? "A" : "B", drawn);
+                seen.Add(drawn);
+            }
         }
+        Assert.Equal(2, seen.Count);
     }
 
     [Theory]

@@ -115,6 +115,31 @@ public class SceneManagerTests
     }
 
     [Fact]
+    public void NextLevel_DrawingTheSceneJustWon_LeavesOneCopyRunning()
+    {
+        const string oneScene = """
+            [ { "lowerRange": 10, "upperRange": 1000, "randomSelection": true, "levels": [ { "level": "DrawnA", "probability": 1 } ] } ]
+            """;
+        using var folder = FlowScenes.Write(groups: oneScene);
+        using var t = GameWorld.Fixtures(folder);
+        t.SetProgress(12, 12);
+        StartMain(t);
+        t.Step(3);
+        var firstCopy = t.Runtime.Scenes.GetByName("DrawnA")!;
+        var firstRoots = firstCopy.Roots.ToArray();
+        var monitor = GameMonitor.Instance!;
+        monitor.Win();
+        monitor.Reload();
+        var manager = RSceneManager.Instance!;
+        manager.StartRoutine(manager.LoadAppropriateScene());
+        t.Step(3);
+
+        Assert.Equal(new[] { "DrawnA" }, LoadedLevels(t));
+        Assert.NotSame(firstCopy, t.Runtime.Scenes.GetByName("DrawnA"));
+        Assert.All(firstRoots, r => Assert.False(r.IsAlive));
+    }
+
+    [Fact]
     public void Restart_OfADrawnLevel_LoadsTheSameNameAgain_WithoutANewDraw()
     {
         using var folder = FlowScenes.Write();

@@ -57,10 +57,17 @@ public sealed class MediatorTests : IDisposable
     }
 
     [Fact]
-    public void Publish_WithoutSubscribers_DoesNothing()
+    public void Publish_WithoutSubscribers_CallsNothing_NeitherAnotherTypesNorOnesDeletedBefore()
     {
+        Subscribe<PingCommand>(c => _calls.Add("ping"));
+        MediatorCallback<OrderCommand> gone = c => _calls.Add("deleted");
+        Mediator.Subscribe(gone);
+        Mediator.DeleteSubscriber(gone);
+
         Mediator.Publish(new OrderCommand());
         Mediator.Publish<OrderCommand>(null);
+
+        Assert.Empty(_calls);
     }
 
     [Fact]

@@ -28,6 +28,32 @@ public class HudTests
         Assert.Equal(("9", "10", 0f), (Text(t, "Current Level Text"), Text(t, "Next Level Text"), hud.Progressbar.Value));
     }
 
+    [Theory]
+    [InlineData(3, -5)]
+    [InlineData(3, 0)]
+    public void AMaximumBelowOne_PlaysAndShowsLevelOne_WithoutErrors(int level, int max)
+    {
+        using var t = MainScene.Start(level, max);
+        t.Step(3);
+
+        Assert.Equal(max, PlayerPrefsWrapper.Level);  // the reading rule holds
+        Assert.Equal(new[] { "Level1" }, t.LevelScenes());
+        Assert.Equal(("1", "2"), (Text(t, "Current Level Text"), Text(t, "Next Level Text")));
+        Assert.Contains("CURRENT LEVEL: 1", t.Log.Texts);
+    }
+
+    [Fact]
+    public void AWinAtTheLargestLevel_StaysThere_InsteadOfWrappingNegative()
+    {
+        using var t = MainScene.Start(int.MaxValue, int.MaxValue);
+        GameMonitor.Instance!.Win();
+
+        Assert.Equal(int.MaxValue, PlayerPrefsWrapper.MaxLevelReached);
+        Assert.Equal(int.MaxValue, PlayerPrefsWrapper.Level);
+        GameMonitor.Instance.Reload();
+        Assert.Equal("2147483648", Text(t, "Next Level Text"));
+    }
+
     [Fact]
     public void ProgressBar_MovesInOneSecondOfGameTime_ThenRunsTheCallbackOnce()
     {

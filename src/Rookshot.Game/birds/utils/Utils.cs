@@ -35,7 +35,12 @@ public static class Utils
     {
         float total = 0f;
         for (int i = 0; i < list.Count; i++) total += list[i].Weight;
-        float r = Rng.Range(0f, total);
+        return Pick(list, Rng.Range(0f, total));
+    }
+
+    /// <summary>The pair a draw of <paramref name="r"/> in [0, total weight] falls on.</summary>
+    internal static T Pick<T>(List<ChancedPair<T>> list, float r)
+    {
         float running = 0f;
         for (int i = 0; i < list.Count; i++)
         {
@@ -45,10 +50,21 @@ public static class Utils
         return default!;
     }
 
-    /// <summary>Splits a number into drawn pieces; the last piece is cut down to what is left.</summary>
+    /// <summary>
+    /// Splits a number into drawn pieces; the last piece is cut down to what is left. The chances must
+    /// offer values of at least 1: a drawn 0 (or an empty list, which draws 0) would never use the
+    /// number up, so such chances are refused rather than looped on.
+    /// </summary>
     public static List<int> DivideIntNumberToPieces(int number, List<ChancedPair<int>> chances)
     {
         var pieces = new List<int>();
+        if (number <= 0) return pieces;
+        if (chances.Count == 0) throw new ArgumentException("no chances to divide by", nameof(chances));
+        for (int i = 0; i < chances.Count; i++)
+        {
+            if (chances[i].Value < 1)
+                throw new ArgumentException($"chance {i} has the value {chances[i].Value}; pieces are at least 1", nameof(chances));
+        }
         while (number > 0)
         {
             int a = GetRandomObject(chances);
