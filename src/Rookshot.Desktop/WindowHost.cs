@@ -64,61 +64,68 @@ internal static class WindowHost
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         var clock = Stopwatch.StartNew();
         double last = 0;
-        for (long frame = 1; !window.ShouldClose && !runtime.QuitRequested && !Volatile.Read(ref stopAsked); frame++)
+        // Whichever way the loop ends (a broken level file throws out of it), the window's place is kept.
+        try
         {
-            if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F11))
+            for (long frame = 1; !window.ShouldClose && !runtime.QuitRequested && !Volatile.Read(ref stopAsked); frame++)
             {
-                window.ToggleFullscreen();
-                fullScreenSetting = window.IsFullscreen;
-                GameSettings.FullScreen = fullScreenSetting;
-            }
-            else if (GameSettings.FullScreen != fullScreenSetting)
-            {
-                // Switched in the settings panel: followed at once. --fullscreen counts for the start only.
-                fullScreenSetting = GameSettings.FullScreen;
-                window.SetFullscreen(fullScreenSetting);
-            }
-            window.Track();
-            presenter.AntiAliasing = GameSettings.AntiAliasing;
-            bool lastFrame = options.Frames is { } n && frame >= n;
-            // Ctrl+F12 too: raylib's own recording of it is swept away, the player still gets a picture.
-            bool saveShot = Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F12);
-            // A screenshot is taken from the picture, so that frame is drawn into it.
-            presenter.DrawToWindow = window.FitsViewport && !saveShot && !(lastFrame && options.Screenshot is not null);
-            window.Pace(runtime.Clock.TargetFrameRate);
-            double now = clock.Elapsed.TotalSeconds;
-            float delta = frame == 1 || fixedFrames ? 1f / 60f : (float)(now - last);
-            last = now;
-            watch?.Update();
-            runtime.Step(delta);
-            // A broken level file reached in play ends the run as a broken start scene does.
-            if (runtime.DataFault is { } fault) throw fault;
-            sound.Sync(runtime);
-            if (saveShot)
-            {
-                SaveToDataFolder(presenter, dataPath);
-                WorkingFolder.Sweep(workingFolder);
-            }
-            window.Show(presenter.Target.Texture, presenter.DrawToWindow);
-            if (bot?.Failure is { } failure)
-            {
-                Console.Out.WriteLine(failure);
-                exitCode = 1;
-                break;
-            }
-            if (bot is not null && options.Levels is { } levels && bot.WonLevels >= levels && frame > bot.LastWinFrame + 1) break;
-            if (lastFrame)
-            {
-                if (options.Screenshot is { } path && !presenter.SaveScreenshot(path))
+                if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F11))
                 {
-                    Console.Error.WriteLine($"rookshot: could not write the screenshot to {path}");
-                    exitCode = 1;
+                    window.ToggleFullscreen();
+                    fullScreenSetting = window.IsFullscreen;
+                    GameSettings.FullScreen = fullScreenSetting;
                 }
-                break;
+                else if (GameSettings.FullScreen != fullScreenSetting)
+                {
+                    // Switched in the settings panel: followed at once. --fullscreen counts for the start only.
+                    fullScreenSetting = GameSettings.FullScreen;
+                    window.SetFullscreen(fullScreenSetting);
+                }
+                window.Track();
+                presenter.AntiAliasing = GameSettings.AntiAliasing;
+                bool lastFrame = options.Frames is { } n && frame >= n;
+                // Ctrl+F12 too: raylib's own recording of it is swept away, the player still gets a picture.
+                bool saveShot = Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F12);
+                // A screenshot is taken from the picture, so that frame is drawn into it.
+                presenter.DrawToWindow = window.FitsViewport && !saveShot && !(lastFrame && options.Screenshot is not null);
+                window.Pace(runtime.Clock.TargetFrameRate);
+                double now = clock.Elapsed.TotalSeconds;
+                float delta = frame == 1 || fixedFrames ? 1f / 60f : (float)(now - last);
+                last = now;
+                watch?.Update();
+                runtime.Step(delta);
+                // A broken level file reached in play ends the run as a broken start scene does.
+                if (runtime.DataFault is { } fault) throw fault;
+                sound.Sync(runtime);
+                if (saveShot)
+                {
+                    SaveToDataFolder(presenter, dataPath);
+                    WorkingFolder.Sweep(workingFolder);
+                }
+                window.Show(presenter.Target.Texture, presenter.DrawToWindow);
+                if (bot?.Failure is { } failure)
+                {
+                    Console.Out.WriteLine(failure);
+                    exitCode = 1;
+                    break;
+                }
+                if (bot is not null && options.Levels is { } levels && bot.WonLevels >= levels && frame > bot.LastWinFrame + 1) break;
+                if (lastFrame)
+                {
+                    if (options.Screenshot is { } path && !presenter.SaveScreenshot(path))
+                    {
+                        Console.Error.WriteLine($"rookshot: could not write the screenshot to {path}");
+                        exitCode = 1;
+                    }
+                    break;
+                }
             }
         }
-        Remember(window, runtime);
-        WorkingFolder.Sweep(workingFolder);
+        finally
+        {
+            Remember(window, runtime);
+            WorkingFolder.Sweep(workingFolder);
+        }
         return exitCode;
     }
 
