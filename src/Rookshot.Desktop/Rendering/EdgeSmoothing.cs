@@ -24,7 +24,7 @@ internal sealed class EdgeSmoothing : IDisposable
         void main()
         {
             vec2 uv = fragTexCoord;
-            // The neighbourhood is read texel by texel (no filtering: cheaper in software GL).
+            // The neighbourhood is read texel by texel: it needs no filtering.
             ivec2 last = textureSize(texture0, 0) - 1;
             ivec2 at = ivec2(uv / texel);
             vec3 m = texelFetch(texture0, at, 0).rgb;
@@ -43,7 +43,7 @@ internal sealed class EdgeSmoothing : IDisposable
             dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + bias), vec2(-8.0), vec2(8.0)) * texel;
             vec3 near = 0.5 * (texture(texture0, uv - dir / 6.0).rgb + texture(texture0, uv + dir / 6.0).rgb);
             vec3 far = 0.5 * near + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-        float lf = luma(far);
+            float lf = luma(far);
             // A wide blend that overshoots the neighbourhood crossed another edge: keep the narrow one.
             finalColor = vec4((lf < lo || lf > hi) ? near : far, 1.0);
         }
