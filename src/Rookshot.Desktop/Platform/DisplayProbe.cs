@@ -8,11 +8,18 @@ namespace Rookshot.Desktop.Platform;
 /// </summary>
 internal static partial class DisplayProbe
 {
-    public static bool CanOpenWindow(out string reason)
+    // Kept open for the life of the process. An X server whose last client leaves resets itself, and
+    // a window opened during that reset finds no display: raylib does not notice and crashes in its
+    // GL set-up. Holding this connection means the server cannot reset between the probe and the window.
+    private static IntPtr s_connection;
+
+    public static bool CanOpenWindow(out string reason) => CanOpenWindow(Environment.GetEnvironmentVariable("DISPLAY"), out reason);
+
+    /// <summary>The same for a display named here rather than in DISPLAY.</summary>
+    public static bool CanOpenWindow(string? display, out string reason)
     {
         reason = "";
         if (!OperatingSystem.IsLinux()) return true;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
             reason = "no display (DISPLAY is not set)";
@@ -20,13 +27,13 @@ internal static partial class DisplayProbe
         }
         try
         {
-            var handle = XOpenDisplay(IntPtr.Zero);
+            var handle = XOpenDisplay(display);
             if (handle == IntPtr.Zero)
             {
                 reason = $"cannot open the display \"{display}\"";
                 return false;
             }
-            _ = XCloseDisplay(handle);
+            s_connection = handle;
             return true;
         }
         catch (DllNotFoundException)
@@ -36,9 +43,6 @@ internal static partial class DisplayProbe
         }
     }
 
-    [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string name);
 }

@@ -26,8 +26,7 @@ internal sealed class SoundOutput : IDisposable
 
     public SoundOutput()
     {
-        AlsaQuiet.Apply();
-        Raylib.InitAudioDevice();
+        AlsaQuiet.During(Raylib.InitAudioDevice);
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready) Log.Info("sound: no audio device; the game runs silent");
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Rookshot.Desktop.Tests.Window;
 
 namespace Rookshot.Desktop.Tests.Sound;
@@ -63,34 +62,18 @@ public sealed class SoundRunTests : IDisposable
         Directory.CreateDirectory(home);
         File.WriteAllText(Path.Combine(home, ".asoundrc"), asoundrc);
 
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "rookshot.dll"));
-        foreach (var a in new[] { "--scene-dir", Path.Combine(_dir, "scenes"), "--start-scene", "SoundCheck",
-                     "--frames", "5", "--data-dir", Path.Combine(_dir, name + "-data") })
-            psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = XServer.Display;
-        psi.Environment["HOME"] = home;
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
-        psi.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(home, "no-pulse");
-        psi.Environment.Remove("ALSA_CONFIG_PATH");
-        psi.Environment.Remove("XDG_DATA_HOME");
-
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("rookshot did not exit within 120 s");
-        }
-        var result = (p.ExitCode, stdout.Result.Replace("\r\n", "\n"), stderr.Result.Replace("\r\n", "\n"));
-        if (result.ExitCode == 2 && result.Item3.Contains("clip:", StringComparison.Ordinal))
-            throw new Xunit.Sdk.XunitException("the game's clips are not registered: GameAssembly.Register() must call GameSounds.Register()\n" + result.Item3);
+        using var p = WindowProgram.Start(
+            ["--scene-dir", Path.Combine(_dir, "scenes"), "--start-scene", "SoundCheck", "--frames", "5", "--data-dir", Path.Combine(_dir, name + "-data")],
+            new Dictionary<string, string>
+            {
+                ["HOME"] = home,
+                ["XDG_CONFIG_HOME"] = Path.Combine(home, ".config"),
+                ["PULSE_SERVER"] = "unix:" + Path.Combine(home, "no-pulse"),
+            },
+            unset: ["ALSA_CONFIG_PATH", "XDG_DATA_HOME"]);
+        var result = (ExitCode: p.WaitForExit(120), p.Stdout, p.Stderr);
+        if (result.ExitCode == 2 && result.Stderr.Contains("clip:", StringComparison.Ordinal))
+            throw new Xunit.Sdk.XunitException("the game's clips are not registered: GameAssembly.Register() must call GameSounds.Register()\n" + result.Stderr);
         return result;
     }
 }

@@ -15,6 +15,9 @@ internal sealed class PngImage
         _rgba = rgba;
     }
 
+    /// <summary>An image of pixels read elsewhere (a window capture), rows from the top, four bytes each.</summary>
+    public static PngImage FromRgba(int width, int height, byte[] rgba) => new(width, height, rgba);
+
     public int Width { get; }
 
     public int Height { get; }

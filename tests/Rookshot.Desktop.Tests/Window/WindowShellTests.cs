@@ -27,21 +27,6 @@ public sealed class WindowShellTests : IDisposable
         Xdotool.Run([.. args]);
     }
 
-    /// <summary>The program's window, or a failure that says what became of the program.</summary>
-    private static string WindowOf(WindowProgram program)
-    {
-        var until = DateTime.UtcNow.AddSeconds(40);
-        while (DateTime.UtcNow < until && !program.HasExited)
-        {
-            // By process: the window of a program ended a moment ago may still be on its way out.
-            var found = Xdotool.Run("search", "--pid", program.Id.ToString(CultureInfo.InvariantCulture));
-            if (found.Length > 0) return found.Split('\n')[0].Trim();
-            Thread.Sleep(100);
-        }
-        Assert.Fail($"no window (the program {(program.HasExited ? $"exited with {program.WaitForExit(1)}" : "is still starting")}); it printed:\n{string.Join("\n", program.Lines)}\n{string.Join("\n", program.Errors)}");
-        return "";
-    }
-
     private static int Pictures(WindowProgram program) => program.Lines.Count(l => l.StartsWith("screenshot: ", StringComparison.Ordinal));
 
     [WindowFact(NeedsXdotool = true)]
@@ -53,7 +38,7 @@ public sealed class WindowShellTests : IDisposable
         // there the game reads the keys.
         Remember(100, 50, 270, 480);
         using var program = WindowProgram.Start(Scene("--size", "270x480", "--data-dir", "../data"), workingDirectory: start);
-        var window = WindowOf(program);
+        var window = program.FindWindow(40);
         Settled(window, (100, 50, 270, 480));
         Thread.Sleep(300);
         // F12, then Ctrl+F12 twice (raylib starts a recording of its own, then writes it out).
@@ -104,7 +89,7 @@ public sealed class WindowShellTests : IDisposable
     private (int X, int Y, int W, int H) OpensAt((int, int, int, int) expected, params string[] more)
     {
         using var program = WindowProgram.Start(Scene(["--data-dir", Data, .. more]));
-        return Settled(WindowOf(program), expected);
+        return Settled(program.FindWindow(40), expected);
     }
 
     private void Remember(int x, int y, int w, int h)
@@ -119,7 +104,7 @@ public sealed class WindowShellTests : IDisposable
         // Moved and resized by hand, then ended as a session ends (SIGTERM), which closes it like its close button.
         using (var program = WindowProgram.Start(Scene("--data-dir", Data)))
         {
-            var window = WindowOf(program);
+            var window = program.FindWindow(40);
             // raylib centres its new window once it is up: move it until it stays moved.
             var until = DateTime.UtcNow.AddSeconds(15);
             int steady = 0;
@@ -155,7 +140,7 @@ public sealed class WindowShellTests : IDisposable
         Directory.CreateDirectory(Data);
         File.WriteAllText(Path.Combine(Data, "prefs.json"), """{"FullScreen": 1}""");
         using var program = WindowProgram.Start(Scene("--data-dir", Data));
-        var window = WindowOf(program);
+        var window = program.FindWindow(40);
         Assert.Equal((0, 0, 1280, 1024), Settled(window, (0, 0, 1280, 1024)));
         Press(window, "F11");
         var until = DateTime.UtcNow.AddSeconds(10);

@@ -63,10 +63,11 @@ public sealed class WindowTests : IDisposable
     public void Click_OnAButton_RunsItsBinding_AndPressesInTheBarsAreIgnored()
     {
         using var program = WindowProgram.Start(["--scene-dir", WindowProgram.SceneDir, "--start-scene", "ButtonCheck", "--size", "270x480", "--data-dir", _temp]);
-        var window = Xdotool.FindWindow("Rookshot");
+        var window = program.FindWindow();
         // Twice as wide as the picture: bars of 135 pixels left and right, the button (150 × 100) in the middle.
-        Xdotool.Run("windowsize", "--sync", window, "540", "480");
-        Thread.Sleep(300);
+        Xdotool.Resize(window, 540, 480);
+        Assert.True(program.WaitForPicture(shot => IsDark(shot[20, 240]) && Rgb(shot[150, 240]) == (255, 255, 255), 15),
+            $"the window never showed the picture letterboxed\n{program.Transcript}");
         Xdotool.Click(window, 60, 240);
         Assert.False(program.WaitForLine(l => l == "button: clicked", 1), "a press in the letterbox bar reached the button");
         Assert.True(program.WaitForLine(l => l == "button: clicked", 15, () => Xdotool.Click(window, 270, 240)),
