@@ -97,6 +97,7 @@ internal static class WindowHost
                 // A broken level file reached in play ends the run as a broken start scene does.
                 if (runtime.DataFault is { } fault) throw fault;
                 sound.Sync(runtime);
+                window.SetCursor(runtime.Ui.Cursor);
                 if (saveShot)
                 {
                     SaveToDataFolder(presenter, dataPath);

@@ -29,7 +29,6 @@ internal sealed class Autoplayer : IInputSource
     private readonly HashSet<Collider> _triedWalls = new();
     private Gesture? _gesture;
     private LevelLoop? _level;
-    private Vector2 _followOffset;
     private int _shots;
     private double _levelStart;
     private int _levelNumber;
@@ -103,7 +102,7 @@ internal sealed class Autoplayer : IInputSource
         if (best is not null)
         {
             Trace(frame, $"{crows.Count} crows; target {best.Object.Name} at {AimPoint(best)}, sling active {sling?.Object.ActiveInHierarchy}, tap {(sling is null ? null : ShotFor(rt, camera, sling, best))}, centre on wall {ViewCentreOnHookWall(camera, hook)}");
-            if (sling is { Object.ActiveInHierarchy: true } && ShotFor(rt, camera, sling, best) is { } tap && !OnButton(rt, tap)
+            if (sling is { Object.ActiveInHierarchy: true } && ShotFor(rt, camera, sling, best) is { } tap && !OnUi(rt, tap)
                 && !ViewCentreOnHookWall(camera, hook))
             {
                 _shots++;
@@ -137,11 +136,6 @@ internal sealed class Autoplayer : IInputSource
             _wonReported = false;
             _triedWalls.Clear();
             _lastSeen.Clear();
-            if (rt.FindFirst<Hook>() is { } hook && Camera.Main is { } cam)
-            {
-                var d = hook.Transform.Position - cam.Transform.Position;
-                _followOffset = new Vector2(d.X, d.Z);
-            }
         }
         var monitor = GameMonitor.Instance;
         if (_level is not null && !_wonReported && monitor is { IsGameWinned: true })
@@ -231,14 +225,8 @@ internal sealed class Autoplayer : IInputSource
         return (int)MathF.Ceiling((0.35f + distance / MathF.Max(speed, 1f)) * 60f) + 2;
     }
 
-    private static bool OnButton(Runtime rt, Vector2 point)
-    {
-        foreach (var b in rt.FindAll<Button>())
-        {
-            if (b.IsUsable && b.ContainsScreenPoint(point)) return true;
-        }
-        return false;
-    }
+    /// <summary>A press there would belong to the UI (a button, the level bar...), not to the slingshot.</summary>
+    private static bool OnUi(Runtime rt, Vector2 point) => rt.Ui.IsOnUi(point);
 
     private static bool ViewCentreOnHookWall(Camera camera, Hook hook)
     {
@@ -263,7 +251,7 @@ internal sealed class Autoplayer : IInputSource
             if (!PhysicsWorld.Raycast(camPos, Vector3.Normalize(dir), out var hit, hook.HookDistance - 0.5f)) continue;
             if (hit.Collider != wall) continue;
             if (Vector3.Distance(hit.Point, hook.Transform.Position) < 3.5f) continue;
-            var landing = new Vector3(hit.Point.X - _followOffset.X, camPos.Y, hit.Point.Z - _followOffset.Y);
+            var landing = hook.CameraRestFor(hook.PullDestination(hit));
             int seen = crows.Count(c => IsVisibleFrom(landing, c));
             float score = seen * 100f - (_triedWalls.Contains(wall) ? 50f : 0f) - hit.Distance * 0.1f;
             if (score > bestScore) { bestScore = score; bestPoint = hit.Point; bestWall = wall; }

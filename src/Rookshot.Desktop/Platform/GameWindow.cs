@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Rookshot.Engine.Interface;
 using Rookshot.Engine.Services;
 
 namespace Rookshot.Desktop.Platform;
@@ -20,6 +21,7 @@ internal sealed class GameWindow : IDisposable
     private double _nudgeStart = double.NegativeInfinity;
     private float _nudgePixels;
     private WindowPlacement _windowed;
+    private PointerCursor _cursor;
 
     public GameWindow(int viewportWidth, int viewportHeight, bool fullscreen)
     {
@@ -113,6 +115,14 @@ internal sealed class GameWindow : IDisposable
         if (fps == _targetFps) return;
         _targetFps = fps;
         Raylib.SetTargetFPS(fps);
+    }
+
+    /// <summary>Shows the cursor the UI asks for (raylib is told only when it changes).</summary>
+    public void SetCursor(PointerCursor cursor)
+    {
+        if (cursor == _cursor) return;
+        _cursor = cursor;
+        Raylib.SetMouseCursor(cursor == PointerCursor.PointingHand ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
     public void Nudge(HapticPulse pulse)

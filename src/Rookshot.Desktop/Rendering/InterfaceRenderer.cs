@@ -74,7 +74,8 @@ internal sealed class InterfaceRenderer : IDisposable
     private void DrawImage(RectTransform rect, Image image)
     {
         var color = Colors.ToRaylib(image.DrawColor);
-        if (color.A == 0) return;
+        bool outlined = image.OutlineWidth > 0f && image.OutlineColor.A > 0f;
+        if (color.A == 0 && !outlined) return;
         rect.GetWorldCorners(_corners);
         if (!IsAxisAligned())
         {
@@ -87,14 +88,19 @@ internal sealed class InterfaceRenderer : IDisposable
         if (box.Width <= 0f || box.Height <= 0f) return;
         float radius = image.CornerRadius * MathF.Abs(rect.LossyScale.X);
         float shorter = MathF.Min(box.Width, box.Height);
-        if (radius > 0.5f && shorter > 1f)
+        float roundness = radius > 0.5f && shorter > 1f ? MathF.Min(1f, radius / (shorter * 0.5f)) : 0f;
+        if (color.A > 0)
         {
-            Raylib.DrawRectangleRounded(box, MathF.Min(1f, radius / (shorter * 0.5f)), 8, color);
+            if (roundness > 0f) Raylib.DrawRectangleRounded(box, roundness, 8, color);
+            else Raylib.DrawRectangleRec(box, color);
         }
-        else
-        {
-            Raylib.DrawRectangleRec(box, color);
-        }
+        if (!outlined) return;
+        // raylib strokes outside the box: shrink it by the width so the outline stays within the rectangle.
+        float width = MathF.Min(image.OutlineWidth * MathF.Abs(rect.LossyScale.X), shorter * 0.5f);
+        var inner = new Rectangle(box.X + width, box.Y + width, box.Width - 2f * width, box.Height - 2f * width);
+        float innerShorter = MathF.Min(inner.Width, inner.Height);
+        float innerRoundness = roundness > 0f && innerShorter > 1f ? MathF.Min(1f, MathF.Max(0f, radius - width) / (innerShorter * 0.5f)) : 0f;
+        Raylib.DrawRectangleRoundedLinesEx(inner, innerRoundness, 8, width, Colors.ToRaylib(image.OutlineDrawColor));
     }
 
     private void DrawText(RectTransform rect, Text text)

@@ -7,6 +7,8 @@ namespace Rookshot.Engine.Interface;
 /// The runtime's UI: its canvases in drawing order, button events, and the labels of the GUI pass.
 /// Once a frame, before the per-frame hooks, the pointer is turned into button clicks: a button
 /// pressed and released under the pointer (the topmost thing that catches it) fires on the release.
+/// A press that begins on a button, a slider or a panel (a raycast-target graphic) belongs to the UI
+/// until it is released: the world's pointer users ask <see cref="PointerOwnedByUi"/> and leave it alone.
 /// </summary>
 public sealed class UiEventSystem
 {
@@ -15,6 +17,7 @@ public sealed class UiEventSystem
     private readonly List<GuiLabel> _labels = new();
     private long _labelsFrame = -1;
     private Button? _pressed;
+    private bool _ownedByUi;
 
     internal UiEventSystem(Runtime runtime) => _runtime = runtime;
 
@@ -23,6 +26,24 @@ public sealed class UiEventSystem
 
     /// <summary>The button the pointer went down on, while it is held.</summary>
     public Button? PressedButton => _pressed;
+
+    /// <summary>
+    /// The press held now (or released this frame) began on the UI: its release is no tap and its drag
+    /// no look for the world. False once the pointer is up.
+    /// </summary>
+    public bool PointerOwnedByUi => _ownedByUi;
+
+    /// <summary>The pointer's look for where it rests now: a pointing hand over a usable button (or while pressing one).</summary>
+    public PointerCursor Cursor
+    {
+        get
+        {
+            var input = _runtime.Input;
+            if (_pressed is not null) return PointerCursor.PointingHand;
+            if (input.PointerHeld) return PointerCursor.Default;
+            return ButtonAt(input.PointerPosition) is not null ? PointerCursor.PointingHand : PointerCursor.Default;
+        }
+    }
 
     /// <summary>The labels drawn by this frame's GUI pass (none before it has run).</summary>
     public IReadOnlyList<GuiLabel> GuiLabels => _labelsFrame == _runtime.Clock.FrameCount ? _labels : Array.Empty<GuiLabel>();
@@ -82,11 +103,16 @@ public sealed class UiEventSystem
         }
         if (input.PointerPressed)
         {
+            _ownedByUi = IsOnUi(point);
             _pressed?.SetPressedLook(false);
             _pressed = ButtonAt(point);
             _pressed?.SetPressedLook(true);
         }
-        else if (_pressed is not null && input.PointerHeld)
+        else if (!input.PointerHeld && !input.PointerReleased)
+        {
+            _ownedByUi = false;
+        }
+        if (!input.PointerPressed && _pressed is not null && input.PointerHeld)
         {
             _pressed.SetPressedLook(_pressed.ContainsScreenPoint(point));
         }
@@ -112,6 +138,35 @@ public sealed class UiEventSystem
             if (Catch(canvas.Transform, point, out var button)) return button;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Whether a press at this viewport point lands on the UI: on a usable button, a slider, or a
+    /// visible raycast-target graphic (a panel) of an active canvas.
+    /// </summary>
+    public bool IsOnUi(Vector2 point)
+    {
+        for (int i = _canvases.Count - 1; i >= 0; i--)
+        {
+            var canvas = _canvases[i];
+            if (!canvas.IsActive || IsNested(canvas)) continue;
+            if (Catch(canvas.Transform, point, out _) || OnSlider(canvas.Transform, point)) return true;
+        }
+        return false;
+    }
+
+    // Sliders show values and usually catch nothing, yet a press on one is meant for it, not the world.
+    private static bool OnSlider(Transform t, Vector2 point)
+    {
+        var obj = t.Object;
+        if (!obj.ActiveInHierarchy || !obj.IsAlive) return false;
+        if (t is RectTransform rect && obj.GetComponent<Slider>() is not null && rect.ContainsScreenPoint(point)) return true;
+        var children = t.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (OnSlider(children[i], point)) return true;
+        }
+        return false;
     }
 
     private static bool IsNested(Canvas canvas) => canvas.Transform.Parent?.Object.GetComponentInParent<Canvas>() is not null;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using Rookshot.Engine.Core;
@@ -75,6 +76,22 @@ public abstract class Collider : Component
             var box = Attached.WorldBoundingBox;
             return Bounds.FromMinMax(box.Min, box.Max);
         }
+    }
+
+    /// <summary>
+    /// How far a world point lies outside the collider's shape as the physics world sees it: 0 when it
+    /// is inside or on it, infinity when the collider is out of the world.
+    /// </summary>
+    public float DistanceTo(Vector3 point)
+    {
+        World?.PrepareQuery();
+        if (Attached is not { RigidBody: { } body } shape) return float.PositiveInfinity;
+        // The shape sits in its body's frame: bring the point there and measure against a point primitive.
+        var orientation = body.Orientation;
+        JVector local = JVector.ConjugatedTransform((JVector)point - body.Position, orientation);
+        var probe = SupportPrimitives.CreatePoint();
+        var identity = JQuaternion.Identity;
+        return NarrowPhase.Distance(shape, probe, identity, local, out _, out _, out _, out float distance) ? distance : 0f;
     }
 
     internal bool InWorld => Body is not null;

@@ -9,7 +9,7 @@ namespace Rookshot.Game.game;
 
 /// <summary>
 /// Looks at a loaded level the way a player can: from the start, and from wherever a chain of hook
-/// pulls can take the player. A pull lands the player on the point of the wall the view ray meets
+/// pulls can take the player. A pull lands the player just off the point of the wall the view ray meets
 /// (aimed at the wall's centre) and the camera keeps its height and its start offset from the player.
 /// </summary>
 public sealed class LevelSurvey
@@ -115,8 +115,12 @@ public sealed class LevelSurvey
         return false;
     }
 
-    public SurveyStand Land(SurveyStand from, Collider wall, RayHit hit) =>
-        new(hit.Point, new Vector3(hit.Point.X - Offset.X, from.Camera.Y, hit.Point.Z - Offset.Y), wall, from);
+    /// <summary>Where the pull ends (the hook's own standoff off the wall) and where the camera comes to rest.</summary>
+    public SurveyStand Land(SurveyStand from, Collider wall, RayHit hit)
+    {
+        var landing = Hook.PullDestination(hit);
+        return new(landing, new Vector3(landing.X - Offset.X, from.Camera.Y, landing.Z - Offset.Y), wall, from);
+    }
 
     /// <summary>Stands from which the crow is seen, with its distance.</summary>
     public IEnumerable<(SurveyStand Stand, float Distance)> StandsSeeing(BirdOnCollision crow) =>

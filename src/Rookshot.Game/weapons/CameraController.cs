@@ -28,6 +28,17 @@ public sealed class CameraController : Behaviour
 
     protected override void OnStart() => CalculateStartOffsets();
 
+    /// <summary>
+    /// Where following brings the camera to rest once the player stands still at this point: at the
+    /// start offset, at the camera's own height; where the camera is now when it does not follow.
+    /// </summary>
+    public Vector3 RestPositionFor(Vector3 player)
+    {
+        var current = Transform.Position;
+        if (_playerTransfotm is not { IsAlive: true } || !_needToFallowPlayer) return current;
+        return new Vector3(player.X - _offsetX, current.Y, player.Z - _offsetZ);
+    }
+
     protected override void OnUpdate()
     {
         if (_playerTransfotm is not { IsAlive: true } player || !_needToFallowPlayer) return;

@@ -20,9 +20,14 @@ public sealed class Hook : Behaviour
 {
     public const string HookWallTag = "HookWall";
 
-    private const float MinimumHookDistance = 3f;
+    internal const float MinimumHookDistance = 3f;
     private const float PullSeconds = 0.75f;
     private const float TurnSeconds = 0.5f;
+    /// <summary>Standoffs are searched in steps this long, up to <see cref="MaxStandoff"/>, then refined.</summary>
+    private const float StandoffStep = 0.05f;
+    private const float MaxStandoff = 3f;
+    /// <summary>Clearance kept between the lens's near plane and the wall.</summary>
+    private const float LensClearance = 0.02f;
 
     [Serialized] private HookPresenter? _hookPreserner;
     [Serialized] private SceneObject? _camera;
@@ -30,6 +35,8 @@ public sealed class Hook : Behaviour
     private RayHit _hit;
     [Serialized] private float _hookDistance = 25f;
     private bool _hooking;
+    private WorldPointer _pointer;
+    private readonly List<Collider> _wallColliders = new();
 
     /// <summary>True while the player is being pulled to a wall.</summary>
     public bool Hooking => _hooking;
@@ -37,15 +44,20 @@ public sealed class Hook : Behaviour
     /// <summary>How far the view ray reaches for a hookable wall.</summary>
     public float HookDistance => _hookDistance;
 
+    /// <summary>The view ray rests on a hookable wall within reach (the marker is shown).</summary>
+    public bool TargetsWall { get; private set; }
+
     /// <summary>The latest view ray's hit (empty when it met nothing).</summary>
     internal RayHit LastHit => _hit;
 
     protected override void OnUpdate()
     {
+        bool ours = _pointer.Track(Runtime, InputState.Current);
         if (_camera is not { IsAlive: true } camera) return;
         var view = camera.Transform;
         var origin = view.Position;
         var direction = view.Forward;
+        TargetsWall = false;
         if (!PhysicsWorld.Raycast(origin, direction, out _hit, _hookDistance))
         {
             _hookPreserner?.UnPresent();
@@ -57,6 +69,7 @@ public sealed class Hook : Behaviour
         DebugDraw.Line(origin, origin + direction * _hit.Distance, Color.Black);
 
         bool onWall = _hit.Transform.Object.Tag == HookWallTag;
+        TargetsWall = onWall;
         if (onWall)
         {
             _hookPreserner?.Present(_hit);
@@ -70,7 +83,7 @@ public sealed class Hook : Behaviour
             _weapon?.ActivateRogatkaWeapon();
         }
 
-        if (onWall && InputState.Current.PointerReleased)
+        if (onWall && ours && InputState.Current.PointerReleased)
         {
             if (Vector3.Distance(_hit.Point, Transform.Position) < MinimumHookDistance) return;
             _weapon?.ShotHookToWall(_hit, this);
@@ -84,7 +97,79 @@ public sealed class Hook : Behaviour
         var point = hit.Point;
         Transform.LookAt(point);
         _camera?.Transform.LookAt(point);
-        Transform.MoveTo(point, PullSeconds).OnDone(() => OnPulled(weapon));
+        Transform.MoveTo(PullDestination(hit), PullSeconds).OnDone(() => OnPulled(weapon));
+    }
+
+    /// <summary>Where the camera comes to rest once the player stands at this point.</summary>
+    public Vector3 CameraRestFor(Vector3 player)
+    {
+        if (_camera is not { IsAlive: true } camera) return player;
+        return camera.GetComponent<CameraController>() is { } follow ? follow.RestPositionFor(player) : camera.Transform.Position;
+    }
+
+    /// <summary>
+    /// Where a pull to this hit ends: off the hit point along the wall's normal by the smallest standoff
+    /// that leaves the camera's rest position, with its near plane all round, outside the wall's
+    /// colliders and on the side the wall was hooked from, so that turning round never shows the inside
+    /// of the board. Where no standoff up to 3 m helps (a face whose normal points up or down does not
+    /// move the camera), the pull ends on the hit point.
+    /// </summary>
+    public Vector3 PullDestination(RayHit hit)
+    {
+        var point = hit.Point;
+        if (hit.IsEmpty) return point;
+        CollectWallColliders(hit);
+        float clearance = LensRadius() + LensClearance;
+        var normal = hit.Normal;
+        if (IsClear(hit, point, clearance)) return point;
+        for (float s = StandoffStep; s <= MaxStandoff + 1e-4f; s += StandoffStep)
+        {
+            if (!IsClear(hit, point + normal * s, clearance)) continue;
+            // The first clear step; halve the last one down to a centimetre or so.
+            float lo = s - StandoffStep, hi = s;
+            for (int i = 0; i < 3; i++)
+            {
+                float mid = (lo + hi) * 0.5f;
+                if (IsClear(hit, point + normal * mid, clearance)) hi = mid;
+                else lo = mid;
+            }
+            _wallColliders.Clear();
+            return point + normal * hi;
+        }
+        _wallColliders.Clear();
+        return point;
+    }
+
+    /// <summary>The camera resting for this landing stays on the wall's near side, clear of all its colliders.</summary>
+    private bool IsClear(RayHit hit, Vector3 landing, float clearance)
+    {
+        var rest = CameraRestFor(landing);
+        // Behind the board is outside it too, but the pull would have carried the view through the wall.
+        if (Vector3.Dot(rest - hit.Point, hit.Normal) < clearance) return false;
+        for (int i = 0; i < _wallColliders.Count; i++)
+        {
+            if (_wallColliders[i].DistanceTo(rest) < clearance) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The solid colliders of the hit wall: those of its object and below it, and the one hit.</summary>
+    private void CollectWallColliders(RayHit hit)
+    {
+        _wallColliders.Clear();
+        hit.Transform.Object.GetComponentsInChildren(results: _wallColliders);
+        _wallColliders.RemoveAll(static c => c.IsTrigger || !c.IsAlive);
+        if (!hit.Collider.IsTrigger && !_wallColliders.Contains(hit.Collider)) _wallColliders.Add(hit.Collider);
+    }
+
+    /// <summary>How far the corners of the camera's near plane lie from its eye.</summary>
+    private float LensRadius()
+    {
+        var camera = _camera?.GetComponent<Camera>();
+        if (camera is null) return 0f;
+        float near = camera.NearClip;
+        var half = camera.HalfExtentsAt(near);
+        return MathF.Sqrt(near * near + half.X * half.X + half.Y * half.Y);
     }
 
     private void OnPulled(WeaponSwitcher weapon)
@@ -102,7 +187,8 @@ public sealed class Hook : Behaviour
             {
                 var view = camera.Transform;
                 var help = new SceneObject("help");
-                help.Transform.Position = view.Position;
+                // From where the camera will stand once following has caught up, not from where it lags now.
+                help.Transform.Position = CameraRestFor(Transform.Position);
                 help.Transform.LookAt(nearest.Position);
                 var target = help.Transform.Rotation;
                 Destroy(help);

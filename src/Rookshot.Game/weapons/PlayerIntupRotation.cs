@@ -47,6 +47,8 @@ public sealed class PlayerIntupRotation : Behaviour
         if (_camera is not { IsAlive: true } camera) return;
         var view = camera.Transform;
         var input = InputState.Current;
+        // A drag that began on the UI is the UI's; paused, the delta time of 0 turns nothing anyway.
+        bool ours = Runtime is not { Ui.PointerOwnedByUi: true };
         if (input.PointerPressed)
         {
             var euler = view.EulerAngles;
@@ -58,7 +60,7 @@ public sealed class PlayerIntupRotation : Behaviour
             Log.Info(currentRotation.Y.ToString(CultureInfo.InvariantCulture));
             Log.Info(view.EulerAngles.Y.ToString(CultureInfo.InvariantCulture));
         }
-        if (!input.PointerHeld || (_hook is not null && _hook.Hooking)) return;
+        if (!input.PointerHeld || !ours || (_hook is not null && _hook.Hooking)) return;
         if (input.TouchCount == 0) return;
         var d = input.GetTouch(0).Delta;
         float dt = Time.Delta;

@@ -32,6 +32,7 @@ public sealed class Rogatka : Behaviour
     private SceneObject? _tempBullet;
     private float _fingerDelay = 0.3f;
     private float _fingerTimer;
+    private WorldPointer _pointer;
 
     private SceneObject? _shellToLaunch;
     private readonly Action _onPulled;
@@ -43,6 +44,9 @@ public sealed class Rogatka : Behaviour
         _onPulled = () => Shoot(_shellPrefab);
         _onReleased = Launch;
     }
+
+    /// <summary>Shells this slingshot has launched (it lives as long as its level, so: this level's shots).</summary>
+    public int ShotsFired { get; private set; }
 
     /// <summary>True from the start of a shot until its shell is launched.</summary>
     public bool Busy => _busy;
@@ -69,10 +73,11 @@ public sealed class Rogatka : Behaviour
     protected override void OnUpdate()
     {
         var input = InputState.Current;
+        bool ours = _pointer.Track(Runtime, input);
         if (input.PointerHeld) _fingerTimer += Time.Delta;
         if (!input.PointerReleased) return;
         // Without a main camera there is no point under the finger to aim at: no shot starts.
-        if (_fingerTimer < _fingerDelay && Camera.Main is not null) PrepareForShootingAndShoot(GetWorldPointToShoot());
+        if (ours && _fingerTimer < _fingerDelay && Camera.Main is not null) PrepareForShootingAndShoot(GetWorldPointToShoot());
         _fingerTimer = 0f;
     }
 
@@ -135,6 +140,7 @@ public sealed class Rogatka : Behaviour
             t.LocalEulerAngles = new Vector3(e.X, e.Y, Rng.Range(0, 360));
             copy.GetComponent<Rigidbody>()?.AddImpulse(t.Forward * _power);
             Destroy(copy, ShellLifetime);
+            ShotsFired++;
             AudioManager.Instance?.Play(GameSounds.Shot);
         }
         _busy = false;

@@ -37,8 +37,9 @@ public sealed class RogatkaMover : Behaviour
     protected override void OnUpdate()
     {
         var input = InputState.Current;
+        bool ours = Runtime is not { Ui.PointerOwnedByUi: true };
         if (input.PointerPressed) BeginPress(input.PointerPosition);
-        if (input.PointerHeld) Drag(input.PointerPosition, Screen.Width, Time.Delta);
+        if (input.PointerHeld && ours) Drag(input.PointerPosition, Screen.Width, Time.Delta);
     }
 
     private void BeginPress(Vector2 pointer)

@@ -16,20 +16,7 @@ public sealed class MenuWindowTests : IDisposable
     private const int ResetX = 270, ResetY = 853;
     private const int YesX = 175, NoX = 365, AnswerY = 555;
 
-    /// <summary>128 + SIGSEGV: raylib's rare start-up crash on a busy machine, tried once more.</summary>
-    private const int SegfaultExit = 139;
-
     private readonly string _data = Directory.CreateTempSubdirectory("rookshot-menus-").FullName;
-    private readonly Dictionary<string, string> _environment;
-
-    public MenuWindowTests()
-    {
-        // A null sound device: the window's start-up is steadier with one than with none.
-        var home = Path.Combine(_data, "home");
-        Directory.CreateDirectory(home);
-        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
-        _environment = new Dictionary<string, string> { ["HOME"] = home };
-    }
 
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
@@ -76,27 +63,11 @@ public sealed class MenuWindowTests : IDisposable
         return program.WaitForExit(10);
     }
 
-    /// <summary>
-    /// The program in its window, and the window. A start that dies before its window shows (raylib's
-    /// rare start-up segfault on a busy machine) is tried once more; a slow start is waited for.
-    /// </summary>
+    /// <summary>The program on the start menu in its window, and the window (a start under load can take a while).</summary>
     private (WindowProgram Program, string Window) Start()
     {
-        for (int attempt = 1; ; attempt++)
-        {
-            var program = WindowProgram.Start(["--data-dir", _data], _environment);
-            var until = DateTime.UtcNow.AddSeconds(60);
-            while (DateTime.UtcNow < until && !program.HasExited)
-            {
-                var found = Xdotool.Run("search", "--name", "^Rookshot$");
-                if (found.Length > 0) return (program, found.Split('\n')[0].Trim());
-                Thread.Sleep(100);
-            }
-            bool died = program.HasExited;
-            int code = died ? program.WaitForExit(1) : 0;
-            program.Dispose();
-            if (!died || attempt == 2) throw new TimeoutException(died ? $"rookshot exited with {code} before its window showed" : "no window titled \"Rookshot\" appeared");
-        }
+        var program = WindowProgram.Start(["--data-dir", _data]);
+        return (program, program.FindWindow(60));
     }
 
     [WindowFact(NeedsXdotool = true)]
@@ -127,9 +98,7 @@ public sealed class MenuWindowTests : IDisposable
         var script = Path.Combine(_data, "open.jsonl");
         File.WriteAllText(script, "{\"frame\": 5, \"pointer\": \"down\", \"x\": 450, \"y\": 898}\n{\"frame\": 7, \"pointer\": \"up\", \"x\": 450, \"y\": 898}\n");
         var shot = Path.Combine(_data, "settings.png");
-        string[] args = ["--data-dir", _data, "--input", script, "--frames", "40", "--screenshot", shot];
-        var (code, stdout, stderr) = WindowProgram.Run(args, _environment);
-        if (code == SegfaultExit) (code, stdout, stderr) = WindowProgram.Run(args, _environment);
+        var (code, stdout, stderr) = WindowProgram.Run(["--data-dir", _data, "--input", script, "--frames", "40", "--screenshot", shot]);
         Assert.True(code == 0, $"exit code {code}\n{string.Join("\n", stdout)}\n{stderr}");
         var png = PngImage.Load(shot);
         var sw = png[ReducedMotionX, ReducedMotionY];

@@ -124,8 +124,10 @@ public class HookTests
         w.T.StepUntil(() => w.Hook.Hooking, 60);
         w.T.StepUntil(() => !w.Hook.Hooking, 120);
 
-        // The camera turns from where it stood when the pull ended toward the crow nearest the player.
-        var expected = Angles.LookRotation(near - camera.Position, Vector3.UnitY);
+        // The camera turns toward the crow nearest the player, as seen from where following will bring it to rest.
+        var rest = w.Hook.CameraRestFor(w.Player.Transform.Position);
+        Assert.True(Vector3.Distance(rest, camera.Position) > 3f, "the camera should still lag behind the player");
+        var expected = Angles.LookRotation(near - rest, Vector3.UnitY);
         float atEnd = Angles.Between(camera.Rotation, expected);
         Assert.True(atEnd > 20f, $"already {atEnd}° from the crow when the pull ends");
         w.T.Step(15);
@@ -187,5 +189,40 @@ public class HookTests
         Assert.Equal(1, Medium(w));
         w.T.StepUntil(() => !w.Hook.Hooking, 120);
         Assert.Equal(WallPoint(10f), w.Player.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]     // ahead: the camera rests 0.6 m in front of the face already
+    [InlineData(90f, 0.05f)] // to the right: it would rest in the face's own plane, half in the board
+    [InlineData(180f, 0.6f)] // behind: it would rest behind the board
+    public void APull_EndsOffTheWall_JustFarEnoughThatTheRestingCameraAndItsLensAreClearInFront(float yaw, float least)
+    {
+        // A 0.2 m board 10 m from the camera in the direction of the yaw, across the view.
+        var turn = Angles.FromEuler(0f, yaw, 0f);
+        var centre = WeaponLevel.CameraStart + Vector3.Transform(new Vector3(0f, 0f, 10.1f), turn);
+        var board = $$"""
+            { "name": "Board", "tag": "HookWall", "position": [{{WeaponLevel.F(centre.X)}}, {{WeaponLevel.F(centre.Y)}}, {{WeaponLevel.F(centre.Z)}}],
+              "rotation": [0, {{WeaponLevel.F(yaw)}}, 0], "scale": [6, 3, 0.2], "components": [ { "type": "BoxCollider" } ] }
+            """;
+        using var w = WeaponLevel.Start(board);
+        w.Camera.Transform.Rotation = turn;
+        w.T.Step();
+        var hit = w.Hook.LastHit;
+        Assert.Equal("Board", hit.Transform.Object.Name);
+        w.Tap(WeaponLevel.Centre);
+        w.T.Step(4);
+        w.T.StepUntil(() => w.Hook.Hooking, 60);
+        w.T.StepUntil(() => !w.Hook.Hooking, 120);
+
+        var landing = w.Player.Transform.Position;
+        float standoff = Vector3.Dot(landing - hit.Point, hit.Normal);
+        Assert.True(Vector3.Distance(hit.Point + hit.Normal * standoff, landing) < 1e-3f, "the pull ends on the wall's normal through the hit point");
+        Assert.InRange(standoff, least, least + 0.15f);
+        w.T.StepSeconds(6);
+        var camera = w.Camera.Transform.Position;
+        var collider = hit.Collider;
+        float lens = 0.05f;
+        Assert.True(collider.DistanceTo(camera) > lens, $"the resting camera is {collider.DistanceTo(camera):0.000} m from the board");
+        Assert.True(Vector3.Dot(camera - hit.Point, hit.Normal) > lens, "the resting camera is on the near side of the board");
     }
 }

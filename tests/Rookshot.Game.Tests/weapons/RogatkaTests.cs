@@ -156,14 +156,16 @@ public class RogatkaTests
     }
 
     [Fact]
-    public void WhilePaused_APressOfAnyLengthIsATap_AndTheShotWaitsForTime()
+    public void AShotUnderWay_WaitsWhilePaused_AndFlies_OnceTimeRunsAgain()
     {
         using var w = Open();
-        Time.Scale = 0f;
-        w.Tap(WeaponLevel.Centre, holdFrames: 60);
-        w.T.Step(62);
+        w.Tap(WeaponLevel.Centre);
+        w.T.Step(6);
         Assert.True(w.Rogatka.Busy);
-        Assert.Equal(0.4f, w.Rubber.LocalPosition.Y);
+        Time.Scale = 0f;
+        w.T.Step(60);
+        Assert.True(w.Rogatka.Busy);
+        Assert.Equal(0, w.FlyingShells);
         Time.Scale = 1f;
         w.T.StepSeconds(0.5);
         Assert.Equal(1, w.FlyingShells);

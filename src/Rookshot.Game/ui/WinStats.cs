@@ -1,0 +1,64 @@
+using System.Globalization;
+using Rookshot.Engine.Core;
+using Rookshot.Engine.Interface;
+using Rookshot.Engine.Services;
+using Rookshot.Game.birds;
+using Rookshot.Game.game;
+using Rookshot.Game.weapons;
+
+namespace Rookshot.Game.ui;
+
+/// <summary>
+/// On the win panel: the shots the level took and its time in whole seconds, and "best" when the
+/// player has just beaten their fewest shots for that scene (kept in prefs as "BestShots.SCENE").
+/// The first win of a scene sets the record without the label: there was nothing to beat.
+/// A win without a shot (only the debug key wins so) sets no record.
+/// </summary>
+public sealed class WinStats : Behaviour
+{
+    public const string BestKeyPrefix = "BestShots.";
+
+    [Serialized] private WinMenu? _menu;
+    [Serialized] private Text? _statsText;
+    [Serialized] private SceneObject? _best;
+
+    private bool _shown;
+
+    protected override void OnStart()
+    {
+        // Placed inside the win panel, it reports for the menu it sits in.
+        _menu ??= Object.GetComponentInParent<WinMenu>();
+        _best?.SetActive(false);
+    }
+
+    protected override void OnUpdate()
+    {
+        bool open = _menu is { IsAlive: true, IsOpened: true };
+        if (open && !_shown) Fill();
+        _shown = open;
+    }
+
+    private void Fill()
+    {
+        int shots = 0;
+        foreach (var sling in Runtime!.FindAll<Rogatka>(includeInactive: true)) shots += sling.ShotsFired;
+        var monitor = GameMonitor.Instance;
+        int seconds = monitor is null ? 0 : (int)MathF.Round(monitor.SpentTime, MidpointRounding.AwayFromZero);
+        if (_statsText is not null)
+        {
+            _statsText.Value = string.Create(CultureInfo.InvariantCulture, $"{shots} {(shots == 1 ? "shot" : "shots")}   {seconds} s");
+        }
+        bool best = false;
+        var roster = LevelLoop.Instance;
+        // A win without a shot (the debug key) is no record of the player's.
+        if (shots > 0 && roster is { IsAlive: true } && roster.Object.Runtime == Runtime && roster.Object.Scene?.Name is { Length: > 0 } scene)
+        {
+            string key = BestKeyPrefix + scene;
+            bool known = Prefs.HasKey(key);
+            int record = Prefs.GetInt(key);
+            best = known && shots < record;
+            if (!known || shots < record) Prefs.SetInt(key, shots);
+        }
+        _best?.SetActive(best);
+    }
+}
