@@ -13,6 +13,7 @@ public class HudLegibilityTests
     [InlineData("Restart Button")]
     [InlineData("Progress Bar")]
     [InlineData("Level Bar")]
+    [InlineData("Mute Button")]
     public void Controls_HaveSolidFills_WithAnOutline(string name)
     {
         using var t = MainScene.Start();
