@@ -28,6 +28,8 @@ internal sealed class ProgramOptions
           --schema              print the JSON Schema of scene and template files
           --watch               (window) restart the level when one of its files changes on disk
           --help                this text
+        for tests:
+          --slow-frames MS      wait MS milliseconds before every frame of the window
         """;
 
     public bool Headless { get; private set; }
@@ -55,6 +57,9 @@ internal sealed class ProgramOptions
     public bool Check { get; private set; }
     public bool Schema { get; private set; }
     public bool Watch { get; private set; }
+
+    /// <summary>Milliseconds the window waits before each frame: lets tests put a whole click inside one frame.</summary>
+    public int SlowFramesMs { get; private set; }
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a one-line message.</summary>
     public static ProgramOptions Parse(IReadOnlyList<string> args)
@@ -108,6 +113,7 @@ internal sealed class ProgramOptions
                     break;
                 case "--schema": o.Schema = true; break;
                 case "--watch": o.Watch = true; break;
+                case "--slow-frames": o.SlowFramesMs = (int)Math.Min(PositiveLong(a, Value()), 10_000); break;
                 default: throw new FormatException($"unknown option \"{a}\" (see --help)");
             }
         }

@@ -35,7 +35,8 @@ internal static class WindowHost
         var bot = options.Autoplay ? new Bot.Autoplayer(() => live) : null;
         // A script or the bot drives the pointer instead of the mouse, on fixed 1/60 s frames so that
         // its frame numbers mean the same as in a headless run.
-        IInputSource input = bot ?? (options.InputFile is not null ? Boot.ScriptedOrNone(options) : new WindowInput(window));
+        using var windowInput = bot is null && options.InputFile is null ? new WindowInput(window) : null;
+        IInputSource input = bot ?? windowInput ?? Boot.ScriptedOrNone(options);
         bool fixedFrames = bot is not null || options.InputFile is not null;
         using var runtime = Boot.CreateRuntime(options, input, presenter);
         live = runtime;
@@ -62,6 +63,11 @@ internal static class WindowHost
         }
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        // The window's own keys: as the last frame's input had them when the player drives it (so a quick
+        // tap counts), from raylib's states when a bot or a script drives the game.
+        bool HostKey(Key key, Raylib_cs.KeyboardKey raylibKey) =>
+            windowInput is not null ? runtime.Input.KeyPressed(key) : Raylib_cs.Raylib.IsKeyPressed(raylibKey);
+
         var clock = Stopwatch.StartNew();
         double last = 0;
         // Whichever way the loop ends (a broken level file throws out of it), the window's place is kept.
@@ -69,7 +75,7 @@ internal static class WindowHost
         {
             for (long frame = 1; !window.ShouldClose && !runtime.QuitRequested && !Volatile.Read(ref stopAsked); frame++)
             {
-                if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F11))
+                if (HostKey(Key.F11, Raylib_cs.KeyboardKey.F11))
                 {
                     window.ToggleFullscreen();
                     fullScreenSetting = window.IsFullscreen;
@@ -85,10 +91,13 @@ internal static class WindowHost
                 presenter.AntiAliasing = GameSettings.AntiAliasing;
                 bool lastFrame = options.Frames is { } n && frame >= n;
                 // Ctrl+F12 too: raylib's own recording of it is swept away, the player still gets a picture.
-                bool saveShot = Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F12);
+                bool saveShot = HostKey(Key.F12, Raylib_cs.KeyboardKey.F12);
+                // raylib writes its own file the moment its own key state has F12 down, which a quick tap may not reach.
+                bool raylibShot = Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F12);
                 // A screenshot is taken from the picture, so that frame is drawn into it.
                 presenter.DrawToWindow = window.FitsViewport && !saveShot && !(lastFrame && options.Screenshot is not null);
                 window.Pace(runtime.Clock.TargetFrameRate);
+                if (options.SlowFramesMs > 0) Thread.Sleep(options.SlowFramesMs);
                 double now = clock.Elapsed.TotalSeconds;
                 float delta = frame == 1 || fixedFrames ? 1f / 60f : (float)(now - last);
                 last = now;
@@ -98,11 +107,8 @@ internal static class WindowHost
                 if (runtime.DataFault is { } fault) throw fault;
                 sound.Sync(runtime);
                 window.SetCursor(runtime.Ui.Cursor);
-                if (saveShot)
-                {
-                    SaveToDataFolder(presenter, dataPath);
-                    WorkingFolder.Sweep(workingFolder);
-                }
+                if (saveShot) SaveToDataFolder(presenter, dataPath);
+                if (saveShot || raylibShot) WorkingFolder.Sweep(workingFolder);
                 window.Show(presenter.Target.Texture, presenter.DrawToWindow);
                 if (bot?.Failure is { } failure)
                 {

@@ -8,6 +8,18 @@ internal static class KeyMap
 {
     public static readonly (Key Key, KeyboardKey Raylib)[] Pairs = Build();
 
+    private static readonly Key[] s_fromRaylib = BuildReverse();
+
+    /// <summary>The engine's key for a raylib key code (as its key queue reports them); <see cref="Key.None"/> for keys the game has no name for.</summary>
+    public static Key FromRaylib(int code) => code >= 0 && code < s_fromRaylib.Length ? s_fromRaylib[code] : Key.None;
+
+    private static Key[] BuildReverse()
+    {
+        var reverse = new Key[Pairs.Max(p => (int)p.Raylib) + 1];
+        foreach (var (key, raylibKey) in Pairs) reverse[(int)raylibKey] = key;
+        return reverse;
+    }
+
     private static (Key, KeyboardKey)[] Build()
     {
         var list = new List<(Key, KeyboardKey)>();

@@ -8,39 +8,97 @@ namespace Rookshot.Desktop.Platform;
 /// The window's mouse, touches and keys, in the engine's terms. The left button is the primary
 /// pointer (and, with no real touches, the engine's first touch); positions are viewport pixels from
 /// the bottom-left; a press that starts on the letterbox bars is ignored until it is released.
+/// Presses and releases go through an <see cref="InputQueue"/>, so one that is shorter than a frame
+/// is still seen: keys come from raylib's key queue (presses only: a key already up again gets its
+/// release on the next frame), the left button from a second X connection where there is one, and
+/// from raylib's per-frame states elsewhere.
 /// </summary>
-internal sealed class WindowInput : IInputSource
+internal sealed class WindowInput : IInputSource, IDisposable
 {
     private readonly GameWindow _window;
+    private readonly InputQueue _queue = new();
+    private readonly XButtonReader? _buttons;
     private Dictionary<int, Vector2> _touches = new();
     private Dictionary<int, Vector2> _previousTouches = new();
-    private bool _tracking;
 
-    public WindowInput(GameWindow window) => _window = window;
+    public WindowInput(GameWindow window)
+    {
+        _window = window;
+        if (!OperatingSystem.IsLinux()) return;
+        _buttons = XButtonReader.TryOpen(out var reason);
+        if (_buttons is null) Console.Error.WriteLine($"rookshot: clicks shorter than a frame may be missed: {reason}");
+    }
 
     public void Sample(long frame, InputSample sample)
     {
         var box = _window.Letterbox;
-        bool onPicture = box.ToViewport(Raylib.GetMousePosition(), out var position);
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (!_tracking && Raylib.IsMouseButtonPressed(MouseButton.Left) && onPicture)
+        bool onPicture = box.ToViewport(Raylib.GetMousePosition(), out var live);
+        if (_buttons is not null) TakeButtons(box);
+        else FollowButtonState(onPicture, live);
+        TakeKeys();
+
+        _queue.BeginFrame();
+        var position = live;
+        while (_queue.TryTake(out var t))
         {
-            _tracking = true;
-            sample.PointerPressed = true;
+            if (t.IsPointer)
+            {
+                position = t.Position;
+                if (t.Down) sample.PointerPressed = true;
+                else sample.PointerReleased = true;
+            }
+            else if (t.Down)
+            {
+                sample.KeysPressed.Add(t.Key);
+            }
         }
-        else if (_tracking && !down)
+        sample.PointerHeld = _queue.IsHeld(Key.None);
+        sample.PointerPosition = position;
+        foreach (var (key, _) in KeyMap.Pairs)
+        {
+            if (_queue.IsHeld(key) && !sample.KeysPressed.Contains(key)) sample.KeysHeld.Add(key);
+        }
+        SampleTouches(box, sample);
+    }
+
+    private void TakeButtons(in Letterbox box)
+    {
+        var origin = Raylib.GetWindowPosition();
+        while (_buttons!.TryTake(out bool down, out int x, out int y))
+        {
+            bool onPicture = box.ToViewport(new Vector2(x, y) - origin, out var p);
+            if (!down) _queue.Release(Key.None, p);
+            else if (onPicture) _queue.Press(Key.None, p);
+        }
+    }
+
+    /// <summary>Where no button events can be read: the per-frame states, which miss a click that begins and ends between two frames.</summary>
+    private void FollowButtonState(bool onPicture, Vector2 live)
+    {
+        if (!_queue.IsQueuedDown(Key.None))
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left) && onPicture) _queue.Press(Key.None, live);
+        }
+        else if (!Raylib.IsMouseButtonDown(MouseButton.Left))
         {
             // Released (or lost, when the window lost focus mid-press): either way the press is over.
-            _tracking = false;
-            sample.PointerReleased = true;
+            _queue.Release(Key.None, live);
         }
-        sample.PointerHeld = _tracking;
-        sample.PointerPosition = position;
-        SampleTouches(box, sample);
+    }
+
+    private void TakeKeys()
+    {
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var key = KeyMap.FromRaylib(code);
+            if (key != Key.None) _queue.Press(key, Vector2.Zero);
+        }
         foreach (var (key, raylibKey) in KeyMap.Pairs)
         {
-            if (Raylib.IsKeyPressed(raylibKey)) sample.KeysPressed.Add(key);
-            else if (Raylib.IsKeyDown(raylibKey)) sample.KeysHeld.Add(key);
+            bool down = Raylib.IsKeyDown(raylibKey);
+            if (_queue.IsQueuedDown(key) && !down) _queue.Release(key, Vector2.Zero);
+            // Down without a queued press (raylib's key queue was full): the state still tells.
+            else if (!_queue.IsQueuedDown(key) && down && Raylib.IsKeyPressed(raylibKey)) _queue.Press(key, Vector2.Zero);
         }
     }
 
@@ -77,4 +135,6 @@ internal sealed class WindowInput : IInputSource
             if (!_touches.ContainsKey(id)) sample.Touches.Add(new Touch(id, p, Vector2.Zero, TouchPhase.Ended));
         }
     }
+
+    public void Dispose() => _buttons?.Dispose();
 }
