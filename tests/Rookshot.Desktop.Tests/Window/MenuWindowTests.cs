@@ -34,7 +34,7 @@ public sealed class MenuWindowTests : IDisposable
         }
     }
 
-    /// <summary>Clicks until the prefs show what the click was for; a press can fall between two frames and be lost.</summary>
+    /// <summary>Clicks until the prefs show what the clicks were for (a window just mapped may not draw its menu yet).</summary>
     private void ClickUntil(string window, Func<Dictionary<string, int>, bool> done, params (int X, int Y)[] clicks)
     {
         for (int attempt = 0; attempt < 20; attempt++)
