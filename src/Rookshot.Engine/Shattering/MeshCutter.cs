@@ -64,6 +64,7 @@ public sealed partial class MeshCutter
             if ((uint)i >= (uint)vertices.Length) throw new ArgumentException($"mesh {source.Name}: triangle index {i} is out of range", nameof(source));
         }
         _source = source;
+        SourceVersion = source.Version;
         _sourceHasNormals = source.Normals.Length == vertices.Length;
         _sourceHasColors = source.Colors.Length == vertices.Length && vertices.Length > 0;
         var size = source.Bounds.Size;
@@ -81,6 +82,9 @@ public sealed partial class MeshCutter
     }
 
     public Mesh Source => _source;
+
+    /// <summary>The source's <see cref="Mesh.Version"/> when this cutter was prepared.</summary>
+    internal int SourceVersion { get; }
 
     /// <summary>Welding distance; a vertex this close to a plane counts as lying on it.</summary>
     public float Tolerance { get; }

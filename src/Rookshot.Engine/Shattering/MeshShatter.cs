@@ -40,7 +40,6 @@ public sealed class MeshShatter : Behaviour
     [Serialized] private bool _notifyPostSplit = true;
 
     private MeshCutter? _cutter;
-    private int _preparedVersion;
     private bool _ready;
     private float _startTime = float.NaN;
 
@@ -79,19 +78,41 @@ public sealed class MeshShatter : Behaviour
         set => _notifyPostSplit = value;
     }
 
-    /// <summary>True once the mesh is made ready for cutting.</summary>
+    /// <summary>True from <see cref="PreparationDelay"/> after the first frame on: requests split from then.</summary>
     public bool IsReady => _ready;
 
     protected internal override void OnStart()
     {
         _startTime = Time.Now;
-        StartRoutine(PrepareLater());
+        ShatterWarmUp.Run(Object);
+        StartRoutine(BecomeReady());
+        // The last generation never cuts: its pieces need no cutter.
+        if (_generation < _generationLimit) StartRoutine(PrepareAhead());
     }
 
-    private IEnumerator PrepareLater()
+    private IEnumerator BecomeReady()
     {
         yield return Wait.Seconds(PreparationDelay);
-        Prepare();
+        _ready = true;
+    }
+
+    // Cutters are built ahead of the moment the prop becomes ready, a few per frame: a level's
+    // props all start together and would otherwise all be prepared in one frame.
+    private IEnumerator PrepareAhead()
+    {
+        var cache = CutterCache.For(Runtime!);
+        while (true)
+        {
+            var mesh = Object.GetComponent<MeshFilter>()?.Mesh;
+            if (mesh is null || mesh.TriangleCount == 0) yield break;
+            var cutter = cache.TryGetWithinBudget(mesh, Time.FrameCount);
+            if (cutter is not null)
+            {
+                _cutter = cutter;
+                yield break;
+            }
+            yield return Wait.Frame;
+        }
     }
 
     /// <summary>
@@ -101,14 +122,14 @@ public sealed class MeshShatter : Behaviour
     public void Shatter(Vector3 worldPoint)
     {
         if (!IsAlive || Runtime is null) return;
-        // Preparation normally ran on its routine; if that was stopped (the object was inactive), now.
-        if (!_ready && !float.IsNaN(_startTime) && Time.Now - _startTime >= PreparationDelay) Prepare();
+        // Readiness normally comes on its routine; if that was stopped (the object was inactive), now.
+        if (!_ready && !float.IsNaN(_startTime) && Time.Now - _startTime >= PreparationDelay) _ready = true;
         if (!_ready || _generation >= _generationLimit) return;
         var filter = Object.GetComponent<MeshFilter>();
         var mesh = filter?.Mesh;
         if (mesh is null || mesh.TriangleCount == 0) return;
-        if (_cutter is null || _cutter.Source != mesh || _preparedVersion != mesh.Version) Prepare();
-        if (_cutter is null) return;
+        // Struck before its cutter's turn came, or its mesh changed since: prepared now.
+        if (_cutter is null || _cutter.Source != mesh || _cutter.SourceVersion != mesh.Version) _cutter = CutterCache.For(Runtime).Get(mesh);
 
         var pieces = Cut(worldPoint);
         if (pieces.Count == 0) return;
@@ -116,20 +137,6 @@ public sealed class MeshShatter : Behaviour
         var copies = MakePieces(pieces);
         if (_notifyPostSplit) Object.SendMessage(PostSplitMessage, copies);
         Destroy(Object);
-    }
-
-    private void Prepare()
-    {
-        var mesh = IsAlive ? Object.GetComponent<MeshFilter>()?.Mesh : null;
-        _ready = true;
-        if (mesh is null || mesh.TriangleCount == 0)
-        {
-            _cutter = null;
-            return;
-        }
-        if (_cutter is not null && _cutter.Source == mesh && _preparedVersion == mesh.Version) return;
-        _cutter = new MeshCutter(mesh);
-        _preparedVersion = mesh.Version;
     }
 
     private List<Mesh> Cut(Vector3 worldPoint)
