@@ -15,6 +15,7 @@ namespace Rookshot.Engine.Scenes;
 /// a copy of that template whose listed keys, components and fields override the template's, with
 /// listed children appended; <c>"overrides": { "innerId": {...} }</c> does the same to objects
 /// inside the copy. The copy's ids stay its own: the file reaches them as <c>#placement/innerId</c>.
+/// A run of objects may be written as a table, one row per object (SceneFileReader.Tables.cs).
 /// </summary>
 internal sealed partial class SceneFileReader
 {
@@ -95,7 +96,8 @@ internal sealed partial class SceneFileReader
             AddFault(Fault("$", one ? "a template has \"object\" or \"objects\", not both" : "\"object\" is missing"));
             return blueprint;
         }
-        if (one) ReadObject(obj, "$.object", null, roots);
+        if (one && IsTable(obj)) AddFault(Fault("$.object", "a table stands for several objects: write it in \"objects\""));
+        else if (one) ReadObject(obj, "$.object", null, roots);
         else ReadObjectList(objects, "$.objects", null, roots);
         RunFixups();
         CheckWorldSizes(roots);
@@ -139,7 +141,12 @@ internal sealed partial class SceneFileReader
             return;
         }
         int i = 0;
-        foreach (var el in list.EnumerateArray()) ReadObject(el, $"{path}[{i++}]", parent, roots);
+        foreach (var el in list.EnumerateArray())
+        {
+            var itemPath = $"{path}[{i++}]";
+            if (IsTable(el)) ReadTable(el, itemPath, parent, roots);
+            else ReadObject(el, itemPath, parent, roots);
+        }
     }
 
     /// <summary>Reads one object (or the roots of one placement) under <paramref name="parent"/>, or into <paramref name="roots"/>.</summary>
@@ -173,7 +180,7 @@ internal sealed partial class SceneFileReader
         {
             if (el.TryGetProperty("overrides", out _)) AddFault(Fault(path + ".overrides", "\"overrides\" needs a \"template\" beside it"));
             var obj = new SceneObject("Object", typeof(Transform), null);
-            _origins[obj] = path;
+            _origins[obj] = MapPath(path);
             Register(id, path, new IdEntry(obj, null));
             Attach(obj, parent, roots);
             ApplyKeys(el, path, obj, placed: false);
@@ -210,7 +217,8 @@ internal sealed partial class SceneFileReader
         }
         var copies = ObjectCopier.Copy(template.Roots, null);
         var map = new Dictionary<SceneObject, SceneObject>(ReferenceEqualityComparer.Instance);
-        for (int i = 0; i < copies.Count; i++) Pair(template.Roots[i], copies[i], map, path);
+        var origin = MapPath(path);
+        for (int i = 0; i < copies.Count; i++) Pair(template.Roots[i], copies[i], map, origin);
         var inner = template.Scope.Remap(map);
         if (copies.Count == 1)
         {
@@ -242,7 +250,7 @@ internal sealed partial class SceneFileReader
             if (target is null) continue;
             if (!Guard(() => ExpectKind(p.Value, JsonValueKind.Object, overridePath, "an object of keys to override"))) continue;
             CheckKeys(p.Value, overridePath, s_overrideKeys);
-            _origins[target] = overridePath;
+            _origins[target] = MapPath(overridePath);
             ApplyKeys(p.Value, overridePath, target, placed: true);
         }
     }
@@ -263,13 +271,13 @@ internal sealed partial class SceneFileReader
     }
 
     /// <summary>Walks a template and its copy together, so that the template's ids can be carried to the copy.</summary>
-    private void Pair(SceneObject source, SceneObject copy, Dictionary<SceneObject, SceneObject> map, string path)
+    private void Pair(SceneObject source, SceneObject copy, Dictionary<SceneObject, SceneObject> map, string origin)
     {
         map[source] = copy;
-        _origins[copy] = path;
+        _origins[copy] = origin;
         for (int i = 0; i < source.Transform.ChildCount; i++)
         {
-            Pair(source.Transform.GetChild(i).Object, copy.Transform.GetChild(i).Object, map, path);
+            Pair(source.Transform.GetChild(i).Object, copy.Transform.GetChild(i).Object, map, origin);
         }
     }
 
@@ -476,5 +484,5 @@ internal sealed partial class SceneFileReader
         }
     }
 
-    private SceneFormatException Fault(string path, string fault) => new(_file, path, fault);
+    private SceneFormatException Fault(string path, string fault) => new(_file, MapPath(path), fault);
 }

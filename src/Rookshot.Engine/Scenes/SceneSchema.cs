@@ -136,8 +136,53 @@ public static class SceneSchema
         w.WriteNumber("maxItems", SceneRules.MaxObjects);
         Ref(w, "items", "object");
         w.WriteEndObject();
+        if (placement) WriteTableKeys(w);
         w.WriteEndObject();
+        if (placement)
+        {
+            // A table has both keys, and no id: every row would share it.
+            w.WriteStartObject("dependentRequired");
+            w.WriteStartArray("columns");
+            w.WriteStringValue("rows");
+            w.WriteEndArray();
+            w.WriteStartArray("rows");
+            w.WriteStringValue("columns");
+            w.WriteEndArray();
+            w.WriteEndObject();
+            w.WriteStartObject("dependentSchemas");
+            w.WriteStartObject("rows");
+            w.WriteStartObject("not");
+            w.WriteStartArray("required");
+            w.WriteStringValue("id");
+            w.WriteEndArray();
+            w.WriteEndObject();
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
         w.WriteBoolean("additionalProperties", false);
+        w.WriteEndObject();
+    }
+
+    /// <summary>The keys of a table; what a row's values must be depends on its columns, which a schema cannot follow.</summary>
+    private static void WriteTableKeys(Utf8JsonWriter w)
+    {
+        w.WriteStartObject("columns");
+        w.WriteString("description", "what each row sets: a key (\"position\"), a component's field (\"MeshRenderer._material\"), or either on an inner object (\"#crown.scale\")");
+        w.WriteString("type", "array");
+        w.WriteNumber("maxItems", SceneRules.MaxItems);
+        w.WriteBoolean("uniqueItems", true);
+        w.WriteStartObject("items");
+        w.WriteString("type", "string");
+        w.WriteString("pattern", "^(#[^.#]+\\.)?([a-z]+|[A-Za-z_][A-Za-z0-9_]*\\.[A-Za-z_][A-Za-z0-9_]*)$");
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.WriteStartObject("rows");
+        w.WriteString("description", "one object per row: its values in the order of \"columns\", null to leave a key out");
+        w.WriteString("type", "array");
+        w.WriteNumber("maxItems", SceneRules.MaxObjects);
+        w.WriteStartObject("items");
+        w.WriteString("type", "array");
+        w.WriteEndObject();
         w.WriteEndObject();
     }
 
