@@ -14,7 +14,9 @@ namespace Rookshot.Bench.Physics;
 /// 500 dynamic 1 m boxes dropped onto a ground and left to settle for three seconds of fixed steps,
 /// once through the engine's physics layer and once on bare Jitter2 with the same shapes, masses,
 /// damping and solver settings. "Spread" drops them side by side, a little tilted, from up to 1.5 m;
-/// "Pile" drops them as five layers of a hundred that land on each other. Results are per fixed step.
+/// "Pile" drops them as five layers of a hundred that land on each other. "Rested" is the spread
+/// drop settled until every box sleeps before the three seconds are measured: what a level costs
+/// once its props have come to rest. Results are per fixed step.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 12)]
@@ -27,7 +29,7 @@ public class PhysicsStepBenchmark
     private World? _bare;
     private Runtime? _runtime;
 
-    [Params("Spread", "Pile")]
+    [Params("Spread", "Pile", "Rested")]
     public string Scene { get; set; } = "Spread";
 
     private Vector3 StartOf(int i) => Scene == "Pile"
@@ -42,22 +44,12 @@ public class PhysicsStepBenchmark
     public void SetUpBare()
     {
         _bare = new World { AllowDeactivation = true };
-        // The layer's defaults: no linear drag, angular drag 0.05 per second.
-        float angular = 1f - MathF.Exp(-0.05f * Dt);
-        for (int i = 0; i < Boxes; i++)
-        {
-            var body = _bare.CreateRigidBody();
-            body.AddShape(new BoxShape(1f));
-            body.SetMassInertia(1f);
-            body.Position = StartOf(i);
-            body.Orientation = TiltOf(i);
-            body.Damping = (0f, angular);
-        }
+        for (int i = 0; i < Boxes; i++) BareBodies.Box(_bare, StartOf(i), TiltOf(i));
         // Last, as the layer adds static colliders after the rigidbodies: the same order solves the same way.
-        var ground = _bare.CreateRigidBody();
-        ground.AddShape(new BoxShape(100f, 1f, 100f));
-        ground.Position = new JVector(0f, -0.5f, 0f);
-        ground.MotionType = MotionType.Static;
+        BareBodies.StaticBox(_bare, new Vector3(100f, 1f, 100f), new Vector3(0f, -0.5f, 0f), out _);
+        if (Scene != "Rested") return;
+        for (int i = 0; i < 3000 && _bare.RigidBodies.ActiveCount > 0; i++) _bare.Step(Dt, false);
+        if (_bare.RigidBodies.ActiveCount > 0) throw new InvalidOperationException("the boxes never came to rest");
     }
 
     [IterationSetup(Target = nameof(EngineLayer))]
@@ -76,6 +68,14 @@ public class PhysicsStepBenchmark
             box.AddComponent<Rigidbody>();
         }
         _runtime.Physics.EnsureStructure();
+        if (Scene != "Rested") return;
+        var jitter = _runtime.Physics.Jitter;
+        for (int i = 0; i < 3000 && jitter.RigidBodies.ActiveCount > 0; i++)
+        {
+            _runtime.Physics.Step(Dt);
+            _runtime.Physics.DeliverEvents();
+        }
+        if (jitter.RigidBodies.ActiveCount > 0) throw new InvalidOperationException("the boxes never came to rest");
     }
 
     [IterationCleanup]

@@ -19,6 +19,22 @@ public class Transform : Component
 
     public Transform? Parent { get; private set; }
 
+    /// <summary>Set by the physics world on transforms that place a body or a collider.</summary>
+    internal bool PhysicsWatched;
+
+    /// <summary>The physics world's stamp for this transform's place in its list of edited ones.</summary>
+    internal int PhysicsEditStamp;
+
+    /// <summary>
+    /// A pose change of a transform the physics world watches is handed to it, so it syncs the
+    /// bodies under this transform and never has to look at the others.
+    /// </summary>
+    private void Edited()
+    {
+        Version++;
+        if (PhysicsWatched && Runtime is { } runtime) runtime.Physics.NoteEdited(this);
+    }
+
     public Transform Root
     {
         get
@@ -40,19 +56,19 @@ public class Transform : Component
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Version++; }
+        set { _localPosition = value; Edited(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Version++; }
+        set { _localRotation = Quaternion.Normalize(value); Edited(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Version++; }
+        set { _localScale = value; Edited(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -171,7 +187,7 @@ public class Transform : Component
             Rotation = rot;
             LocalScale = parent is null ? scale : SafeDivide(scale, parent.LossyScale);
         }
-        Version++;
+        Edited();
         runtime?.OnParentChanged(Object, wasRoot);
         Object.RefreshActiveInHierarchy();
     }
@@ -228,7 +244,8 @@ public class Transform : Component
         _children.AddRange(old._children);
         old._children.Clear();
         foreach (var c in _children) c.Parent = this;
-        Version++;
+        PhysicsWatched = old.PhysicsWatched;
+        Edited();
     }
 
     internal void SetLocalPoseRaw(Vector3 position, Quaternion rotation, Vector3 scale)
@@ -236,7 +253,7 @@ public class Transform : Component
         _localPosition = position;
         _localRotation = rotation;
         _localScale = scale;
-        Version++;
+        Edited();
     }
 
     internal void DetachFromParentRaw()

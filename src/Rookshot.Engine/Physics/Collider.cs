@@ -122,10 +122,7 @@ public abstract class Collider : Component
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
     /// <summary>Call when a property that shapes the collider changed.</summary>
-    private protected void ShapeChanged()
-    {
-        if (Body is not null) Body.ShapesDirty = true;
-    }
+    private protected void ShapeChanged() => Body?.MarkShapesDirty();
 
     private void RequestJoin()
     {

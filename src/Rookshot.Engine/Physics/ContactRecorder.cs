@@ -17,7 +17,13 @@ internal sealed class ContactRecorder
 
     public bool HasEvents => _collisions.Count > 0;
 
-    public void BeginStep() => _seen.Clear();
+    private int _round;
+
+    public void BeginStep(int round)
+    {
+        _seen.Clear();
+        _round = round;
+    }
 
     public void EndStep() => _seen.Clear();
 
@@ -50,11 +56,18 @@ internal sealed class ContactRecorder
             B = c2,
             ObjectA = b1.Rigidbody?.Object,
             ObjectB = b2.Rigidbody?.Object,
-            VelocityA = b1.PreStepVelocity,
-            VelocityB = b2.PreStepVelocity,
+            VelocityA = PreStepVelocity(b1),
+            VelocityB = PreStepVelocity(b2),
             ContactStart = start,
             ContactCount = _contacts.Count - start,
         });
+    }
+
+    /// <summary>Recorded before the step; a body asleep then, woken by this contact, has not moved since.</summary>
+    private Vector3 PreStepVelocity(PhysicsBody b)
+    {
+        if (b.RecordedRound == _round) return b.PreStepVelocity;
+        return b.IsDynamic ? b.Jitter.Velocity : Vector3.Zero;
     }
 
     private void Add(in ContactData.Contact c, JVector body1, JVector body2)

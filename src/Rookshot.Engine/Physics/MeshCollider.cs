@@ -39,7 +39,18 @@ public sealed class MeshCollider : Collider
         set => _convex = value;
     }
 
-    private Mesh? SourceMesh => _mesh ?? Object.GetComponent<MeshFilter>()?.Mesh;
+    private MeshFilter? _filter;
+
+    private Mesh? SourceMesh
+    {
+        get
+        {
+            if (_mesh is not null) return _mesh;
+            // Asked on every sync and ray: keep the filter rather than look it up each time.
+            if (_filter is null || !_filter.IsAlive) _filter = Object.GetComponent<MeshFilter>();
+            return _filter?.Mesh;
+        }
+    }
 
     internal override bool SourceChanged()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -68,10 +69,64 @@ internal sealed class PhysicsBody
 
     public Vector3 PreStepVelocity;
 
-    /// <summary>Awake when the step began: such a body's last move is written back even if it fell asleep in it.</summary>
-    public bool WasActive;
-
     public bool ShapesDirty = true;
+
+    /// <summary>Versions and identities of every transform that places the body and its colliders, when last synced.</summary>
+    public ulong PoseKey;
+
+    /// <summary>Stamps of the world's step rounds: moved, woken by game code, recorded before the step, written after it.</summary>
+    public int MovedRound;
+    public int WokenRound;
+    public int RecordedRound;
+    public int WrittenRound;
+
+    /// <summary>The world's edit epoch in which this body was last gathered as one an edit may have moved.</summary>
+    public int CandidateEpoch;
+
+    /// <summary>Set when the shapes must be rebuilt whether or not a transform moved (a collider's size, a leaving collider).</summary>
+    public void MarkShapesDirty()
+    {
+        ShapesDirty = true;
+        if (!Removed) World.NoteDirty(this);
+    }
+
+    /// <summary>Wakes the Jitter body; it joins the simulation in the next step.</summary>
+    public void Wake()
+    {
+        Jitter.SetActivationState(true);
+        World.NoteWoken(this);
+    }
+
+    /// <summary>
+    /// A fingerprint of the transforms that place this body: the owner's chain to the root and each
+    /// collider's chain up to the owner. Versions only grow and identities catch re-parenting, so an
+    /// unchanged key means nothing here moved, turned, scaled or changed parent. The transforms walked
+    /// are marked watched; a chain can only change through an edit of one already in it.
+    /// </summary>
+    public ulong ComputePoseKey()
+    {
+        var owner = Owner.Transform;
+        ulong h = Chain(14695981039346656037UL, owner, null);
+        var list = Colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.Object != Owner) h = Chain(h, c.Transform, owner);
+        }
+        return h;
+    }
+
+    private static ulong Chain(ulong h, Transform? t, Transform? stop)
+    {
+        for (; t is not null && t != stop; t = t.Parent)
+        {
+            // From now on an edit of this transform tells the world to look again.
+            t.PhysicsWatched = true;
+            h = (h ^ (uint)t.Version) * 1099511628211UL;
+            h = (h ^ (uint)RuntimeHelpers.GetHashCode(t)) * 1099511628211UL;
+        }
+        return h;
+    }
 
     public int TriggerCount;
 
@@ -119,7 +174,7 @@ internal sealed class PhysicsBody
             ApplyMass();
             Jitter.Velocity = velocity;
             Jitter.AngularVelocity = angularVelocity;
-            Jitter.SetActivationState(true);
+            Wake();
         }
     }
 
@@ -172,11 +227,12 @@ internal sealed class PhysicsBody
         LastRotation = rot;
         Jitter.Position = pos + Vector3.Transform(CenterOfMass, rot);
         Jitter.Orientation = rot;
+        World.NoteMoved(this);
         // A dynamic body set somewhere by game code jumps there; it does not sweep through what lies between.
         if (IsDynamic)
         {
             ResetSweep();
-            Jitter.SetActivationState(true);
+            Wake();
         }
     }
 
@@ -209,8 +265,8 @@ internal sealed class PhysicsBody
         PrevOrientation = Jitter.Orientation;
     }
 
-    /// <summary>After a step: the owner takes the body's pose (dynamic, awake bodies only).</summary>
-    public void WriteToTransform()
+    /// <summary>After a step: the owner takes the body's pose (dynamic, awake bodies only). False when it did not move.</summary>
+    public bool WriteToTransform()
     {
         var t = Owner.Transform;
         Quaternion rot = Jitter.Orientation;
@@ -218,16 +274,18 @@ internal sealed class PhysicsBody
         if (t.Parent is null)
         {
             rot = Quaternion.Normalize(rot);
+            if (pos == LastPosition && rot == LastRotation) return false;
             t.LocalPosition = pos;
             t.LocalRotation = rot;
             LastPosition = pos;
             LastRotation = t.LocalRotation;
-            return;
+            return true;
         }
         t.Position = pos;
         t.Rotation = rot;
         LastPosition = t.Position;
         LastRotation = t.Rotation;
+        return true;
     }
 
     /// <summary>Rebuilds or updates every collider's shape, the centre of mass, the mass and the body's pose.</summary>
@@ -332,13 +390,18 @@ internal sealed class PhysicsBody
         // Saved contacts hold points of the old shapes, which would keep a shrinking piece standing
         // on air; and a resting body whose shape changed must settle again.
         Jitter.ClearContactCache();
-        if (IsDynamic) Jitter.SetActivationState(true);
+        if (IsDynamic) Wake();
+        World.NoteMoved(this);
         LastPosition = ownerPos;
         LastRotation = ownerRot;
         JVector bodyPos = ownerPos + Vector3.Transform(CenterOfMass, ownerRot);
         JQuaternion bodyRot = ownerRot;
         if (Jitter.Position != bodyPos) Jitter.Position = bodyPos;
         if (Jitter.Orientation != bodyRot) Jitter.Orientation = bodyRot;
+        // Adding shapes wakes a body, and nothing ever puts a static one back to sleep: awake, Jitter
+        // would refit its tree boxes and test its pairs every step.
+        if (IsStatic) Jitter.SetActivationState(false);
+        PoseKey = ComputePoseKey();
     }
 
     private void Replace(Collider c, RigidBodyShape shape)

@@ -28,6 +28,12 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<Collider> _scratchColliders = new();
     private readonly List<RigidBody> _deferredRemovals = new();
     private readonly List<Rigidbody> _forced = new();
+    private readonly List<PhysicsBody> _moved = new();
+    private readonly List<PhysicsBody> _woken = new();
+    private readonly List<PhysicsBody> _stepBodies = new();
+    private readonly List<PhysicsBody> _dirty = new();
+    private readonly List<PhysicsBody> _changed = new();
+    private readonly List<MeshCollider> _meshColliders = new();
     private readonly ContactRecorder _contactRecorder = new();
     private readonly TriggerTracker _triggerTracker = new();
     private readonly TriggerFilter _triggerFilter = new();
@@ -36,6 +42,9 @@ public sealed class PhysicsWorld : IDisposable
     private PlacedShape[] _placements = new PlacedShape[4];
     private int _queryMask;
     private int _nextPairId;
+    private readonly List<Transform> _edited = new();
+    private int _editEpoch = 1;
+    private int _round = 1;
     private bool _stepping;
     private bool _disposed;
 
@@ -47,6 +56,9 @@ public sealed class PhysicsWorld : IDisposable
             Gravity = new JVector(0f, -9.81f, 0f),
             AllowDeactivation = true,
         };
+        // Static colliders never meet each other; pairs of them would fill the broad phase (levels
+        // are full of overlapping walls and props) and be walked every step.
+        _world.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b) && !(IsStaticShape(a) && IsStaticShape(b));
         DampingStep = Clock.FixedDelta;
         BeginCollideHandler = _contactRecorder.OnBeginCollide;
         _rayPre = RayPre;
@@ -65,7 +77,7 @@ public sealed class PhysicsWorld : IDisposable
             // Resting bodies would otherwise ignore the new pull until something nudged them.
             for (int i = 0; i < _bodies.Count; i++)
             {
-                if (_bodies[i].IsDynamic) _bodies[i].Jitter.SetActivationState(true);
+                if (_bodies[i].IsDynamic) _bodies[i].Wake();
             }
         }
     }
@@ -86,6 +98,9 @@ public sealed class PhysicsWorld : IDisposable
     internal float DampingStep { get; private set; }
 
     internal Action<Arbiter> BeginCollideHandler { get; }
+
+    /// <summary>How many bodies' pose keys were compared after edits (a figure for the benchmarks).</summary>
+    internal long PoseChecks;
 
     // ---- raycasts ----
 
@@ -132,8 +147,10 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (_disposed) return;
         EnsureStructure();
-        SyncBodies(recordStepStart: false);
+        SyncMoved();
     }
+
+    private static bool IsStaticShape(IDynamicTreeProxy proxy) => proxy is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
@@ -156,9 +173,10 @@ public sealed class PhysicsWorld : IDisposable
             for (int i = 0; i < _bodies.Count; i++) _bodies[i].ApplyDamping();
         }
         EnsureStructure();
-        SyncBodies(recordStepStart: true);
+        SyncMoved();
         ApplyForces(dt);
-        _contactRecorder.BeginStep();
+        RecordStepStart();
+        _contactRecorder.BeginStep(_round);
         _stepping = true;
         try
         {
@@ -169,20 +187,69 @@ public sealed class PhysicsWorld : IDisposable
             _stepping = false;
             _contactRecorder.EndStep();
         }
-
-        bool triggers = _triggers.Count > 0 || _triggerTracker.HasPairs;
-        for (int i = 0; i < _bodies.Count; i++)
+        WriteBack();
+        if (_triggers.Count > 0 || _triggerTracker.HasPairs) _triggerTracker.Detect(_triggers, _moved, _world.DynamicTree, _round);
+        for (int i = 0; i < _moved.Count; i++)
         {
-            var b = _bodies[i];
-            if (b.IsDynamic && (b.WasActive || b.Jitter.IsActive)) b.WriteToTransform();
-            if (!triggers) b.ResetSweep();
+            if (!_moved[i].Removed) _moved[i].ResetSweep();
         }
-        if (triggers)
-        {
-            _triggerTracker.Detect(_triggers, _bodies);
-            for (int i = 0; i < _bodies.Count; i++) _bodies[i].ResetSweep();
-        }
+        _moved.Clear();
+        _stepBodies.Clear();
+        _woken.Clear();
+        _round++;
         FlushDeferredRemovals();
+    }
+
+    /// <summary>
+    /// Velocities before the step, for the impact speeds of contacts: of the bodies Jitter has awake
+    /// and of those game code woke (Jitter wakes those only as the step begins). Sleeping bodies
+    /// are left alone; a contact that wakes one reads its resting velocity then.
+    /// </summary>
+    private void RecordStepStart()
+    {
+        foreach (var j in _world.RigidBodies.Active)
+        {
+            if (j.Tag is PhysicsBody b) Record(b);
+        }
+        for (int i = 0; i < _woken.Count; i++) Record(_woken[i]);
+    }
+
+    private void Record(PhysicsBody b)
+    {
+        if (b.IsStatic || b.Removed || b.RecordedRound == _round) return;
+        b.RecordedRound = _round;
+        b.PreStepVelocity = b.IsDynamic ? b.Jitter.Velocity : Vector3.Zero;
+        _stepBodies.Add(b);
+    }
+
+    /// <summary>
+    /// Dynamic bodies awake before or after the step give their objects the new pose (one that fell
+    /// asleep during the step still made its last move). Sleeping bodies cost nothing here.
+    /// </summary>
+    private void WriteBack()
+    {
+        bool clean = _edited.Count == 0;
+        for (int i = 0; i < _stepBodies.Count; i++)
+        {
+            if (!Write(_stepBodies[i])) clean = false;
+        }
+        foreach (var j in _world.RigidBodies.Active)
+        {
+            if (j.Tag is PhysicsBody b && b.RecordedRound != _round && !Write(b)) clean = false;
+        }
+        // Our own writes are synced already, unless they carried other bodies' objects along.
+        if (clean) ForgetEdits();
+    }
+
+    /// <summary>False when the write may have moved objects of other bodies (the owner has children).</summary>
+    private bool Write(PhysicsBody b)
+    {
+        if (!b.IsDynamic || b.Removed || b.WrittenRound == _round) return true;
+        b.WrittenRound = _round;
+        if (!b.WriteToTransform()) return true;
+        b.PoseKey = b.ComputePoseKey();
+        NoteMoved(b);
+        return b.Owner.Transform.ChildCount == 0;
     }
 
     internal void QueueForce(Rigidbody rb) => _forced.Add(rb);
@@ -229,36 +296,126 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
-    /// <summary>Game-code moves, scale and shape changes reach the Jitter bodies.</summary>
-    private void SyncBodies(bool recordStepStart)
+    /// <summary>
+    /// Game-code moves, scale and shape changes reach the Jitter bodies. Only the bodies under the
+    /// transforms edited since the last look have their pose keys compared, and only those whose key
+    /// changed are synced; changed shapes and edited meshes are caught without any edit.
+    /// </summary>
+    private void SyncMoved()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _meshColliders.Count; i++)
         {
-            var b = _bodies[i];
-            var colliders = b.Colliders;
-            for (int k = 0; k < colliders.Count; k++)
+            var m = _meshColliders[i];
+            if (m.Body is { ShapesDirty: false } b && m.SourceChanged()) b.MarkShapesDirty();
+        }
+        if (_edited.Count > 0)
+        {
+            for (int i = 0; i < _edited.Count; i++) CollectBodies(_edited[i]);
+            ForgetEdits();
+            int candidates = _changed.Count;
+            PoseChecks += candidates;
+            for (int i = 0; i < candidates; i++)
             {
-                var c = colliders[k];
-                var parent = c.Transform.Parent;
-                if (parent != c.LastParent)
-                {
-                    // Re-parented: it may now belong to another rigidbody.
-                    c.LastParent = parent;
-                    RequestJoin(c);
-                }
+                var b = _changed[i];
+                if (b.Removed || b.ComputePoseKey() == b.PoseKey) continue;
+                CheckParents(b);
+                _changed.Add(b);
+            }
+            _changed.RemoveRange(0, candidates);
+            EnsureStructure();
+            for (int i = 0; i < _changed.Count; i++)
+            {
+                var b = _changed[i];
+                if (!b.Removed) Sync(b);
+            }
+            _changed.Clear();
+        }
+        if (_dirty.Count == 0) return;
+        for (int i = 0; i < _dirty.Count; i++)
+        {
+            var b = _dirty[i];
+            if (!b.Removed && b.ShapesDirty) Sync(b);
+        }
+        _dirty.Clear();
+    }
+
+    private static void Sync(PhysicsBody b)
+    {
+        b.SyncFromTransform();
+        b.PoseKey = b.ComputePoseKey();
+    }
+
+    /// <summary>A re-parented collider may now belong to another rigidbody.</summary>
+    private void CheckParents(PhysicsBody b)
+    {
+        var colliders = b.Colliders;
+        for (int k = 0; k < colliders.Count; k++)
+        {
+            var c = colliders[k];
+            var parent = c.Transform.Parent;
+            if (parent != c.LastParent)
+            {
+                c.LastParent = parent;
+                RequestJoin(c);
             }
         }
-        EnsureStructure();
-        for (int i = 0; i < _bodies.Count; i++)
+    }
+
+    internal void NoteEdited(Transform t)
+    {
+        if (t.PhysicsEditStamp == _editEpoch) return;
+        t.PhysicsEditStamp = _editEpoch;
+        _edited.Add(t);
+    }
+
+    private void ForgetEdits()
+    {
+        _edited.Clear();
+        _editEpoch++;
+    }
+
+    /// <summary>
+    /// The bodies an edit of this transform may have moved: those of its object and of its watched
+    /// descendants (every transform between a body and the edited one is in the body's chain, so
+    /// watched; unwatched branches, such as animated parts, hold none).
+    /// </summary>
+    private void CollectBodies(Transform t)
+    {
+        var components = t.Object.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            var b = _bodies[i];
-            b.SyncFromTransform();
-            if (!recordStepStart || b.IsStatic) continue;
-            var j = b.Jitter;
-            b.WasActive = j.IsActive;
-            b.PreStepVelocity = b.IsDynamic ? j.Velocity : Vector3.Zero;
+            var body = components[i] switch
+            {
+                Collider c => c.Body,
+                Rigidbody rb => rb.Body,
+                _ => null,
+            };
+            if (body is null || body.Removed || body.CandidateEpoch == _editEpoch) continue;
+            body.CandidateEpoch = _editEpoch;
+            _changed.Add(body);
+        }
+        var children = t.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i].PhysicsWatched) CollectBodies(children[i]);
         }
     }
+
+    internal void NoteMoved(PhysicsBody b)
+    {
+        if (b.MovedRound == _round || b.Removed) return;
+        b.MovedRound = _round;
+        _moved.Add(b);
+    }
+
+    internal void NoteWoken(PhysicsBody b)
+    {
+        if (b.WokenRound == _round || b.Removed) return;
+        b.WokenRound = _round;
+        _woken.Add(b);
+    }
+
+    internal void NoteDirty(PhysicsBody b) => _dirty.Add(b);
 
     // ---- bookkeeping: which colliders form which body ----
 
@@ -292,6 +449,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             var c = colliders[i];
             ForgetTrigger(c);
+            ForgetPairs(c);
             c.Body = null;
             c.Attached = null;
             // They stay in the world: as static colliders, or under a rigidbody higher up.
@@ -313,13 +471,14 @@ public sealed class PhysicsWorld : IDisposable
         body.Detach(c);
         body.Colliders.Remove(c);
         ForgetTrigger(c);
+        ForgetPairs(c);
         c.Body = null;
         if (body.IsStatic && body.Colliders.Count == 0)
         {
             RemoveBody(body);
             return;
         }
-        body.ShapesDirty = true;
+        body.MarkShapesDirty();
     }
 
     /// <summary>Applies requested joins: new rigidbodies claim their colliders, loose colliders find their body.</summary>
@@ -366,6 +525,7 @@ public sealed class PhysicsWorld : IDisposable
             if (target.Removed) target = StaticBodyFor(c.Object);
             c.Body = target;
             c.PairId = ++_nextPairId;
+            if (c is MeshCollider mesh) _meshColliders.Add(mesh);
             target.Colliders.Add(c);
             if (c.IsTrigger)
             {
@@ -432,6 +592,12 @@ public sealed class PhysicsWorld : IDisposable
         if (c.Body is null || !c.IsTrigger || !_triggers.Remove(c)) return;
         c.Body.TriggerCount--;
         if (_triggers.Count == 0) _world.BroadPhaseFilter = null;
+    }
+
+    private void ForgetPairs(Collider c)
+    {
+        if (c is MeshCollider mesh) _meshColliders.Remove(mesh);
+        if (_triggerTracker.HasPairs) _triggerTracker.Forget(c);
     }
 
     private void FlushDeferredRemovals()

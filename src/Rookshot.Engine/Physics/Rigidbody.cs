@@ -111,7 +111,11 @@ public sealed class Rigidbody : Component
         {
             _velocity = value;
             var b = LiveBody;
-            if (b is not null && !_isKinematic) b.Jitter.Velocity = value;
+            if (b is not null && !_isKinematic)
+            {
+                b.Jitter.Velocity = value;
+                b.World.NoteWoken(b);
+            }
         }
     }
 
@@ -127,7 +131,11 @@ public sealed class Rigidbody : Component
         {
             _angularVelocity = value;
             var b = LiveBody;
-            if (b is not null && !_isKinematic) b.Jitter.AngularVelocity = value;
+            if (b is not null && !_isKinematic)
+            {
+                b.Jitter.AngularVelocity = value;
+                b.World.NoteWoken(b);
+            }
         }
     }
 
@@ -144,7 +152,7 @@ public sealed class Rigidbody : Component
     /// <summary>True while the body rests and the solver skips it.</summary>
     public bool IsSleeping => LiveBody is { } b && !b.Jitter.IsActive;
 
-    public void WakeUp() => LiveBody?.Jitter.SetActivationState(true);
+    public void WakeUp() => LiveBody?.Wake();
 
     /// <summary>A force (N) acting through the centre of mass during the next fixed step; forces add up.</summary>
     public void AddForce(Vector3 force)
@@ -162,6 +170,7 @@ public sealed class Rigidbody : Component
         if (b is null || _isKinematic) return;
         JVector i = impulse;
         b.Jitter.ApplyImpulse(i);
+        b.World.NoteWoken(b);
     }
 
     /// <summary>An impulse at a world point, which also sets the body spinning.</summary>
@@ -172,6 +181,7 @@ public sealed class Rigidbody : Component
         JVector i = impulse;
         JVector p = worldPoint;
         b.Jitter.ApplyImpulse(i, p);
+        b.World.NoteWoken(b);
     }
 
     /// <summary>The body, after bringing the world's bookkeeping up to date (a body added this frame exists at once).</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -9,12 +10,24 @@ namespace Rookshot.Engine.Physics;
 /// Finds trigger entries after each step. Jitter only reports overlaps, so a body that crosses a
 /// trigger thinner than one step's travel is caught by sweeping it from its previous pose; a pair
 /// counts as inside while its shapes overlap at the end of a step, and enters once per stay.
+/// Only what moved is looked at: a pair neither of whose bodies moved keeps its state. Moved
+/// colliders are tested against the triggers, and moved triggers find what stands still through
+/// Jitter's broad-phase tree.
 /// </summary>
 internal sealed class TriggerTracker
 {
-    private readonly Dictionary<long, int> _inside = new();
+    /// <summary>Slack around query boxes, for tree boxes of bodies that settled during their last step.</summary>
+    private const float QueryMargin = 0.02f;
+
+    /// <summary>Up to this many triggers a moved collider checks their boxes in a row; past it, the tree finds them.</summary>
+    internal const int ListedTriggers = 32;
+
+    private readonly Dictionary<long, Pair> _inside = new();
     private readonly List<long> _stale = new();
     private readonly List<Entry> _entries = new();
+    private readonly List<IDynamicTreeProxy> _hits = new();
+    private readonly List<int> _swept = new();
+    private JBoundingBox[] _triggerBoxes = new JBoundingBox[16];
     private int _stamp;
 
     internal struct Entry
@@ -25,40 +38,125 @@ internal sealed class TriggerTracker
         public SceneObject? OtherBodyObject;
     }
 
+    private struct Pair
+    {
+        public int Stamp;
+        public Collider A;
+        public Collider B;
+    }
+
+    private static readonly Comparison<Entry> s_order = static (x, y) =>
+    {
+        int c = x.Trigger.PairId.CompareTo(y.Trigger.PairId);
+        return c != 0 ? c : x.Other.PairId.CompareTo(y.Other.PairId);
+    };
+
     public bool HasPairs => _inside.Count > 0;
 
     public List<Entry> Entries => _entries;
 
-    public void Detect(List<Collider> triggers, List<PhysicsBody> bodies)
+    /// <param name="moved">Bodies moved this round (by the step or by game code), each once.</param>
+    public void Detect(List<Collider> triggers, List<PhysicsBody> moved, DynamicTree tree, int round)
     {
+        if (moved.Count == 0) return;
         _stamp++;
+        if (_triggerBoxes.Length < triggers.Count) _triggerBoxes = new JBoundingBox[Math.Max(triggers.Count, _triggerBoxes.Length * 2)];
+        bool listed = triggers.Count <= ListedTriggers;
         for (int i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
-            var tb = t.Body;
-            var ts = t.Attached;
-            if (tb is null || ts is null) continue;
-            SweptBox(tb, ts, out var tMin, out var tMax);
-            for (int j = 0; j < bodies.Count; j++)
+            if (t.Body is not { } tb || t.Attached is not { } ts) continue;
+            if (listed || tb.MovedRound == round)
             {
-                var b = bodies[j];
-                if (b == tb || (tb.IsStatic && b.IsStatic)) continue;
-                var colliders = b.Colliders;
-                for (int k = 0; k < colliders.Count; k++)
+                _triggerBoxes[i] = SweptBox(tb, ts);
+                _swept.Add(i);
+            }
+        }
+
+        // Moved colliders meet the triggers: every one from a short list, else the moved ones from
+        // the list and the resting ones (whose tree boxes are exact) through the broad phase.
+        for (int m = 0; m < moved.Count; m++)
+        {
+            var b = moved[m];
+            if (b.Removed) continue;
+            var colliders = b.Colliders;
+            for (int k = 0; k < colliders.Count; k++)
+            {
+                var c = colliders[k];
+                if (c.Attached is not { } cs) continue;
+                var box = SweptBox(b, cs);
+                for (int n = 0; n < _swept.Count; n++)
                 {
-                    var c = colliders[k];
-                    var cs = c.Attached;
-                    // Two triggers meet once: from the one that joined first.
-                    if (cs is null || (c.IsTrigger && c.PairId < t.PairId)) continue;
-                    SweptBox(b, cs, out var cMin, out var cMax);
-                    if (!Overlaps(tMin, tMax, cMin, cMax)) continue;
-                    Test(t, tb, ts, c, b, cs);
+                    int i = _swept[n];
+                    if (Overlaps(box, _triggerBoxes[i])) Consider(c, b, cs, triggers[i], round);
+                }
+                if (listed) continue;
+                Query(tree, box);
+                for (int h = 0; h < _hits.Count; h++)
+                {
+                    if (_hits[h] is not RigidBodyShape { RigidBody.Tag: PhysicsBody tb } ts || tb.MovedRound == round || tb.TriggerCount == 0) continue;
+                    if (tb.FindCollider(ts) is { IsTrigger: true } t) Consider(c, b, cs, t, round);
                 }
             }
         }
-        foreach (var pair in _inside)
+        _swept.Clear();
+
+        for (int m = 0; m < moved.Count; m++)
         {
-            if (pair.Value != _stamp) _stale.Add(pair.Key);
+            var b = moved[m];
+            if (b.Removed || b.TriggerCount == 0) continue;
+            var colliders = b.Colliders;
+            for (int k = 0; k < colliders.Count; k++)
+            {
+                var t = colliders[k];
+                if (!t.IsTrigger || t.Attached is not { } ts) continue;
+                Query(tree, SweptBox(b, ts));
+                for (int h = 0; h < _hits.Count; h++)
+                {
+                    // Moved bodies and other triggers were met above.
+                    if (_hits[h] is not RigidBodyShape { RigidBody.Tag: PhysicsBody ob } shape) continue;
+                    if (ob == b || ob.MovedRound == round || ob.Removed || (b.IsStatic && ob.IsStatic)) continue;
+                    if (ob.FindCollider(shape) is not { IsTrigger: false } c) continue;
+                    Test(t, b, ts, c, ob, shape);
+                }
+            }
+        }
+        _hits.Clear();
+
+        foreach (var (key, pair) in _inside)
+        {
+            if (pair.Stamp == _stamp) continue;
+            if (pair.A.Body is { } ba && ba.MovedRound == round || pair.B.Body is { } bb && bb.MovedRound == round) _stale.Add(key);
+        }
+        for (int i = 0; i < _stale.Count; i++) _inside.Remove(_stale[i]);
+        _stale.Clear();
+        if (_entries.Count > 1) CollectionsMarshal.AsSpan(_entries).Sort(s_order);
+    }
+
+    private void Consider(Collider c, PhysicsBody b, RigidBodyShape cs, Collider t, int round)
+    {
+        var tb = t.Body;
+        if (tb is null || tb == b || t.Attached is not { } ts || (tb.IsStatic && b.IsStatic)) return;
+        // Two moved triggers meet once, from the one that joined first.
+        if (c.IsTrigger && tb.MovedRound == round && c.PairId > t.PairId) return;
+        if (c.IsTrigger && c.PairId < t.PairId) Test(c, b, cs, t, tb, ts);
+        else Test(t, tb, ts, c, b, cs);
+    }
+
+    private void Query(DynamicTree tree, JBoundingBox box)
+    {
+        box.Min -= new JVector(QueryMargin);
+        box.Max += new JVector(QueryMargin);
+        _hits.Clear();
+        tree.Query(_hits, box);
+    }
+
+    /// <summary>A collider leaving the world ends its stays; back in, it enters anew.</summary>
+    public void Forget(Collider c)
+    {
+        foreach (var (key, pair) in _inside)
+        {
+            if (pair.A == c || pair.B == c) _stale.Add(key);
         }
         for (int i = 0; i < _stale.Count; i++) _inside.Remove(_stale[i]);
         _stale.Clear();
@@ -88,7 +186,7 @@ internal sealed class TriggerTracker
         if (!touched) return;
         long key = Key(t.PairId, c.PairId);
         bool wasInside = _inside.ContainsKey(key);
-        if (overlapNow) _inside[key] = _stamp;
+        if (overlapNow) _inside[key] = new Pair { Stamp = _stamp, A = t, B = c };
         if (wasInside) return;
         _entries.Add(new Entry
         {
@@ -101,17 +199,16 @@ internal sealed class TriggerTracker
 
     private static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
-    private static void SweptBox(PhysicsBody body, RigidBodyShape shape, out JVector min, out JVector max)
+    private static JBoundingBox SweptBox(PhysicsBody body, RigidBodyShape shape)
     {
         var box = shape.WorldBoundingBox;
         JVector back = body.PrevPosition - body.Jitter.Position;
         JVector pmin = box.Min + back, pmax = box.Max + back;
-        min = JVector.Min(box.Min, pmin);
-        max = JVector.Max(box.Max, pmax);
+        return new JBoundingBox(JVector.Min(box.Min, pmin), JVector.Max(box.Max, pmax));
     }
 
-    private static bool Overlaps(in JVector aMin, in JVector aMax, in JVector bMin, in JVector bMax) =>
-        aMin.X <= bMax.X && aMax.X >= bMin.X &&
-        aMin.Y <= bMax.Y && aMax.Y >= bMin.Y &&
-        aMin.Z <= bMax.Z && aMax.Z >= bMin.Z;
+    private static bool Overlaps(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X &&
+        a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y &&
+        a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 }
