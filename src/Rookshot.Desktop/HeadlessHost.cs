@@ -12,11 +12,13 @@ internal static class HeadlessHost
 
     public static int Run(ProgramOptions options)
     {
+        var warm = Boot.WarmUp(options);
         Runtime? runtime = null;
         Autoplayer? bot = options.Autoplay ? new Autoplayer(() => runtime, options.AutoplayKeys) : null;
         IInputSource input = bot ?? Boot.ScriptedOrNone(options);
         using (runtime = Boot.CreateRuntime(options, input, HeadlessPresenter.Instance))
         {
+            warm.GetAwaiter().GetResult();
             runtime.Scenes.Load(options.StartScene, LoadMode.Single);
             for (long frame = 1; options.Frames is null || frame <= options.Frames; frame++)
             {

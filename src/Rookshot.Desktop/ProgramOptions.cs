@@ -23,6 +23,7 @@ internal sealed class ProgramOptions
           --debug               debug keys, the debug overlay (F3) and debug lines
           --fullscreen          start in full screen (F11 toggles)
           --screenshot PATH     with --frames N: save the picture after frame N, then exit
+          --version             print the version
           --check PATH...       check scene and template files (or folders of them) without running:
                                 one line FILE:LINE:COL: fault each, exit 0 when clean, 2 when not
           --schema              print the JSON Schema of scene and template files
@@ -48,6 +49,10 @@ internal sealed class ProgramOptions
     public bool Fullscreen { get; private set; }
     public string? Screenshot { get; private set; }
     public bool Help { get; private set; }
+
+    // The window's shell: its size given on the command line wins over the remembered one.
+    public bool SizeGiven { get; private set; }
+    public bool Version { get; private set; }
 
     // Level files: checking, the schema, live reload.
     public IReadOnlyList<string> CheckPaths { get; private set; } = [];
@@ -93,13 +98,17 @@ internal sealed class ProgramOptions
                     o.InputFile = Value();
                     if (!File.Exists(o.InputFile)) throw new FormatException($"--input: no file \"{o.InputFile}\"");
                     break;
-                case "--size": (o.Width, o.Height) = Size(Value()); break;
+                case "--size":
+                    (o.Width, o.Height) = Size(Value());
+                    o.SizeGiven = true;
+                    break;
                 case "--debug": o.Debug = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--levels": o.Levels = (int)Math.Min(PositiveLong(a, Value()), int.MaxValue); break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--check":
                     o.Check = true;
                     var paths = new List<string>();
@@ -122,6 +131,20 @@ internal sealed class ProgramOptions
         if (o.Check && o.Schema) throw new FormatException("--check and --schema are separate commands; pick one");
         return o;
     }
+
+    /// <summary>
+    /// Every path of the command line made absolute against the working directory of the start, so
+    /// that the window may then move to a folder of its own.
+    /// </summary>
+    public void MakePathsAbsolute()
+    {
+        DataDir = Absolute(DataDir);
+        SceneDir = Absolute(SceneDir);
+        InputFile = Absolute(InputFile);
+        Screenshot = Absolute(Screenshot);
+    }
+
+    private static string? Absolute(string? path) => string.IsNullOrEmpty(path) ? path : Path.GetFullPath(path);
 
     private static long PositiveLong(string option, string text) =>
         long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n) && n > 0
