@@ -14,7 +14,7 @@ internal static class HeadlessHost
     {
         var warm = Boot.WarmUp(options);
         Runtime? runtime = null;
-        Autoplayer? bot = options.Autoplay ? new Autoplayer(() => runtime, options.AutoplayKeys) : null;
+        Autoplayer? bot = options.Autoplay ? new Autoplayer(() => runtime, options.AutoplayKeys, options.AutoplayPad) : null;
         IInputSource input = bot ?? Boot.ScriptedOrNone(options);
         using (runtime = Boot.CreateRuntime(options, input, HeadlessPresenter.Instance))
         {

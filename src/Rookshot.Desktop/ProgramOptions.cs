@@ -32,6 +32,7 @@ internal sealed class ProgramOptions
         for tests:
           --slow-frames MS      wait MS milliseconds before every frame of the window
           --autoplay-keys       with --autoplay: the bot plays with the keyboard alone
+          --autoplay-pad        with --autoplay: the bot plays with a gamepad alone
         """;
 
     public bool Headless { get; private set; }
@@ -65,6 +66,9 @@ internal sealed class ProgramOptions
 
     /// <summary>The bot turns, fires, hooks and works the menus with keys only.</summary>
     public bool AutoplayKeys { get; private set; }
+
+    /// <summary>The bot plays with a (made-up) gamepad only.</summary>
+    public bool AutoplayPad { get; private set; }
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a one-line message.</summary>
     public static ProgramOptions Parse(IReadOnlyList<string> args)
@@ -119,12 +123,14 @@ internal sealed class ProgramOptions
                 case "--schema": o.Schema = true; break;
                 case "--watch": o.Watch = true; break;
                 case "--autoplay-keys": o.AutoplayKeys = true; break;
+                case "--autoplay-pad": o.AutoplayPad = true; break;
                 case "--slow-frames": o.SlowFramesMs = (int)Math.Min(PositiveLong(a, Value()), 10_000); break;
                 default: throw new FormatException($"unknown option \"{a}\" (see --help)");
             }
         }
         if (o.Screenshot is not null && o.Frames is null) throw new FormatException("--screenshot needs --frames N");
         if (o.AutoplayKeys && !o.Autoplay) throw new FormatException("--autoplay-keys needs --autoplay");
+        if (o.AutoplayPad && !o.Autoplay) throw new FormatException("--autoplay-pad needs --autoplay");
         if (o.Levels is not null && !o.Autoplay) throw new FormatException("--levels needs --autoplay");
         if (o.Autoplay && o.InputFile is not null) throw new FormatException("--autoplay and --input both drive the pointer; pick one");
         if (o.Watch && o.Headless) throw new FormatException("--watch needs the window (not --headless)");

@@ -39,11 +39,15 @@ internal sealed class Autoplayer : IInputSource
     private Vector2? _lastButton;
 
     private readonly bool _keys;
+    private readonly bool _pad;
 
-    public Autoplayer(Func<Runtime?> runtime, bool keys = false)
+    /// <param name="keys">Play with the keyboard alone.</param>
+    /// <param name="pad">Play with a gamepad alone (the keyboard's moves made with the pad's controls).</param>
+    public Autoplayer(Func<Runtime?> runtime, bool keys = false, bool pad = false)
     {
         _runtime = runtime;
-        _keys = keys;
+        _keys = keys || pad;
+        _pad = pad;
     }
 
     /// <summary>With ROOKSHOT_BOT_TRACE set, every decision goes to stderr (for tuning levels).</summary>
@@ -115,7 +119,7 @@ internal sealed class Autoplayer : IInputSource
                 var through = camera.ScreenToWorldPoint(new Vector3(aim.X, aim.Y, 20f));
                 if (AngleToCentre(camera, through) > KeyStep() * 0.75f) return KeyTurn(camera, through);
                 _shots++;
-                return new SequenceGesture(new KeyGesture(Key.Enter, 1), new WaitGesture(ShotWaitFrames(sling, best)));
+                return new SequenceGesture(new KeyGesture(Key.Enter, 1, pad: _pad), new WaitGesture(ShotWaitFrames(sling, best)));
             }
             if (!_keys && sling is { Object.ActiveInHierarchy: true } && ShotFor(rt, camera, sling, best) is { } tap && !OnUi(rt, tap)
                 && !ViewCentreOnHookWall(camera, hook))
@@ -177,13 +181,13 @@ internal sealed class Autoplayer : IInputSource
         if (!_keys) return new TapGesture(centre);
         // Tab until the focus rests on the button, then Enter.
         var button = rt.Ui.ButtonAt(centre);
-        return new KeyGesture(button is not null && rt.Ui.Focused == button ? Key.Enter : Key.Tab, 1);
+        return new KeyGesture(button is not null && rt.Ui.Focused == button ? Key.Enter : Key.Tab, 1, pad: _pad);
     }
 
     private Gesture Look(Camera camera, Func<Vector3?> target)
     {
         // With keys, a look ends as a drag's lift does: H let go, which hooks when the centre rests on a wall.
-        if (_keys) return target() is { } p ? new SequenceGesture(KeyTurn(camera, p), new KeyGesture(Key.H, 1)) : new WaitGesture(1);
+        if (_keys) return target() is { } p ? new SequenceGesture(KeyTurn(camera, p), new KeyGesture(Key.H, 1, pad: _pad)) : new WaitGesture(1);
         var viewport = new Vector2(camera.PixelWidth, camera.PixelHeight);
         return new LookGesture(camera, target, DegreesPerPixel(camera), viewport);
     }
@@ -216,7 +220,7 @@ internal sealed class Autoplayer : IInputSource
     }
 
     /// <summary>Arrow keys held for as many frames as bring the view's centre nearest the point (a second at most).</summary>
-    private static Gesture KeyTurn(Camera camera, Vector3 point)
+    private Gesture KeyTurn(Camera camera, Vector3 point)
     {
         var (yaw, pitch) = LookGesture.Needed(camera, point);
         float step = KeyStep();
@@ -224,7 +228,7 @@ internal sealed class Autoplayer : IInputSource
         int pitchFrames = Math.Min(60, (int)MathF.Round(MathF.Abs(pitch) / step));
         if (yawFrames == 0 && pitchFrames == 0) return new WaitGesture(1);
         return new KeyGesture(yawFrames == 0 ? Key.None : yaw > 0f ? Key.Right : Key.Left, yawFrames,
-            pitchFrames == 0 ? Key.None : pitch > 0f ? Key.Down : Key.Up, pitchFrames);
+            pitchFrames == 0 ? Key.None : pitch > 0f ? Key.Down : Key.Up, pitchFrames, _pad);
     }
 
     private static List<BirdOnCollision> LiveCrows(Runtime rt) =>

@@ -96,7 +96,7 @@ public sealed class UiEventSystem
     }
 
     /// <summary>
-    /// Whether Tab, the arrow keys and Enter drive the UI this frame (a focus moves between buttons,
+    /// Whether Tab, the arrow keys and Enter (and a pad's D-pad and A) drive the UI this frame (a focus moves between buttons,
     /// Enter presses the focused one). The game turns it off during play, where those keys are its own.
     /// </summary>
     public bool KeyNavigation { get; set; } = true;
@@ -134,9 +134,9 @@ public sealed class UiEventSystem
         if (!KeyNavigation) return;
         bool back = input.KeyHeld(Key.LeftShift) || input.KeyHeld(Key.RightShift);
         if (input.KeyPressed(Key.Tab)) MoveFocus(back ? -1 : 1);
-        if (input.KeyPressed(Key.Down) || input.KeyPressed(Key.Right)) MoveFocus(1);
-        if (input.KeyPressed(Key.Up) || input.KeyPressed(Key.Left)) MoveFocus(-1);
-        if (input.KeyPressed(Key.Enter) && Focused is { } f) f.Click();
+        if (input.KeyPressed(Key.Down) || input.KeyPressed(Key.Right) || input.PadPressed(PadButton.DpadDown) || input.PadPressed(PadButton.DpadRight)) MoveFocus(1);
+        if (input.KeyPressed(Key.Up) || input.KeyPressed(Key.Left) || input.PadPressed(PadButton.DpadUp) || input.PadPressed(PadButton.DpadLeft)) MoveFocus(-1);
+        if ((input.KeyPressed(Key.Enter) || input.PadPressed(PadButton.A)) && Focused is { } f) f.Click();
     }
 
     private void CollectButtons(Transform t)

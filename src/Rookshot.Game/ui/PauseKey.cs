@@ -18,7 +18,10 @@ public sealed class PauseKey : Behaviour
     protected override void OnUpdate()
     {
         if (Runtime is { } rt) rt.Ui.KeyNavigation = PlayState.HookInPlay(rt, ref _hook) is null;
-        if (!InputState.Current.KeyPressed(Key.Escape)) return;
+        var input = InputState.Current;
+        // A pad's Start pauses and resumes; over the settings it does nothing.
+        bool start = input.PadPressed(PadButton.Start);
+        if (!input.KeyPressed(Key.Escape) && !start) return;
         if (SettingsPanel.Instance is { OwnsEscape: true }) return;
         if (UIcontroller.Instance is not { IsAlive: true } ui) return;
         PauseMenu? pause = null;

@@ -55,11 +55,11 @@ public sealed class Hook : Behaviour
     {
         var input = InputState.Current;
         bool ours = _pointer.Track(Runtime, input);
-        // H held then let go is the keyboard's drag release; a hold that began paused throws nothing.
+        // H (a pad's right trigger) held then let go is the drag's release; a hold that began paused throws nothing.
         bool timeRuns = WorldPointer.TimeRuns(Runtime);
-        if (input.KeyPressed(Key.H)) _throwKeyHeld = timeRuns;
+        if (input.KeyPressed(Key.H) || input.PadPressed(PadButton.RightTrigger)) _throwKeyHeld = timeRuns;
         bool keyReleased = false;
-        if (!input.KeyHeld(Key.H))
+        if (!input.KeyHeld(Key.H) && !input.PadHeld(PadButton.RightTrigger))
         {
             keyReleased = _throwKeyHeld && timeRuns;
             _throwKeyHeld = false;

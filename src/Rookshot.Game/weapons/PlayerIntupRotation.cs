@@ -80,7 +80,7 @@ public sealed class PlayerIntupRotation : Behaviour
     }
 
     /// <summary>
-    /// Arrow keys (and A/D/W/S, which are debug keys only in debug runs) turn the view steadily. The
+    /// Arrow keys (and A/D/W/S, which are debug keys only in debug runs) and a pad's right stick turn the view steadily. The
     /// angles are read again from the camera when a key turn starts, as a drag does, so a pull's turn or
     /// a drag in between is not undone.
     /// </summary>
@@ -89,6 +89,10 @@ public sealed class PlayerIntupRotation : Behaviour
         bool wasd = Runtime is not { Debug: true };
         float yaw = Axis(input, Key.Right, Key.Left, wasd ? Key.D : Key.None, wasd ? Key.A : Key.None);
         float pitch = Axis(input, Key.Down, Key.Up, wasd ? Key.S : Key.None, wasd ? Key.W : Key.None);
+        // The pad's right stick turns the same way, as far as it is pushed (pushed up looks up).
+        var stick = input.PadLook;
+        yaw = Math.Clamp(yaw + stick.X, -1f, 1f);
+        pitch = Math.Clamp(pitch - stick.Y, -1f, 1f);
         if (yaw == 0f && pitch == 0f)
         {
             _keyTurning = false;

@@ -79,8 +79,8 @@ public sealed class Rogatka : Behaviour
         var input = InputState.Current;
         bool ours = _pointer.Track(Runtime, input);
         if (input.PointerHeld) _fingerTimer += Time.Delta;
-        // Enter is the keyboard's tap, aimed at the view's centre where the reticle sits.
-        if (input.KeyPressed(Key.Enter) && WorldPointer.TimeRuns(Runtime) && Camera.Main is { } main)
+        // Enter (a pad's A) is the keyboard's tap, aimed at the view's centre where the reticle sits.
+        if ((input.KeyPressed(Key.Enter) || input.PadPressed(PadButton.A)) && WorldPointer.TimeRuns(Runtime) && Camera.Main is { } main)
         {
             PrepareForShootingAndShoot(main.ScreenToWorldPoint(new Vector3(main.PixelWidth * 0.5f, main.PixelHeight * 0.5f, AimDepth)));
         }

@@ -31,12 +31,14 @@ public sealed class BotTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(3)]
-    public void Autoplay_WithTheKeyboardAlone_WinsTheFirstThreeLevels(int seed)
+    [InlineData("--autoplay-keys", 1)]
+    [InlineData("--autoplay-keys", 3)]
+    [InlineData("--autoplay-pad", 1)]
+    [InlineData("--autoplay-pad", 3)]
+    public void Autoplay_WithTheKeyboardOrThePadAlone_WinsTheFirstThreeLevels(string hands, int seed)
     {
-        var data = Path.Combine(_dir, "data-keys");
-        var (code, stdout, stderr) = ProgramRun.Run("--headless", "--autoplay", "--autoplay-keys", "--levels", "3", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        var data = Path.Combine(_dir, "data-hands");
+        var (code, stdout, stderr) = ProgramRun.Run("--headless", "--autoplay", hands, "--levels", "3", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--data-dir", data, "--frames", "60000");
         Assert.True(code == 0, stdout + stderr);
         var won = stdout.Split('\n').Where(l => l.StartsWith("level ", StringComparison.Ordinal)).ToArray();

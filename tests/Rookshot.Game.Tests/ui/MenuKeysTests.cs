@@ -94,4 +94,28 @@ public sealed class MenuKeysTests
         t.Step(2);
         Assert.False(t.Runtime.Ui.KeyNavigation);
     }
+
+    [Fact]
+    public void APad_MovesTheFocusWithItsDpad_PressesWithA_AndPausesWithStart()
+    {
+        using var t = StartMenu();
+        for (int i = 0; i < 30 && t.Runtime.Ui.Focused?.Object.Name != "Play Button"; i++)
+        {
+            t.Input.PadPress(t.FrameCount + 1, PadButton.DpadDown);
+            t.Step();
+        }
+        Assert.Equal("Play Button", t.Runtime.Ui.Focused?.Object.Name);
+        t.Input.PadPress(t.FrameCount + 1, PadButton.A);
+        t.Step(3);
+        Assert.Contains(t.Runtime.Scenes.Scenes, s => s.IsLoaded && s.Name == "Main");
+        t.Step(30);
+
+        t.Input.PadPress(t.FrameCount + 1, PadButton.Start);
+        t.Step();
+        Assert.True(GameMonitor.Instance!.IsOnPause);
+        t.Step(2);
+        t.Input.PadPress(t.FrameCount + 1, PadButton.Start);
+        t.Step();
+        Assert.False(GameMonitor.Instance.IsOnPause);
+    }
 }

@@ -122,4 +122,30 @@ public class KeyboardPlayTests
         Assert.False(w.Hook.Hooking);
         Assert.Equal(WeaponLevel.PlayerStart, w.Player.Transform.Position);
     }
+
+    [Fact]
+    public void APad_TurnsWithItsRightStick_FiresWithA_AndHooksWithTheRightTrigger()
+    {
+        using var w = WeaponLevel.Start(WeaponLevel.Wall(10f));
+        long f = w.T.FrameCount + 1;
+        // Half over to the right and fully up for half a second.
+        w.T.Input.Stick(f, 0.5f, 1f).Stick(f + 30, 0f, 0f);
+        w.T.Step(31);
+        var e = w.Camera.Transform.EulerAngles;
+        Assert.Equal(22.5f, Angles.Wrap180(e.Y), 1);
+        Assert.Equal(-45f, Angles.Wrap180(e.X), 1);
+        Assert.Equal(InputDevice.Pad, w.T.Runtime.Input.LastDevice);
+
+        // Looking up over the wall the slingshot is in hand: A fires.
+        w.T.Input.PadPress(w.T.FrameCount + 1, PadButton.A);
+        w.T.StepUntil(() => w.FlyingShells == 1, 60);
+
+        // Back on the wall: the trigger held throws nothing, let go it throws the hook.
+        w.Camera.Transform.Rotation = Quaternion.Identity;
+        f = w.T.FrameCount + 1;
+        w.T.Input.PadDown(f, PadButton.RightTrigger).PadUp(f + 20, PadButton.RightTrigger);
+        w.T.Step(19);
+        Assert.False(w.Hook.Hooking);
+        w.T.StepUntil(() => w.Hook.Hooking, 60);
+    }
 }
