@@ -114,8 +114,16 @@ public sealed class MenuKeysTests
         t.Step();
         Assert.True(GameMonitor.Instance!.IsOnPause);
         t.Step(2);
+        var hints = t.Named("Key Hints").GetComponent<Text>()!;
+        Assert.Equal(Rookshot.Game.ui.KeyHints.PadText, hints.Value);
         t.Input.PadPress(t.FrameCount + 1, PadButton.Start);
         t.Step();
         Assert.False(GameMonitor.Instance.IsOnPause);
+
+        // Paused from the keyboard, the hints name the keys again.
+        t.Press(Key.Escape);
+        t.Step(2);
+        Assert.True(GameMonitor.Instance.IsOnPause);
+        Assert.Equal(Rookshot.Game.ui.KeyHints.KeyText, hints.Value);
     }
 }
