@@ -57,6 +57,10 @@ internal static class Boot
         return runtime;
     }
 
+    /// <summary>The recorder of --record around <paramref name="input"/>, or null.</summary>
+    public static Replay.InputRecorder? RecorderOrNone(ProgramOptions options, IInputSource input) =>
+        options.RecordFile is null ? null : new Replay.InputRecorder(input, options.RecordFile);
+
     /// <summary>The scripted input of --input, or none.</summary>
     public static IInputSource ScriptedOrNone(ProgramOptions options) =>
         options.InputFile is null ? NoInput.Instance : ScriptedInput.Parse(File.ReadAllText(options.InputFile), options.InputFile);

@@ -31,7 +31,11 @@ internal static class WindowHost
         using var windowInput = bot is null && options.InputFile is null ? new WindowInput(window) : null;
         IInputSource input = bot ?? windowInput ?? Boot.ScriptedOrNone(options);
         bool fixedFrames = bot is not null || options.InputFile is not null;
-        using var runtime = Boot.CreateRuntime(options, input, presenter);
+        var script = input as ScriptedInput;
+        long? endFrame = options.Frames ?? (script is { HasHeader: true } ? script.LastFrame : null);
+        using var recorder = Boot.RecorderOrNone(options, input);
+        using var runtime = Boot.CreateRuntime(options, recorder ?? input, presenter);
+        recorder?.WriteHeader(Replay.RecordingHeader.Of(options, runtime.Prefs).ToJson());
         live = runtime;
         using var sound = new SoundOutput();
         runtime.Haptics.Pulsed += window.Nudge;
@@ -48,15 +52,17 @@ internal static class WindowHost
         for (long frame = 1; !window.ShouldClose && !runtime.QuitRequested; frame++)
         {
             if (HostKey(Key.F11, Raylib_cs.KeyboardKey.F11)) window.ToggleFullscreen();
-            bool lastFrame = options.Frames is { } n && frame >= n;
+            bool lastFrame = endFrame is { } n && frame >= n;
             bool saveShot = HostKey(Key.F12, Raylib_cs.KeyboardKey.F12);
             // A screenshot is taken from the picture, so that frame is drawn into it.
             presenter.DrawToWindow = window.FitsViewport && !saveShot && !(lastFrame && options.Screenshot is not null);
             window.Pace(runtime.Clock.TargetFrameRate);
             if (options.SlowFramesMs > 0) Thread.Sleep(options.SlowFramesMs);
             double now = clock.Elapsed.TotalSeconds;
-            float delta = frame == 1 || fixedFrames ? 1f / 60f : (float)(now - last);
+            float delta = script is not null && script.TryGetDelta(frame, out float recorded) ? recorded
+                : frame == 1 || fixedFrames ? 1f / 60f : (float)(now - last);
             last = now;
+            recorder?.Delta(frame, delta);
             watch?.Update();
             runtime.Step(delta);
             // A broken level file reached in play ends the run as a broken start scene does.
