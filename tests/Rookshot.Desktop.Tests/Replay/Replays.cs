@@ -17,6 +17,10 @@ internal static class Replays
             })
             .ToArray();
 
-    public static Dictionary<string, int> Prefs(string dataDir) =>
-        JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(Path.Combine(dataDir, "prefs.json")))!;
+    /// <summary>No file reads as no prefs: a run that saved nothing, next to a replay that began from an empty copy.</summary>
+    public static Dictionary<string, int> Prefs(string dataDir)
+    {
+        var path = Path.Combine(dataDir, "prefs.json");
+        return File.Exists(path) ? JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(path))! : [];
+    }
 }
