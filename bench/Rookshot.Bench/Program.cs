@@ -1,8 +1,14 @@
 using BenchmarkDotNet.Running;
+using Rookshot.Bench.Game;
 
 namespace Rookshot.Bench;
 
 internal static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "autoplay-frames") return AutoplayFrameProfile.Run(args);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

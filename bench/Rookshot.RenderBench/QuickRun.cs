@@ -33,6 +33,30 @@ internal static class QuickRun
         }
         double mb = Median(bare), mr = Median(ours);
         Console.WriteLine($"median: bare raylib {mb:0.00} ms ({1000 / mb:0} fps), rookshot {mr:0.00} ms ({1000 / mr:0} fps), ratio {mr / mb:0.00}");
+        RunLevel(frames);
+    }
+
+    /// <summary>Level10 with anti-aliasing off and on, alternating, in the same rounds.</summary>
+    private static void RunLevel(int frames)
+    {
+        var off = new List<double>();
+        var on = new List<double>();
+        for (int round = 0; round < Rounds; round++)
+        {
+            foreach (bool aa in (ReadOnlySpan<bool>)[false, true])
+            {
+                var level = new Rendering.LevelFrameBenchmarks { AntiAliasing = aa };
+                level.Setup();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                double ms = Measure(level.LevelFrame, frames);
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                level.Cleanup();
+                Console.WriteLine($"round {round + 1}: Level10, anti-aliasing {(aa ? "on" : "off")}: {ms:0.00} ms ({1000 / ms:0} fps), {allocated / (frames + 30)} B/frame");
+                if (round > 0) (aa ? on : off).Add(ms);
+            }
+        }
+        double mOff = Median(off), mOn = Median(on);
+        Console.WriteLine($"median: Level10 anti-aliasing off {mOff:0.00} ms ({1000 / mOff:0} fps), on {mOn:0.00} ms ({1000 / mOn:0} fps)");
     }
 
     private static double Measure(Action frame, int frames)

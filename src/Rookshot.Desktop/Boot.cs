@@ -1,5 +1,6 @@
 using Rookshot.Engine.Core;
 using Rookshot.Engine.Input;
+using Rookshot.Engine.Scenes;
 using Rookshot.Engine.Services;
 using Rookshot.Game;
 using Rookshot.Game.services;
@@ -29,17 +30,7 @@ internal static class Boot
         var dataFolder = new DiskDataFolder(AppPaths.DataFolder(options.DataDir));
         Log.ToStdout = true;
         Log.AttachFile(dataFolder);
-        var scenes = new List<string>();
-        var templates = new List<string>();
-        if (options.SceneDir is not null)
-        {
-            scenes.Add(options.SceneDir);
-            templates.Add(options.SceneDir);
-        }
-        // --watch from a checkout reads the files being edited, not the build's copy of them.
-        var sceneAssets = options.Watch ? CheckoutAssetsFolder() ?? AssetsFolder : AssetsFolder;
-        scenes.Add(Path.Combine(sceneAssets, "scenes"));
-        templates.Add(Path.Combine(sceneAssets, "templates"));
+        var (scenes, templates) = SceneFolders(options);
         var runtime = new Runtime(new RuntimeOptions
         {
             Seed = options.Seed,
@@ -52,6 +43,10 @@ internal static class Boot
             ViewportHeight = options.Height,
             Debug = options.Debug,
         });
+        // The hosts dispose the runtime on every way out, which finishes its writes; a signal's exit or
+        // a crash skips that, so they finish here.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => runtime.Writes.Flush();
+        AppDomain.CurrentDomain.UnhandledException += (_, _) => runtime.Writes.Flush();
         // Bad values are reported once, at start, rather than whenever a setting is first read.
         GameSettings.Restore();
         return runtime;
@@ -60,6 +55,44 @@ internal static class Boot
     /// <summary>The recorder of --record around <paramref name="input"/>, or null.</summary>
     public static Replay.InputRecorder? RecorderOrNone(ProgramOptions options, IInputSource input) =>
         options.RecordFile is null ? null : new Replay.InputRecorder(input, options.RecordFile);
+
+    /// <summary>
+    /// Reads the start scene once on a pool thread and forgets it, while the host opens its window or
+    /// builds its runtime: the reader's code is compiled, its types loaded and the scene's meshes
+    /// made, so the load the host then asks for is quick. Wait for it before that load. Whatever is
+    /// wrong with the scene is left for that load to report.
+    /// </summary>
+    public static Task WarmUp(ProgramOptions options) => Task.Run(() =>
+    {
+        GameAssembly.Register();
+        var (scenes, templates) = SceneFolders(options);
+        try
+        {
+            // The checker reads a file the way a load does and holds on to nothing the game uses.
+            var library = new SceneLibrary(scenes, templates);
+            if (library.FindSceneFile(options.StartScene) is { } file) new SceneChecker(library).CheckFile(file);
+        }
+        catch (Exception e) when (e is SceneException or IOException or UnauthorizedAccessException or FormatException or ArgumentException)
+        {
+            // Reported by the real load, in the host's own words.
+        }
+    });
+
+    private static (List<string> Scenes, List<string> Templates) SceneFolders(ProgramOptions options)
+    {
+        var scenes = new List<string>();
+        var templates = new List<string>();
+        if (options.SceneDir is not null)
+        {
+            scenes.Add(options.SceneDir);
+            templates.Add(options.SceneDir);
+        }
+        // --watch from a checkout reads the files being edited, not the build's copy of them.
+        var sceneAssets = options.Watch ? CheckoutAssetsFolder() ?? AssetsFolder : AssetsFolder;
+        scenes.Add(Path.Combine(sceneAssets, "scenes"));
+        templates.Add(Path.Combine(sceneAssets, "templates"));
+        return (scenes, templates);
+    }
 
     /// <summary>The scripted input of --input, or none.</summary>
     public static IInputSource ScriptedOrNone(ProgramOptions options) =>

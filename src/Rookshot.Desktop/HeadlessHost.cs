@@ -13,6 +13,7 @@ internal static class HeadlessHost
 
     public static int Run(ProgramOptions options)
     {
+        var warm = Boot.WarmUp(options);
         Runtime? runtime = null;
         Autoplayer? bot = options.Autoplay ? new Autoplayer(() => runtime) : null;
         IInputSource input = bot ?? Boot.ScriptedOrNone(options);
@@ -21,6 +22,7 @@ internal static class HeadlessHost
         using var recorder = Boot.RecorderOrNone(options, input);
         using (runtime = Boot.CreateRuntime(options, recorder ?? input, HeadlessPresenter.Instance))
         {
+            warm.GetAwaiter().GetResult();
             recorder?.WriteHeader(RecordingHeader.Of(options, runtime.Prefs).ToJson());
             runtime.Scenes.Load(options.StartScene, LoadMode.Single);
             for (long frame = 1; lastFrame is null || frame <= lastFrame; frame++)

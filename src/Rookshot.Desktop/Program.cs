@@ -22,6 +22,12 @@ internal static class Program
             Console.Out.Write(ProgramOptions.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.Out.WriteLine($"rookshot {ProgramVersion.Text}");
+            return 0;
+        }
+        options.MakePathsAbsolute();
         try
         {
             if (options.Check) return SceneCheck.Run(options, Console.Out);

@@ -22,6 +22,7 @@ internal sealed class ProgramOptions
           --debug               debug keys, the debug overlay (F3) and debug lines
           --fullscreen          start in full screen (F11 toggles)
           --screenshot PATH     with --frames N: save the picture after frame N, then exit
+          --version             print the version
           --check PATH...       check scene and template files (or folders of them) without running:
                                 one line FILE:LINE:COL: fault each, exit 0 when clean, 2 when not
           --schema              print the JSON Schema of scene and template files
@@ -51,6 +52,10 @@ internal sealed class ProgramOptions
     public string? Screenshot { get; private set; }
     public bool Help { get; private set; }
 
+    // The window's shell: its size given on the command line wins over the remembered one.
+    public bool SizeGiven { get; private set; }
+    public bool Version { get; private set; }
+
     // Level files: checking, the schema, live reload.
     public IReadOnlyList<string> CheckPaths { get; private set; } = [];
     public bool Check { get; private set; }
@@ -59,7 +64,7 @@ internal sealed class ProgramOptions
 
     // Replays: what --input's recording header may set unless the command line already did.
     public string? RecordFile { get; private set; }
-    private bool _seedGiven, _sizeGiven, _startSceneGiven;
+    private bool _seedGiven, _startSceneGiven;
 
     /// <summary>Milliseconds the window waits before each frame: lets tests put a whole click inside one frame.</summary>
     public int SlowFramesMs { get; private set; }
@@ -97,13 +102,17 @@ internal sealed class ProgramOptions
                     o.InputFile = Value();
                     if (!File.Exists(o.InputFile)) throw new FormatException($"--input: no file \"{o.InputFile}\"");
                     break;
-                case "--size": (o.Width, o.Height) = ParseSize(Value()); o._sizeGiven = true; break;
+                case "--size":
+                    (o.Width, o.Height) = ParseSize(Value());
+                    o.SizeGiven = true;
+                    break;
                 case "--debug": o.Debug = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--levels": o.Levels = (int)Math.Min(PositiveLong(a, Value()), int.MaxValue); break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--check":
                     o.Check = true;
                     var paths = new List<string>();
@@ -132,13 +141,28 @@ internal sealed class ProgramOptions
     public void ApplyRecording(int seed, int width, int height, string startScene, bool debug)
     {
         if (!_seedGiven) Seed = seed;
-        if (!_sizeGiven) (Width, Height) = (width, height);
+        if (!SizeGiven) (Width, Height) = (width, height);
         if (!_startSceneGiven) StartScene = startScene;
         Debug |= debug;
     }
 
     /// <summary>Where a replay plays: its own scratch folder, set by the host.</summary>
     public void UseDataDir(string folder) => DataDir = folder;
+
+    /// <summary>
+    /// Every path of the command line made absolute against the working directory of the start, so
+    /// that the window may then move to a folder of its own.
+    /// </summary>
+    public void MakePathsAbsolute()
+    {
+        DataDir = Absolute(DataDir);
+        SceneDir = Absolute(SceneDir);
+        InputFile = Absolute(InputFile);
+        RecordFile = Absolute(RecordFile);
+        Screenshot = Absolute(Screenshot);
+    }
+
+    private static string? Absolute(string? path) => string.IsNullOrEmpty(path) ? path : Path.GetFullPath(path);
 
     private static long PositiveLong(string option, string text) =>
         long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n) && n > 0

@@ -1,9 +1,11 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Rookshot.Desktop.Platform;
 using Rookshot.Desktop.Rendering;
 using Rookshot.Engine.Input;
 using Rookshot.Engine.Scenes;
 using Rookshot.Engine.Services;
+using Rookshot.Game.services;
 
 namespace Rookshot.Desktop;
 
@@ -11,7 +13,9 @@ namespace Rookshot.Desktop;
 /// Runs the game in a raylib window: each frame the runtime steps on real time (its presenter draws
 /// the viewport's picture), sound follows the audio sources, and the window shows the picture
 /// letterboxed. F11 toggles full screen, F12 saves a screenshot into the data folder; with
-/// --screenshot and --frames N the picture after frame N is saved and the program exits.
+/// --screenshot and --frames N the picture after frame N is saved and the program exits. The window
+/// comes back where it was left; full screen and anti-aliasing follow their preferences the frame
+/// they change.
 /// </summary>
 internal static class WindowHost
 {
@@ -22,7 +26,12 @@ internal static class WindowHost
             Console.Error.WriteLine($"rookshot: {reason}; use --headless to run without a window");
             return 2;
         }
-        using var window = new GameWindow(options.Width, options.Height, options.Fullscreen);
+        var dataPath = AppPaths.DataFolder(options.DataDir);
+        // Paths on the command line are absolute by now; raylib's own F12 files land in this folder.
+        var workingFolder = WorkingFolder.Enter(dataPath);
+        // The start scene is read on another core while the window and its GL context come up.
+        var warm = Boot.WarmUp(options);
+        using var window = new GameWindow(options.Width, options.Height, fullscreen: false);
         using var presenter = new FramePresenter(options.Width, options.Height, Boot.AssetsFolder, options.Debug);
         Rookshot.Engine.Core.Runtime? live = null;
         var bot = options.Autoplay ? new Bot.Autoplayer(() => live) : null;
@@ -38,10 +47,29 @@ internal static class WindowHost
         recorder?.WriteHeader(Replay.RecordingHeader.Of(options, runtime.Prefs).ToJson());
         live = runtime;
         using var sound = new SoundOutput();
-        runtime.Haptics.Pulsed += window.Nudge;
+        // Reduced motion keeps the pulses (tests and the game count them) but not the picture's nudge.
+        runtime.Haptics.Pulsed += pulse =>
+        {
+            if (!GameSettings.ReducedMotion) window.Nudge(pulse);
+        };
+        if (WindowMemory.Load(runtime.DataFolder) is { } remembered)
+            window.Place(options.SizeGiven ? remembered with { Width = options.Width, Height = options.Height } : remembered);
+        bool fullScreenSetting = GameSettings.FullScreen;
+        window.SetFullscreen(options.Fullscreen || fullScreenSetting);
+        warm.GetAwaiter().GetResult();
         runtime.Scenes.Load(options.StartScene, LoadMode.Single);
         using var watch = options.Watch ? new SceneWatch(runtime) : null;
 
+        int exitCode = 0;
+        // A session ending (logout, kill, Ctrl+C in a terminal) closes the game as the window's close button does.
+        bool stopAsked = false;
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stopAsked = true;
+        }
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         // The window's own keys: as the last frame's input had them when the player drives it (so a quick
         // tap counts), from raylib's states when a bot or a script drives the game.
         bool HostKey(Key key, Raylib_cs.KeyboardKey raylibKey) =>
@@ -49,50 +77,93 @@ internal static class WindowHost
 
         var clock = Stopwatch.StartNew();
         double last = 0;
-        for (long frame = 1; !window.ShouldClose && !runtime.QuitRequested; frame++)
+        // Whichever way the loop ends (a broken level file throws out of it), the window's place is kept.
+        try
         {
-            if (HostKey(Key.F11, Raylib_cs.KeyboardKey.F11)) window.ToggleFullscreen();
-            bool lastFrame = endFrame is { } n && frame >= n;
-            bool saveShot = HostKey(Key.F12, Raylib_cs.KeyboardKey.F12);
-            // A screenshot is taken from the picture, so that frame is drawn into it.
-            presenter.DrawToWindow = window.FitsViewport && !saveShot && !(lastFrame && options.Screenshot is not null);
-            window.Pace(runtime.Clock.TargetFrameRate);
-            if (options.SlowFramesMs > 0) Thread.Sleep(options.SlowFramesMs);
-            double now = clock.Elapsed.TotalSeconds;
-            float delta = script is not null && script.TryGetDelta(frame, out float recorded) ? recorded
-                : frame == 1 || fixedFrames ? 1f / 60f : (float)(now - last);
-            last = now;
-            recorder?.Delta(frame, delta);
-            watch?.Update();
-            runtime.Step(delta);
-            // A broken level file reached in play ends the run as a broken start scene does.
-            if (runtime.DataFault is { } fault) throw fault;
-            sound.Sync(runtime);
-            window.SetCursor(runtime.Ui.Cursor);
-            if (saveShot) SaveToDataFolder(presenter, options);
-            window.Show(presenter.Target.Texture, presenter.DrawToWindow);
-            if (bot?.Failure is { } failure)
+            for (long frame = 1; !window.ShouldClose && !runtime.QuitRequested && !Volatile.Read(ref stopAsked); frame++)
             {
-                Console.Out.WriteLine(failure);
-                return 1;
-            }
-            if (bot is not null && options.Levels is { } levels && bot.WonLevels >= levels && frame > bot.LastWinFrame + 1) break;
-            if (lastFrame)
-            {
-                if (options.Screenshot is { } path && !presenter.SaveScreenshot(path))
+                if (HostKey(Key.F11, Raylib_cs.KeyboardKey.F11))
                 {
-                    Console.Error.WriteLine($"rookshot: could not write the screenshot to {path}");
-                    return 1;
+                    window.ToggleFullscreen();
+                    fullScreenSetting = window.IsFullscreen;
+                    GameSettings.FullScreen = fullScreenSetting;
                 }
-                break;
+                else if (GameSettings.FullScreen != fullScreenSetting)
+                {
+                    // Switched in the settings panel: followed at once. --fullscreen counts for the start only.
+                    fullScreenSetting = GameSettings.FullScreen;
+                    window.SetFullscreen(fullScreenSetting);
+                }
+                window.Track();
+                presenter.AntiAliasing = GameSettings.AntiAliasing;
+                bool lastFrame = endFrame is { } n && frame >= n;
+                // Ctrl+F12 too: raylib's own recording of it is swept away, the player still gets a picture.
+                bool saveShot = HostKey(Key.F12, Raylib_cs.KeyboardKey.F12);
+                // raylib writes its own file the moment its own key state has F12 down, which a quick tap may not reach.
+                bool raylibShot = Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F12);
+                // A screenshot is taken from the picture, so that frame is drawn into it.
+                presenter.DrawToWindow = window.FitsViewport && !saveShot && !(lastFrame && options.Screenshot is not null);
+                window.Pace(runtime.Clock.TargetFrameRate);
+                if (options.SlowFramesMs > 0) Thread.Sleep(options.SlowFramesMs);
+                double now = clock.Elapsed.TotalSeconds;
+                float delta = script is not null && script.TryGetDelta(frame, out float recorded) ? recorded
+                    : frame == 1 || fixedFrames ? 1f / 60f : (float)(now - last);
+                last = now;
+                recorder?.Delta(frame, delta);
+                watch?.Update();
+                runtime.Step(delta);
+                // A broken level file reached in play ends the run as a broken start scene does.
+                if (runtime.DataFault is { } fault) throw fault;
+                sound.Sync(runtime);
+                window.SetCursor(runtime.Ui.Cursor);
+                if (saveShot) SaveToDataFolder(presenter, dataPath);
+                if (saveShot || raylibShot) WorkingFolder.Sweep(workingFolder);
+                window.Show(presenter.Target.Texture, presenter.DrawToWindow);
+                if (bot?.Failure is { } failure)
+                {
+                    Console.Out.WriteLine(failure);
+                    exitCode = 1;
+                    break;
+                }
+                if (bot is not null && options.Levels is { } levels && bot.WonLevels >= levels && frame > bot.LastWinFrame + 1) break;
+                if (lastFrame)
+                {
+                    if (options.Screenshot is { } path && !presenter.SaveScreenshot(path))
+                    {
+                        Console.Error.WriteLine($"rookshot: could not write the screenshot to {path}");
+                        exitCode = 1;
+                    }
+                    break;
+                }
             }
         }
-        return 0;
+        finally
+        {
+            Remember(window, runtime);
+            WorkingFolder.Sweep(workingFolder);
+        }
+        return exitCode;
     }
 
-    private static void SaveToDataFolder(FramePresenter presenter, ProgramOptions options)
+    private static void Remember(GameWindow window, Rookshot.Engine.Core.Runtime runtime)
     {
-        var path = Path.Combine(AppPaths.DataFolder(options.DataDir), "screenshots", $"rookshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+        try
+        {
+            WindowMemory.Save(runtime.DataFolder, window.Windowed);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"window: could not remember the window's place ({e.Message})");
+        }
+    }
+
+    private static void SaveToDataFolder(FramePresenter presenter, string dataPath)
+    {
+        var folder = Path.Combine(dataPath, "screenshots");
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
+        var path = Path.Combine(folder, $"rookshot-{stamp}.png");
+        // Two presses within a millisecond still make two pictures.
+        for (int i = 2; File.Exists(path); i++) path = Path.Combine(folder, $"rookshot-{stamp}-{i}.png");
         Log.Info(presenter.SaveScreenshot(path) ? $"screenshot: {path}" : $"screenshot: could not write {path}");
     }
 }

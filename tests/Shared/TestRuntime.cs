@@ -51,14 +51,14 @@ public sealed class TestRuntime : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Runtime.Step(Frame);
+        for (int i = 0; i < frames; i++) StepOne();
     }
 
     /// <summary>Steps until real (unscaled) time has advanced by at least this many seconds.</summary>
     public void StepSeconds(double seconds)
     {
         var end = Runtime.Clock.RealTime + seconds - 1e-9;
-        while (Runtime.Clock.RealTime < end) Runtime.Step(Frame);
+        while (Runtime.Clock.RealTime < end) StepOne();
     }
 
     /// <summary>Steps until the condition holds; fails after the given number of frames.</summary>
@@ -67,9 +67,16 @@ public sealed class TestRuntime : IDisposable
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return;
-            Runtime.Step(Frame);
+            StepOne();
         }
         if (!condition()) throw new Xunit.Sdk.XunitException($"condition not met within {maxFrames} frames");
+    }
+
+    // Saves run behind the game thread; a test reads the files a frame wrote once that frame is over.
+    private void StepOne()
+    {
+        Runtime.Step(Frame);
+        Runtime.Writes.Flush();
     }
 
     public void ExpectErrors() => _errorsExpected = true;

@@ -70,12 +70,14 @@ public class FrameBenchmarks
     }
 
     [Benchmark]
-    public void RookshotFrame()
+    public void RookshotFrame() => HostFrame(_window!, _presenter!, _runtime!);
+
+    /// <summary>One frame as the window host runs it: a window of the viewport's size is drawn into directly.</summary>
+    internal static void HostFrame(GameWindow window, FramePresenter presenter, Runtime runtime)
     {
-        // As the window host does it: a window of the viewport's size is drawn into directly.
-        _presenter!.DrawToWindow = _window!.FitsViewport;
-        _runtime!.Step(1f / 60f);
-        _window.Show(_presenter.Target.Texture, _presenter.DrawToWindow);
+        presenter.DrawToWindow = window.FitsViewport;
+        runtime.Step(1f / 60f);
+        window.Show(presenter.Target.Texture, presenter.DrawToWindow);
     }
 
     [GlobalCleanup]
@@ -97,7 +99,7 @@ public class FrameBenchmarks
     /// for the bare loop), so one is made and dropped at once: the baseline is measured at its
     /// fastest. The game's own window always has its picture texture.
     /// </summary>
-    private static GameWindow OpenWindow()
+    internal static GameWindow OpenWindow()
     {
         if (ShareWindow && s_shared is not null) return s_shared;
         var window = new GameWindow(Width, Height, fullscreen: false);

@@ -8,7 +8,8 @@ namespace Rookshot.Desktop.Platform;
 /// <summary>
 /// The raylib window titled "Rookshot": resizable, optionally full screen (F11 toggles), showing the
 /// viewport's picture letterboxed at its own aspect. Esc is left to the game. Haptic pulses show as a
-/// brief shake of the shown picture only.
+/// brief shake of the shown picture only. It carries the game's icon and keeps track of where it
+/// stands while windowed, so that the place survives a spell in full screen.
 /// </summary>
 internal sealed class GameWindow : IDisposable
 {
@@ -19,6 +20,7 @@ internal sealed class GameWindow : IDisposable
     private int _targetFps = -2;
     private double _nudgeStart = double.NegativeInfinity;
     private float _nudgePixels;
+    private WindowPlacement _windowed;
     private PointerCursor _cursor;
 
     public GameWindow(int viewportWidth, int viewportHeight, bool fullscreen)
@@ -30,7 +32,60 @@ internal sealed class GameWindow : IDisposable
         Raylib.InitWindow(viewportWidth, viewportHeight, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(Math.Max(1, viewportWidth / 8), Math.Max(1, viewportHeight / 8));
+        SetIcon(Path.Combine(AppContext.BaseDirectory, IconFile));
+        _windowed = Current();
         if (fullscreen) ToggleFullscreen();
+    }
+
+    /// <summary>The icon next to the program (also the one the package's desktop entry names).</summary>
+    public const string IconFile = "rookshot.png";
+
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Where the window stood the last time it was not full screen.</summary>
+    public WindowPlacement Windowed => IsFullscreen ? _windowed : Current();
+
+    /// <summary>Moves and sizes the (not yet full-screen) window to a remembered placement, centred instead when it would show on no monitor.</summary>
+    public void Place(WindowPlacement placement)
+    {
+        Span<WindowPlacement> monitors = stackalloc WindowPlacement[Math.Clamp(Raylib.GetMonitorCount(), 0, 16)];
+        for (int i = 0; i < monitors.Length; i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            monitors[i] = new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+        }
+        var place = placement.OnScreen(monitors);
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        _windowed = place;
+    }
+
+    /// <summary>Follows the window while windowed (call once a frame; it allocates nothing).</summary>
+    public void Track()
+    {
+        if (!IsFullscreen) _windowed = Current();
+    }
+
+    public void SetFullscreen(bool on)
+    {
+        if (on != IsFullscreen) ToggleFullscreen();
+    }
+
+    private static WindowPlacement Current()
+    {
+        var at = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private static void SetIcon(string path)
+    {
+        // Without its icon the game still plays: a missing file is no reason to stop.
+        if (!File.Exists(path)) return;
+        var image = Raylib.LoadImage(path);
+        if (image.Width <= 0) return;
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     public int ViewportWidth { get; }
@@ -47,7 +102,11 @@ internal sealed class GameWindow : IDisposable
         && Raylib.GetRenderWidth() == ViewportWidth && Raylib.GetRenderHeight() == ViewportHeight
         && NudgeOffset() == Vector2.Zero;
 
-    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+    public void ToggleFullscreen()
+    {
+        Track();
+        Raylib.ToggleBorderlessWindowed();
+    }
 
     /// <summary>Paces frames at the game's target rate; 0 or less runs as fast as it can.</summary>
     public void Pace(int targetFps)

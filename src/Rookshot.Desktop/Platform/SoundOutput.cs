@@ -66,6 +66,8 @@ internal sealed class SoundOutput : IDisposable
         var clip = source.Clip!;
         if (voice is null || voice.Clip != clip)
         {
+            // A clip still being synthesised is heard from the frame its samples are there.
+            if (!clip.IsReady) return;
             if (voice is not null)
             {
                 Raylib.StopSound(voice.Sound);

@@ -7,12 +7,14 @@ namespace Rookshot.Desktop.Rendering;
 /// The last phase of each frame in the window: the world, the retained UI, then the GUI pass. When
 /// the window is exactly the viewport's size they are drawn straight into it; otherwise (a resized or
 /// full-screen window, a haptic nudge, a screenshot) into a picture of the viewport's size, which the
-/// window then shows letterboxed.
+/// window then shows letterboxed. With anti-aliasing on, the world goes through
+/// <see cref="EdgeSmoothing"/> on its way into either.
 /// </summary>
 internal sealed class FramePresenter : IPresenter, IDisposable
 {
     private readonly WorldRenderer _world;
     private readonly InterfaceRenderer _interface;
+    private EdgeSmoothing? _smoothing;
 
     public FramePresenter(int width, int height, string assetsFolder, bool debug)
     {
@@ -36,19 +38,35 @@ internal sealed class FramePresenter : IPresenter, IDisposable
     /// <summary>This frame draws straight into the window (set by the host before the frame).</summary>
     public bool DrawToWindow { get; set; }
 
+    /// <summary>Smooth the world's edges (the filter is made the first time it is asked for).</summary>
+    public bool AntiAliasing { get; set; }
+
     public void Present(Runtime runtime)
     {
+        if (AntiAliasing)
+        {
+            _smoothing ??= new EdgeSmoothing(Width, Height);
+            Raylib.BeginTextureMode(_smoothing.Scene);
+            DrawWorld(runtime);
+            Raylib.EndTextureMode();
+        }
         // Skipping the picture saves a clear and a full-screen copy, which software GL feels.
         if (DrawToWindow) Raylib.BeginDrawing();
         else Raylib.BeginTextureMode(Target);
-        var camera = WorldRenderer.ViewCamera(runtime);
-        Raylib.ClearBackground(camera is null ? Color.Black : Colors.ToRaylib(camera.BackgroundColor with { A = 1f }));
-        if (camera is not null) _world.Draw(runtime, camera, Width, Height);
+        if (AntiAliasing) _smoothing!.DrawInto();
+        else DrawWorld(runtime);
         _interface.DrawCanvases(runtime, Height);
         runtime.Ui.BeginGuiPass();
         runtime.RunGuiPass();
         _interface.DrawLabels(runtime);
         if (!DrawToWindow) Raylib.EndTextureMode();
+    }
+
+    private void DrawWorld(Runtime runtime)
+    {
+        var camera = WorldRenderer.ViewCamera(runtime);
+        Raylib.ClearBackground(camera is null ? Color.Black : Colors.ToRaylib(camera.BackgroundColor with { A = 1f }));
+        if (camera is not null) _world.Draw(runtime, camera, Width, Height);
     }
 
     /// <summary>Writes the latest picture (the viewport, UI included; drawn with <see cref="DrawToWindow"/> off) to a PNG file; false when it cannot be written.</summary>
@@ -68,6 +86,7 @@ internal sealed class FramePresenter : IPresenter, IDisposable
 
     public void Dispose()
     {
+        _smoothing?.Dispose();
         _interface.Dispose();
         _world.Dispose();
         Raylib.UnloadRenderTexture(Target);

@@ -57,6 +57,9 @@ public abstract class Behaviour : Component
     /// <summary>Copies a template (or any object) into the active scene.</summary>
     public static SceneObject Instantiate(SceneObject original) => SceneObject.Instantiate(original);
 
+    /// <inheritdoc cref="SceneObject.Prepare"/>
+    public static void Prepare(SceneObject? template, int count = 1) => SceneObject.Prepare(template, count);
+
     public static SceneObject Instantiate(SceneObject original, Transform? parent) => SceneObject.Instantiate(original, parent);
 
     public static SceneObject Instantiate(SceneObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) =>

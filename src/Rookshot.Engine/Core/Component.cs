@@ -37,12 +37,21 @@ public abstract class Component
         CreationIndex = Runtime.NextCreationIndex();
     }
 
+    /// <summary>A copy built ahead of use takes the place in creation order it would have had if built now.</summary>
+    internal void Restamp() => CreationIndex = Runtime.NextCreationIndex();
+
     internal void MarkDestroyed()
     {
         if (IsMarkedDestroyed) return;
         IsMarkedDestroyed = true;
         OnMarkedDestroyed();
     }
+
+    /// <summary>
+    /// Engine-side: this component belongs to a copy built during a load for use later in play; make
+    /// now what its first frames would allocate, without changing anything those frames can observe.
+    /// </summary>
+    internal virtual void ReadyForStock() { }
 
     /// <summary>Engine-side: the component (or its object) has joined a live world.</summary>
     internal virtual void OnAttachedLive() { }

@@ -25,11 +25,13 @@ public sealed class Runtime : IDisposable
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<object> _destroyQueue = new();
+    private readonly Stack<List<object>> _destroyBatches = new();
     private readonly List<(object Target, double Due)> _delayed = new();
     private readonly List<Behaviour> _tearDownBuffer = new();
     private Behaviour[] _snapshot = new Behaviour[64];
     private float _fixedAccumulator;
     private bool _structureChanged;
+    private readonly Stack<List<Behaviour>> _createdLists = new();
 
     public Runtime(RuntimeOptions? options = null)
     {
@@ -40,6 +42,7 @@ public sealed class Runtime : IDisposable
         Input = new InputState(Options.Input);
         Routines = new RoutineScheduler(this);
         Prefs = Options.Prefs ?? new PrefsStore(Options.DataFolder);
+        Prefs.Writes = Writes;
         Notice = new ScreenNotice(Clock);
         Prefs.SaveFailed += _ => Notice.Show(ProgressNotSavedNotice);
         Haptics = new HapticsDevice();
@@ -47,6 +50,7 @@ public sealed class Runtime : IDisposable
         Physics = new PhysicsWorld(this);
         Tweens = new TweenRunner(this);
         Ui = new UiEventSystem(this);
+        Stock = new CopyStock(this);
     }
 
     /// <summary>The runtime that game code runs in: the one most recently made or stepped.</summary>
@@ -66,9 +70,15 @@ public sealed class Runtime : IDisposable
 
     public TweenRunner Tweens { get; }
 
+    /// <summary>Copies of templates built during scene loads, handed out when play asks for a copy.</summary>
+    internal CopyStock Stock { get; }
+
     public UiEventSystem Ui { get; }
 
     public PrefsStore Prefs { get; }
+
+    /// <summary>The data folder's writes, done in order off the game thread; all done once disposed.</summary>
+    public WriteBehind Writes { get; } = new();
 
     public HapticsDevice Haptics { get; }
 
@@ -109,7 +119,8 @@ public sealed class Runtime : IDisposable
     /// 7. Routines waiting for a frame or for game-time seconds resume (never in the frame that yielded).
     /// 8. Tweens advance (scaled ones by delta, unscaled ones by unscaled delta) and run their callbacks.
     /// 9. End of frame: delayed destructions that are due are marked; everything marked is torn down
-    ///    (OnDestroy runs); routines and tweens bound to it stop without their callbacks.
+    ///    (OnDestroy runs); routines and tweens bound to it stop without their callbacks. A background
+    ///    save found failing since the last frame is told (a log line and the notice).
     /// 10. The presenter draws: the world, the retained UI, then the immediate-mode GUI pass (OnGui).
     /// Collections are snapshotted before iteration; behaviours added during a phase join from the
     /// next phase that would reach them. Ties break by creation order.
@@ -127,6 +138,7 @@ public sealed class Runtime : IDisposable
         Routines.ResumeFrameWaits();
         Tweens.Advance(Clock.Delta, Clock.UnscaledDelta);
         EndOfFrame();
+        Prefs.TellSaveFailure();
         Options.Presenter.Present(this);
     }
 
@@ -278,16 +290,36 @@ public sealed class Runtime : IDisposable
     /// <summary>Finishes hierarchies built by the loader or the copier: engine systems first, then OnCreate in hierarchy order.</summary>
     internal void FinishCreation(IReadOnlyList<SceneObject> roots)
     {
-        var created = new List<Behaviour>();
+        var created = RentCreatedList();
         foreach (var root in roots)
         {
             root.RecomputeActiveRaw();
             FinishTree(root, created);
         }
-        foreach (var b in created)
+        RunCreates(created);
+    }
+
+    /// <summary>Finishes one copied hierarchy, as <see cref="FinishCreation(IReadOnlyList{SceneObject})"/> does.</summary>
+    private void FinishCreation(SceneObject root)
+    {
+        var created = RentCreatedList();
+        root.RecomputeActiveRaw();
+        FinishTree(root, created);
+        RunCreates(created);
+    }
+
+    // Creation hooks may copy objects in turn, so each finish takes a list of its own.
+    private List<Behaviour> RentCreatedList() => _createdLists.Count > 0 ? _createdLists.Pop() : new List<Behaviour>();
+
+    private void RunCreates(List<Behaviour> created)
+    {
+        for (int i = 0; i < created.Count; i++)
         {
+            var b = created[i];
             if (b.IsAlive && b.Object.ActiveInHierarchy) RunCreate(b);
         }
+        created.Clear();
+        _createdLists.Push(created);
     }
 
     private void FinishTree(SceneObject obj, List<Behaviour> created)
@@ -350,18 +382,18 @@ public sealed class Runtime : IDisposable
 
     internal SceneObject Instantiate(SceneObject original, Transform? parent, Vector3? position, Quaternion? rotation)
     {
-        var copy = ObjectCopier.Copy([original], this)[0];
+        var copy = Stock.Take(original) ?? ObjectCopier.Copy([original], this)[0];
         PlaceCopy(copy, parent, position, rotation);
-        FinishCreation([copy]);
+        FinishCreation(copy);
         return copy;
     }
 
     internal T InstantiateComponent<T>(T original, Transform? parent) where T : Component
     {
         int index = IndexOfComponent(original);
-        var copy = ObjectCopier.Copy([original.Object], this)[0];
+        var copy = Stock.Take(original.Object) ?? ObjectCopier.Copy([original.Object], this)[0];
         PlaceCopy(copy, parent, null, null);
-        FinishCreation([copy]);
+        FinishCreation(copy);
         return (T)copy.Components[index];
     }
 
@@ -460,9 +492,10 @@ public sealed class Runtime : IDisposable
 
     private void StopRoutinesInTree(SceneObject obj)
     {
-        foreach (var c in obj.Components)
+        var components = obj.ComponentList;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Behaviour b) Routines.StopAll(b);
+            if (components[i] is Behaviour b) Routines.StopAll(b);
         }
         foreach (var child in obj.Transform.ChildList) StopRoutinesInTree(child.Object);
     }
@@ -486,7 +519,9 @@ public sealed class Runtime : IDisposable
         int rounds = 0;
         for (; _destroyQueue.Count > 0 && rounds < MaxTearDownRounds; rounds++)
         {
-            var batch = _destroyQueue.ToArray();
+            // OnDestroy hooks may mark more (the next round); a teardown inside one takes a batch of its own.
+            var batch = _destroyBatches.Count > 0 ? _destroyBatches.Pop() : new List<object>();
+            batch.AddRange(_destroyQueue);
             _destroyQueue.Clear();
             _tearDownBuffer.Clear();
             foreach (var item in batch)
@@ -516,6 +551,8 @@ public sealed class Runtime : IDisposable
                     c.Object.RemoveComponent(c);
                 }
             }
+            batch.Clear();
+            _destroyBatches.Push(batch);
             _structureChanged = true;
         }
         if (_destroyQueue.Count > 0)
@@ -547,9 +584,10 @@ public sealed class Runtime : IDisposable
     private static void CollectBehaviours(SceneObject obj, List<Behaviour> into)
     {
         if (obj.IsTornDown) return;
-        foreach (var c in obj.Components)
+        var components = obj.ComponentList;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Behaviour b) into.Add(b);
+            if (components[i] is Behaviour b) into.Add(b);
         }
         foreach (var child in obj.Transform.ChildList) CollectBehaviours(child.Object, into);
     }
@@ -565,16 +603,21 @@ public sealed class Runtime : IDisposable
     private static void MarkTornDown(SceneObject obj)
     {
         obj.IsTornDown = true;
-        foreach (var c in obj.Components) c.OnTornDown();
+        var components = obj.ComponentList;
+        for (int i = 0; i < components.Count; i++) components[i].OnTornDown();
         foreach (var child in obj.Transform.ChildList) MarkTornDown(child.Object);
     }
 
     /// <summary>
     /// Closes the world: every object counts as destroyed from here on (no hooks run), so whatever a
-    /// static still holds from it reads as absent.
+    /// static still holds from it reads as absent. Every write asked for is on disk when it returns.
     /// </summary>
     public void Dispose()
     {
+        Writes.Dispose();
+        // A store that outlives its world (a host's) saves at once again, and says so if it cannot.
+        Prefs.Writes = null;
+        Prefs.TellSaveFailure();
         foreach (var o in _objects) o.MarkDestroyedTree();
         Physics.Dispose();
         if (Current == this) Current = null;

@@ -56,7 +56,10 @@ public sealed class SceneObject
 
     public Transform Transform { get; private set; }
 
-    public long CreationIndex { get; }
+    public long CreationIndex { get; private set; }
+
+    /// <summary>A copy built ahead of use takes the place in creation order it would have had if built now.</summary>
+    internal void Restamp() => CreationIndex = Runtime.NextCreationIndex();
 
     /// <summary>The live world this object belongs to; null for templates.</summary>
     public Runtime? Runtime { get; internal set; }
@@ -80,6 +83,9 @@ public sealed class SceneObject
     public bool ActiveInHierarchy { get; private set; }
 
     public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>The components as a list, for engine loops that must not allocate an enumerator.</summary>
+    internal List<Component> ComponentList => _components;
 
     public bool CompareTag(string tag) => Tag == tag;
 
@@ -258,6 +264,15 @@ public sealed class SceneObject
     public static SceneObject? Find(string name) => Runtime.Current?.FindByName(name);
 
     // ---- copying and destruction ----
+
+    /// <summary>
+    /// Asks for <paramref name="count"/> more copies of a template to be built ahead, at the next scene
+    /// load, so that copying it in play builds nothing. The copies are fresh in every way that counts.
+    /// </summary>
+    public static void Prepare(SceneObject? template, int count = 1)
+    {
+        if (template is not null) Runtime.Current?.Stock.Reserve(template, count);
+    }
 
     public static SceneObject Instantiate(SceneObject original, Transform? parent = null)
     {

@@ -14,6 +14,8 @@ internal sealed class ContactRecorder
     private readonly HashSet<Arbiter> _seen = new();
     private readonly List<CollisionRecord> _collisions = new();
     private readonly List<ContactRecord> _contacts = new();
+    private readonly List<Collision> _collisionPool = new();
+    private int _delivered;
 
     public bool HasEvents => _collisions.Count > 0;
 
@@ -83,6 +85,8 @@ internal sealed class ContactRecorder
     /// <summary>Each side hears of the other; events whose colliders died in an earlier callback are dropped.</summary>
     public void Deliver(Runtime runtime)
     {
+        // Every collision of one delivery is an object of its own; the next delivery reuses them.
+        _delivered = 0;
         for (int i = 0; i < _collisions.Count; i++)
         {
             var r = _collisions[i];
@@ -101,7 +105,10 @@ internal sealed class ContactRecorder
         if (bodyObject == self.Object) bodyObject = null;
         // Built only when someone listens, so resting piles of boxes cost nothing.
         if (!Callbacks.HasListener(self.Object) && (bodyObject is null || !Callbacks.HasListener(bodyObject))) return;
-        var contacts = new ContactPoint[r.ContactCount];
+        var relative = first ? r.VelocityA - r.VelocityB : r.VelocityB - r.VelocityA;
+        if (_delivered == _collisionPool.Count) _collisionPool.Add(new Collision());
+        var collision = _collisionPool[_delivered++];
+        var contacts = collision.Reset(other, relative, r.ContactCount);
         for (int i = 0; i < contacts.Length; i++)
         {
             var k = _contacts[r.ContactStart + i];
@@ -110,8 +117,6 @@ internal sealed class ContactRecorder
                 ? new ContactPoint(k.PointA, -k.Normal, self, other)
                 : new ContactPoint(k.PointB, k.Normal, self, other);
         }
-        var relative = first ? r.VelocityA - r.VelocityB : r.VelocityB - r.VelocityA;
-        var collision = new Collision(other, relative, contacts);
         Callbacks.SendCollision(runtime, self.Object, collision);
         if (bodyObject is not null) Callbacks.SendCollision(runtime, bodyObject, collision);
     }

@@ -4,31 +4,54 @@ namespace Rookshot.Engine.Presentation;
 
 /// <summary>
 /// Sound data made in code: samples in -1..1, interleaved by channel. Scene data names clips
-/// <c>"clip:NAME"</c> once they are registered (<see cref="Register"/>).
+/// <c>"clip:NAME"</c> once they are registered (<see cref="Register"/>). A clip whose samples are
+/// still being made (in the background, so start-up need not wait for them) already knows its
+/// length; reading <see cref="Samples"/> waits for them.
 /// </summary>
 public sealed class AudioClip
 {
+    private readonly Task<float[]>? _making;
+    private float[]? _samples;
+
     public AudioClip(string name, float[] samples, int sampleRate = 44100, int channels = 1)
+        : this(name, (samples ?? throw new ArgumentNullException(nameof(samples))).Length / Math.Max(1, channels), sampleRate, channels)
     {
-        ArgumentNullException.ThrowIfNull(samples);
+        _samples = samples;
+    }
+
+    /// <summary>A clip of <paramref name="frameCount"/> frames whose samples <paramref name="making"/> delivers.</summary>
+    public AudioClip(string name, int frameCount, Task<float[]> making, int sampleRate = 44100, int channels = 1)
+        : this(name, frameCount, sampleRate, channels)
+    {
+        ArgumentNullException.ThrowIfNull(making);
+        _making = making;
+    }
+
+    private AudioClip(string name, int frameCount, int sampleRate, int channels)
+    {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "the sample rate is above 0");
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), channels, "one or two channels");
+        ArgumentOutOfRangeException.ThrowIfNegative(frameCount);
         Name = name;
-        Samples = samples;
+        FrameCount = frameCount;
         SampleRate = sampleRate;
         Channels = channels;
     }
 
     public string Name { get; }
 
-    public float[] Samples { get; }
+    /// <summary>The samples, waiting for them if they are still being made.</summary>
+    public float[] Samples => _samples ??= Made();
+
+    /// <summary>The samples can be read without waiting.</summary>
+    public bool IsReady => _samples is not null || _making!.IsCompleted;
 
     public int SampleRate { get; }
 
     public int Channels { get; }
 
     /// <summary>Samples per channel.</summary>
-    public int FrameCount => Samples.Length / Channels;
+    public int FrameCount { get; }
 
     /// <summary>Seconds.</summary>
     public float Length => (float)FrameCount / SampleRate;
@@ -47,4 +70,12 @@ public sealed class AudioClip
     public static void Register(string name, Func<AudioClip> factory) => AssetLibrary.Register("clip", name, factory);
 
     public override string ToString() => $"clip:{Name}";
+
+    private float[] Made()
+    {
+        var samples = _making!.GetAwaiter().GetResult();
+        if (samples.Length != FrameCount * Channels)
+            throw new InvalidOperationException($"clip:{Name} was made with {samples.Length} samples, not the {FrameCount * Channels} it was declared with");
+        return samples;
+    }
 }

@@ -406,6 +406,8 @@ public sealed class ParticleSystem : Behaviour
         return (x >> 8) * (1f / 16777216f);
     }
 
+    internal override void ReadyForStock() => EnsurePool();
+
     internal override void OnAttachedLive() => PresentationRegistry.Join(this, ref _joined);
 
     internal override void OnMarkedDestroyed() => PresentationRegistry.Leave(this, ref _joined);

@@ -43,6 +43,7 @@ public sealed class SceneLoader
     public SceneOperation Load(string name, LoadMode mode = LoadMode.Single)
     {
         var blueprint = Library.ReadScene(name);
+        LastOperationFrame = _runtime.Clock.FrameCount;
         var scene = new Scene(name, SceneState.Loading) { Mode = mode, Blueprint = blueprint };
         _scenes.Add(scene);
         var op = new SceneOperation(scene, isLoad: true);
@@ -147,10 +148,17 @@ public sealed class SceneLoader
         obj.OwnScene = null;
     }
 
+    /// <summary>
+    /// The last frame that read a scene file for a load or whose scene phase built or tore down scenes:
+    /// the two frames of a load, which frame profiles leave out.
+    /// </summary>
+    internal long LastOperationFrame { get; private set; } = -1;
+
     /// <summary>The scene phase of a frame: tear down what goes, then build what was asked for.</summary>
     internal void ProcessRequests()
     {
         if (_requests.Count == 0) return;
+        LastOperationFrame = _runtime.Clock.FrameCount;
         var batch = _requests.ToArray();
         _requests.Clear();
 
@@ -196,6 +204,10 @@ public sealed class SceneLoader
             _runtime.FinishCreation(copies);
             op.IsDone = true;
         }
+        // A load frame may take its time: build now the copies play will ask for, and compile the
+        // physics code play would otherwise compile in its first collisions.
+        _runtime.Stock.TopUp();
+        Physics.NarrowPhaseWarmup.RunOnce();
     }
 
     private static bool IsBeingLoaded(Scene s, SceneOperation[] batch) => batch.Any(o => o.IsLoad && o.Scene == s);

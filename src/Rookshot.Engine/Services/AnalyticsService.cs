@@ -10,7 +10,9 @@ namespace Rookshot.Engine.Services;
 /// each, to analytics/events.jsonl in the data folder when the buffer is sent:
 /// <c>{"event": NAME, "at": ISO-8601 UTC, "params": {...}}</c>, the parameters in the order they
 /// were added. The file moves aside to events.jsonl.1 once it would grow past its size cap.
-/// Nothing goes over the network.
+/// Nothing goes over the network. With <see cref="Writes"/> set (the runtime's instance), a send
+/// queues the write behind those asked for before it: a report reaches the file only after the
+/// progress saved before it is on disk.
 /// </summary>
 public sealed class AnalyticsService
 {
@@ -22,7 +24,11 @@ public sealed class AnalyticsService
 
     private readonly IDataFolder _folder;
     private readonly TimeProvider _time;
+    // Held by the game thread while it reports and sends, and by the writer while it writes.
+    private readonly object _gate = new();
     private readonly List<byte[]> _buffer = new();
+    private readonly Action _writeSent;
+    private int _sent;
     private bool _failureTold;
 
     /// <summary>Events kept while the file cannot be written.</summary>
@@ -35,7 +41,11 @@ public sealed class AnalyticsService
         _folder = folder;
         _time = time ?? TimeProvider.System;
         MaxFileBytes = maxFileBytes;
+        _writeSent = WriteSent;
     }
+
+    /// <summary>Where sends are written: null writes at once on the caller's thread.</summary>
+    public WriteBehind? Writes { get; set; }
 
     /// <summary>
     /// The shared instance of the current runtime, made on first use and writing to that runtime's
@@ -46,14 +56,20 @@ public sealed class AnalyticsService
         get
         {
             var rt = Runtime.Current ?? throw new InvalidOperationException("no runtime is running");
-            return s_perRuntime.GetValue(rt, static r => new AnalyticsService(r.DataFolder));
+            return s_perRuntime.GetValue(rt, static r => new AnalyticsService(r.DataFolder) { Writes = r.Writes });
         }
     }
 
     public long MaxFileBytes { get; }
 
     /// <summary>Events reported and not sent yet.</summary>
-    public int Pending => _buffer.Count;
+    public int Pending
+    {
+        get
+        {
+            lock (_gate) return _buffer.Count;
+        }
+    }
 
     /// <summary>
     /// Buffers one event. Parameter values may be text, whole numbers, floating-point numbers,
@@ -81,7 +97,8 @@ public sealed class AnalyticsService
             w.WriteEndObject();
         }
         stream.WriteByte((byte)'\n');
-        _buffer.Add(stream.ToArray());
+        var line = stream.ToArray();
+        lock (_gate) _buffer.Add(line);
     }
 
     /// <summary>
@@ -91,25 +108,57 @@ public sealed class AnalyticsService
     /// </summary>
     public void Send()
     {
-        if (_buffer.Count == 0) return;
+        lock (_gate)
+        {
+            if (_buffer.Count == 0) return;
+            _sent = _buffer.Count;
+        }
+        if (Writes is { } writes) writes.Post(_writeSent);
+        else WriteSent();
+    }
+
+    // Writes the events sent so far; those reported after the last send wait for the next one. The
+    // game thread only adds at the end of the buffer, so the first lines stay put while they are written.
+    private void WriteSent()
+    {
+        int count;
+        byte[][] lines;
+        lock (_gate)
+        {
+            count = _sent;
+            if (count == 0) return;
+            lines = _buffer.GetRange(0, count).ToArray();
+        }
         try
         {
-            WriteBuffer();
-            _buffer.Clear();
+            WriteLines(lines);
+            lock (_gate)
+            {
+                _buffer.RemoveRange(0, count);
+                _sent -= count;
+            }
         }
         catch (Exception e) when (DataPath.IsFileFault(e))
         {
-            if (_buffer.Count > MaxPendingEvents) _buffer.RemoveRange(0, _buffer.Count - MaxPendingEvents);
+            lock (_gate)
+            {
+                int over = _buffer.Count - MaxPendingEvents;
+                if (over > 0)
+                {
+                    _buffer.RemoveRange(0, over);
+                    _sent = Math.Max(0, _sent - over);
+                }
+            }
             if (_failureTold) return;
             _failureTold = true;
             Log.Info($"analytics: cannot write {_folder.Location}/{FilePath} ({e.Message}); events are kept until they can be");
         }
     }
 
-    private void WriteBuffer()
+    private void WriteLines(byte[][] lines)
     {
         int total = 0;
-        foreach (var line in _buffer) total += line.Length;
+        foreach (var line in lines) total += line.Length;
         long existing = _folder.Exists(FilePath) ? _folder.Length(FilePath) : 0;
         if (existing > 0 && existing + total > MaxFileBytes)
         {
@@ -122,7 +171,7 @@ public sealed class AnalyticsService
         var batch = new byte[total];
         int at = 0;
         if (torn) batch[at++] = (byte)'\n';
-        foreach (var line in _buffer)
+        foreach (var line in lines)
         {
             line.CopyTo(batch, at);
             at += line.Length;

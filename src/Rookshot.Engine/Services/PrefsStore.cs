@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 
 namespace Rookshot.Engine.Services;
@@ -8,7 +7,9 @@ namespace Rookshot.Engine.Services;
 /// use and written atomically on every change. A damaged file is set aside as prefs.json.bad (never
 /// overwritten), logged, and the game goes on with defaults. A save that fails (a full disk, a
 /// read-only folder) leaves the file on disk as it was: the values live on in memory, the failure
-/// is told once, and every later change tries again.
+/// is told once, and every later change tries again. With <see cref="Writes"/> set, a change only
+/// queues the save (changes made before it runs go into the same write) and the failure is told by
+/// <see cref="TellSaveFailure"/> on the game thread.
 /// </summary>
 public sealed class PrefsStore
 {
@@ -18,16 +19,29 @@ public sealed class PrefsStore
     public const string StaleTempName = FileName + DiskDataFolder.TempSuffix;
 
     private readonly IDataFolder _folder;
+    // Held while the values change on the game thread and while the writer reads them.
+    private readonly object _gate = new();
+    private readonly Action _saveQueued;
     private SortedDictionary<string, int>? _values;
+    private bool _saveQueuedFlag;
     private bool _failureTold;
+    private volatile string? _failureToTell;
+    private volatile bool _unsaved;
 
-    public PrefsStore(IDataFolder folder) => _folder = folder;
+    public PrefsStore(IDataFolder folder)
+    {
+        _folder = folder;
+        _saveQueued = SaveQueued;
+    }
+
+    /// <summary>Where saves run: null saves at once on the caller's thread.</summary>
+    public WriteBehind? Writes { get; set; }
 
     /// <summary>Raised once, at the first save that fails, with the log line that tells it.</summary>
     public event Action<string>? SaveFailed;
 
     /// <summary>The last save failed: what is in memory is newer than the file.</summary>
-    public bool Unsaved { get; private set; }
+    public bool Unsaved => _unsaved;
 
     public int GetInt(string key, int defaultValue = 0) => Values.TryGetValue(key, out int v) ? v : defaultValue;
 
@@ -39,19 +53,36 @@ public sealed class PrefsStore
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        Values[key] = value;
+        var values = Values;
+        lock (_gate) values[key] = value;
         Save();
     }
 
     public void DeleteKey(string key)
     {
-        if (Values.Remove(key)) Save();
+        var values = Values;
+        bool removed;
+        lock (_gate) removed = values.Remove(key);
+        if (removed) Save();
     }
 
     public void DeleteAll()
     {
-        Values.Clear();
+        var values = Values;
+        lock (_gate) values.Clear();
         Save();
+    }
+
+    /// <summary>
+    /// Logs and raises <see cref="SaveFailed"/> for a queued save that failed since the last call (on
+    /// the first failure only, as a save at once does). The runtime calls it once a frame.
+    /// </summary>
+    public void TellSaveFailure()
+    {
+        if (_failureToTell is not { } line) return;
+        _failureToTell = null;
+        Log.Error(line);
+        SaveFailed?.Invoke(line);
     }
 
     private SortedDictionary<string, int> Values => _values ??= Load();
@@ -94,27 +125,58 @@ public sealed class PrefsStore
 
     private void Save()
     {
+        if (Writes is not { } writes)
+        {
+            Write(Serialise());
+            TellSaveFailure();
+            return;
+        }
+        lock (_gate)
+        {
+            // A save already waiting writes this change too.
+            if (_saveQueuedFlag) return;
+            _saveQueuedFlag = true;
+        }
+        writes.Post(_saveQueued);
+    }
+
+    private void SaveQueued()
+    {
+        byte[] contents;
+        lock (_gate)
+        {
+            _saveQueuedFlag = false;
+            contents = Serialise();
+        }
+        Write(contents);
+    }
+
+    private byte[] Serialise()
+    {
         var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            foreach (var (k, v) in Values) w.WriteNumber(k, v);
+            foreach (var (k, v) in _values!) w.WriteNumber(k, v);
             w.WriteEndObject();
         }
-        buffer.Write(Encoding.UTF8.GetBytes("\n"));
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    private void Write(byte[] contents)
+    {
         try
         {
-            _folder.WriteAtomically(FileName, buffer.ToArray());
-            Unsaved = false;
+            _folder.WriteAtomically(FileName, contents);
+            _unsaved = false;
         }
         catch (Exception e) when (DataPath.IsFileFault(e))
         {
-            Unsaved = true;
+            _unsaved = true;
             if (_failureTold) return;
             _failureTold = true;
-            var line = $"progress is not being saved: cannot write {_folder.Location}/{FileName} ({e.Message})";
-            Log.Error(line);
-            SaveFailed?.Invoke(line);
+            _failureToTell = $"progress is not being saved: cannot write {_folder.Location}/{FileName} ({e.Message})";
         }
     }
 

@@ -18,6 +18,8 @@ public sealed class BirdOnCollision : Behaviour
 
     [Serialized] private SceneObject? _birdDestructionVfx;
 
+    protected override void OnCreate() => Prepare(_birdDestructionVfx);
+
     protected override void OnTriggerEnter(Collider other)
     {
         var shell = other.Object;

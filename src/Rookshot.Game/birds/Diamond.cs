@@ -9,6 +9,8 @@ public sealed class Diamond : PickUpable
 {
     [Serialized] private SceneObject? _vfx;
 
+    protected override void OnCreate() => Prepare(_vfx);
+
     protected override void OnTriggerEnter(Collider other)
     {
         PickUp(Object, _vfx!, Transform.Position, true);

@@ -34,7 +34,7 @@ public static class GameSettings
         new(EffectsVolumeKey, 0, 100, 100),
         new(LookSensitivityKey, MinLookSensitivityPercent, MaxLookSensitivityPercent, 100),
         new(FullScreenKey, 0, 1, 0),
-        new(AntiAliasingKey, 0, 1, 1),
+        new(AntiAliasingKey, 0, 1, 0),
         new(ReducedMotionKey, 0, 1, 0),
     };
 

@@ -34,16 +34,36 @@ public static class GameSounds
     public static IReadOnlyList<string> Names => s_names;
 
     /// <summary>
-    /// Names every sound for scene data as "clip:NAME". A clip is synthesised the first time a
-    /// scene asks for it and then shared; calling this again changes nothing.
+    /// Names every sound for scene data as "clip:NAME" and starts synthesising them all in the
+    /// background (the theme alone takes a quarter of a second), so a scene's clips are there at once
+    /// with their lengths and their samples follow. Calling this again changes nothing.
     /// </summary>
     public static void Register()
     {
         if (s_registered) return;
         s_registered = true;
         foreach (var name in s_names)
-            AssetLibrary.Register("clip", name, () => new AudioClip(name, Synthesise(name), SampleRate));
+        {
+            var making = Task.Run(() => Synthesise(name));
+            int frames = Synth.Samples(Seconds(name), SampleRate);
+            AssetLibrary.Register("clip", name, () => new AudioClip(name, frames, making, SampleRate));
+        }
     }
+
+    /// <summary>How long the named sound lasts, known without making it; unknown names fail.</summary>
+    public static float Seconds(string name) => name switch
+    {
+        nameof(AudioManager.Sounds.Theme) => ThemeTune.Seconds,
+        nameof(AudioManager.Sounds.Success) => SoundEffects.SuccessSeconds,
+        nameof(AudioManager.Sounds.Win) => SoundEffects.WinSeconds,
+        nameof(AudioManager.Sounds.Jump) => SoundEffects.JumpSeconds,
+        nameof(AudioManager.Sounds.SuperJump) => SoundEffects.SuperJumpSeconds,
+        nameof(AudioManager.Sounds.Fail) => SoundEffects.FailSeconds,
+        Shot => SoundEffects.ShotSeconds,
+        CrowHit => SoundEffects.CrowHitSeconds,
+        Hook => SoundEffects.HookSeconds,
+        _ => throw Unknown(name),
+    };
 
     /// <summary>The samples of the named sound, freshly made; unknown names fail.</summary>
     public static float[] Synthesise(string name) => name switch
@@ -57,6 +77,9 @@ public static class GameSounds
         Shot => SoundEffects.Shot(SampleRate),
         CrowHit => SoundEffects.CrowHit(SampleRate),
         Hook => SoundEffects.Hook(SampleRate),
-        _ => throw new ArgumentException($"no sound named \"{name}\" (known: {string.Join(", ", s_names)})", nameof(name)),
+        _ => throw Unknown(name),
     };
+
+    private static ArgumentException Unknown(string name) =>
+        new($"no sound named \"{name}\" (known: {string.Join(", ", s_names)})", nameof(name));
 }

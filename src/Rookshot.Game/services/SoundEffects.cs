@@ -3,6 +3,16 @@ namespace Rookshot.Game.services;
 /// <summary>The game's short one-shot sounds, each built from a few synthesised voices.</summary>
 internal static class SoundEffects
 {
+    // Lengths are known before the samples are made, so a clip can be used while it is synthesised.
+    public const float SuccessSeconds = 0.75f;
+    public const float WinSeconds = 1.7f;
+    public const float JumpSeconds = 0.3f;
+    public const float SuperJumpSeconds = 0.65f;
+    public const float FailSeconds = 1.6f;
+    public const float ShotSeconds = 0.4f;
+    public const float CrowHitSeconds = 0.45f;
+    public const float HookSeconds = 0.6f;
+
     private static readonly float[] s_sine = { 1f };
     private static readonly float[] s_warm = { 1f, 0.4f, 0.15f };
     private static readonly float[] s_hollow = { 1f, 0f, 0.33f, 0f, 0.2f, 0f, 0.14f };
@@ -10,7 +20,7 @@ internal static class SoundEffects
     /// <summary>A bright two-note chime, rising a fifth.</summary>
     public static float[] Success(int rate)
     {
-        var buffer = new float[Synth.Samples(0.75f, rate)];
+        var buffer = new float[Synth.Samples(SuccessSeconds, rate)];
         var env = new Synth.Adsr(0.004f, 0.4f, 0.1f, 0.2f);
         Synth.AddFm(buffer, rate, 0f, 0.12f, Synth.MidiToHz(81), 1f, 2.5f, 0.5f, 0.5f, env, wrap: false);
         Synth.AddFm(buffer, rate, 0.1f, 0.3f, Synth.MidiToHz(88), 1f, 2.5f, 0.3f, 0.55f, env, wrap: false);
@@ -21,7 +31,7 @@ internal static class SoundEffects
     /// <summary>A rising major arpeggio that lands on a held chord with a sparkle on top.</summary>
     public static float[] Win(int rate)
     {
-        var buffer = new float[Synth.Samples(1.7f, rate)];
+        var buffer = new float[Synth.Samples(WinSeconds, rate)];
         var pluck = new Synth.Adsr(0.005f, 0.25f, 0.3f, 0.15f);
         ReadOnlySpan<int> arpeggio = stackalloc int[] { 72, 76, 79, 84 };
         for (int i = 0; i < arpeggio.Length; i++)
@@ -39,7 +49,7 @@ internal static class SoundEffects
     /// <summary>A quick upward "boing".</summary>
     public static float[] Jump(int rate)
     {
-        var buffer = new float[Synth.Samples(0.3f, rate)];
+        var buffer = new float[Synth.Samples(JumpSeconds, rate)];
         Synth.AddSweep(buffer, rate, 0f, 0.2f, 280f, 760f, 0.6f, new Synth.Adsr(0.005f, 0.18f, 0.2f, 0.06f), s_warm);
         return Finish(buffer, rate);
     }
@@ -47,7 +57,7 @@ internal static class SoundEffects
     /// <summary>A longer, higher sweep with a wobble and an octave above it.</summary>
     public static float[] SuperJump(int rate)
     {
-        var buffer = new float[Synth.Samples(0.65f, rate)];
+        var buffer = new float[Synth.Samples(SuperJumpSeconds, rate)];
         var env = new Synth.Adsr(0.008f, 0.4f, 0.3f, 0.12f);
         Synth.AddSweep(buffer, rate, 0f, 0.45f, 240f, 1400f, 0.5f, env, s_warm, vibratoHz: 14f, vibratoCents: 40f);
         Synth.AddSweep(buffer, rate, 0.03f, 0.42f, 480f, 2800f, 0.15f, env, s_sine, vibratoHz: 14f, vibratoCents: 40f);
@@ -57,7 +67,7 @@ internal static class SoundEffects
     /// <summary>Four falling, hollow notes, the last one long and wavering.</summary>
     public static float[] Fail(int rate)
     {
-        var buffer = new float[Synth.Samples(1.6f, rate)];
+        var buffer = new float[Synth.Samples(FailSeconds, rate)];
         var env = new Synth.Adsr(0.02f, 0.1f, 0.8f, 0.08f);
         ReadOnlySpan<int> notes = stackalloc int[] { 67, 66, 65 };
         for (int i = 0; i < notes.Length; i++)
@@ -70,7 +80,7 @@ internal static class SoundEffects
     /// <summary>The slingshot's release: a rubber twang and the whoosh of the shell.</summary>
     public static float[] Shot(int rate)
     {
-        var buffer = new float[Synth.Samples(0.4f, rate)];
+        var buffer = new float[Synth.Samples(ShotSeconds, rate)];
         Synth.AddSweep(buffer, rate, 0f, 0.12f, 210f, 85f, 0.55f, Synth.Adsr.Pluck(0.16f), s_warm);
         Synth.AddNoise(buffer, rate, 0f, 0.01f, 6000f, highPass: true, amplitude: 0.35f, Synth.Adsr.Pluck(0.03f), wrap: false, seed: 17);
         Synth.AddNoise(buffer, rate, 0.02f, 0.12f, 1800f, highPass: false, amplitude: 0.5f,
@@ -81,7 +91,7 @@ internal static class SoundEffects
     /// <summary>A crow's end: a soft thud under a short, falling squawk.</summary>
     public static float[] CrowHit(int rate)
     {
-        var buffer = new float[Synth.Samples(0.45f, rate)];
+        var buffer = new float[Synth.Samples(CrowHitSeconds, rate)];
         Synth.AddSweep(buffer, rate, 0f, 0.1f, 110f, 42f, 0.6f, Synth.Adsr.Pluck(0.14f), s_sine);
         Synth.AddFm(buffer, rate, 0.01f, 0.16f, 640f, 1.5f, 4.5f, 2f, 0.3f, new Synth.Adsr(0.01f, 0.12f, 0.4f, 0.12f), wrap: false, detuneCents: 0f);
         Synth.AddFm(buffer, rate, 0.01f, 0.16f, 480f, 1.5f, 4f, 1.5f, 0.22f, new Synth.Adsr(0.015f, 0.15f, 0.3f, 0.12f), wrap: false, detuneCents: -30f);
@@ -92,7 +102,7 @@ internal static class SoundEffects
     /// <summary>The hook biting into a wall: a click and a short metallic ring.</summary>
     public static float[] Hook(int rate)
     {
-        var buffer = new float[Synth.Samples(0.6f, rate)];
+        var buffer = new float[Synth.Samples(HookSeconds, rate)];
         Synth.AddNoise(buffer, rate, 0f, 0.005f, 8000f, highPass: true, amplitude: 0.6f, Synth.Adsr.Pluck(0.02f), wrap: false, seed: 41);
         // Inharmonic partials make it sound like metal rather than a note.
         ReadOnlySpan<(float Ratio, float Amp, float Decay)> partials = stackalloc (float, float, float)[]

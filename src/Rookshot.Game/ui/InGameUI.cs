@@ -47,6 +47,13 @@ public sealed class InGameUI : Behaviour
     /// <summary>The popup on screen, or null once it is gone.</summary>
     internal SceneObject? CurrentPerfect => _currentPerfect is { IsAlive: true } p ? p : null;
 
+    // One popup is on screen at a time, drawn at random among the kinds: a few of each are kept ready.
+    protected override void OnCreate()
+    {
+        if (_perfects is null) return;
+        for (int i = 0; i < _perfects.Count; i++) Prepare(_perfects[i], 3);
+    }
+
     protected override void OnStart() => Reload();
 
     public void Reload()

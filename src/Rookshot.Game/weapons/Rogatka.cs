@@ -65,6 +65,10 @@ public sealed class Rogatka : Behaviour
     /// <summary>The resting shell in the rubber, once the first shot has made it.</summary>
     internal SceneObject? RestingShell => _tempBullet;
 
+    // The resting shell and a few in flight, ready before play asks for them (asked while the
+    // level is built, so the stock is filled by that same load).
+    protected override void OnCreate() => Prepare(_shellPrefab, 4);
+
     protected override void OnStart()
     {
         _speed = Transform.Forward * _power;

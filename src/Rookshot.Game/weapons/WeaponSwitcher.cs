@@ -37,6 +37,8 @@ public sealed class WeaponSwitcher : Behaviour
 
     internal float RogatkaOutYpos => _rogatkaOutYpos;
 
+    protected override void OnCreate() => Prepare(_hookWallIneractionVfx, 3);
+
     protected override void OnStart()
     {
         if (_hook is not null) _hookStartParent = _hook.Transform.Parent;

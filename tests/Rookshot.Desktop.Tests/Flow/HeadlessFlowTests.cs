@@ -53,6 +53,21 @@ public sealed class HeadlessFlowTests : IDisposable
         Assert.Equal("win", finish.GetProperty("result").GetString());
     }
 
+    // The last frame sends the win's report while the progress may still be on its way to the disk.
+    [Fact]
+    public void ARunEndingTheFrameAfterAWin_LeavesTheProgressAndTheReportOnDisk()
+    {
+        var input = Script("""{"frame": 10, "key": "W"}""" + "\n");
+
+        var (code, _, stderr) = ProgramRun.Run("--headless", "--debug", "--start-scene", "Main", "--data-dir", Data,
+            "--input", input, "--frames", "11");
+
+        Assert.Equal((0, ""), (code, stderr));
+        Assert.Contains("\"Level\": 2", File.ReadAllText(Path.Combine(Data, "prefs.json")), StringComparison.Ordinal);
+        var finish = Assert.Single(Events(), e => e.GetProperty("event").GetString() == "level_finish");
+        Assert.Equal(2, finish.GetProperty("params").GetProperty("level_count").GetInt32());
+    }
+
     // A player's stray W or Space must not win a level unplayed or throw the progress back to 1.
     [Fact]
     public void PlainRun_IgnoresTheDebugKeys()

@@ -68,6 +68,27 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
+    public void AClipStillBeingMade_PlaysAndEndsByItsDeclaredLength_AndItsSamplesWaitForTheMaking()
+    {
+        var making = new TaskCompletionSource<float[]>();
+        var clip = new AudioClip("slow", 30, making.Task, sampleRate: 60);
+        using var t = new TestRuntime();
+        var s = new SceneObject("Speaker").AddComponent<AudioSource>();
+        s.Clip = clip;
+
+        s.Play();
+        t.StepSeconds(0.6);
+        Assert.Equal((false, 0.5f, false), (clip.IsReady, clip.Length, s.IsPlaying));
+
+        _ = Task.Delay(30).ContinueWith(_ => making.SetResult(new float[30]), TaskScheduler.Default);
+        Assert.Equal(30, clip.Samples.Length);
+        Assert.True(clip.IsReady);
+
+        var wrong = new AudioClip("wrong", 30, Task.FromResult(new float[29]), sampleRate: 60);
+        Assert.Contains("29 samples", Assert.Throws<InvalidOperationException>(() => wrong.Samples).Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void RegisteredClips_AreNamedInSceneData()
     {
         AudioClip.Register("test-chirp", () => AudioClip.Synthesize("test-chirp", 0.1f, _ => 0f));

@@ -40,27 +40,41 @@ public class PrefsStoreTests
         Assert.Equal(damaged, folder.ReadAllText("prefs.json.bad"));
     }
 
-    public static TheoryData<Func<string, Exception>> SaveFaults => new()
+    public static TheoryData<Func<string, Exception>, bool> SaveFaults()
     {
-        _ => FaultyDataFolder.DiskFull(),
-        FaultyDataFolder.ReadOnly,
-        p => new IOException($"Could not find a part of the path '{p}'"),
-    };
+        var data = new TheoryData<Func<string, Exception>, bool>();
+        foreach (bool behind in new[] { false, true })
+        {
+            data.Add(_ => FaultyDataFolder.DiskFull(), behind);
+            data.Add(FaultyDataFolder.ReadOnly, behind);
+            data.Add(p => new IOException($"Could not find a part of the path '{p}'"), behind);
+        }
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(SaveFaults))]
-    public void ASaveThatFails_KeepsTheFile_AndTheValuesInMemory_TellsOnce_AndTriesAgainNextTime(Func<string, Exception> fault)
+    public void ASaveThatFails_KeepsTheFile_AndTheValuesInMemory_TellsOnce_AndTriesAgainNextTime(Func<string, Exception> fault, bool behind)
     {
         var memory = new MemoryDataFolder();
         memory.WriteAllText("prefs.json", "{ \"Level\": 3 }");
         var folder = new FaultyDataFolder(memory) { WriteFault = p => fault(p) };
         using var log = Log.Capture();
-        var prefs = new PrefsStore(folder);
+        using var writes = new WriteBehind();
+        var prefs = new PrefsStore(folder) { Writes = behind ? writes : null };
         var told = new List<string>();
         prefs.SaveFailed += told.Add;
+        // Behind the game thread, the failure is told on it, by the runtime's frame.
+        void Settle()
+        {
+            writes.Flush();
+            prefs.TellSaveFailure();
+        }
 
         prefs.SetInt("Level", 4);
         prefs.SetInt("MaxLevelReached", 4);
+        Settle();
+        Settle();
 
         Assert.Equal((4, 4, true), (prefs.GetInt("Level"), prefs.GetInt("MaxLevelReached"), prefs.Unsaved));
         Assert.Equal("{ \"Level\": 3 }", memory.ReadAllText("prefs.json"));
@@ -68,8 +82,12 @@ public class PrefsStoreTests
         Assert.StartsWith("progress is not being saved: cannot write (memory)/prefs.json (", line, StringComparison.Ordinal);
         Assert.Equal(new[] { line }, told);
 
+        prefs.SetInt("Level", 6);
+        Settle();
+        Assert.Single(told);
         folder.WriteFault = _ => null;
         prefs.SetInt("Level", 5);
+        Settle();
         Assert.False(prefs.Unsaved);
         Assert.Equal((5, 4), (new PrefsStore(memory).GetInt("Level"), new PrefsStore(memory).GetInt("MaxLevelReached")));
         Assert.Single(log.Errors);

@@ -89,6 +89,50 @@ public class KillToNextLevelTests
     }
 
     [Fact]
+    public void AWinsFinishReport_ReachesTheFileOnlyAfterTheProgressItReports_WhileTheFramesGoOn()
+    {
+        using var folder = Folder();
+        var memory = new MemoryDataFolder();
+        var faulty = new FaultyDataFolder(memory);
+        using var t = GameWorld.Fixtures(folder, faulty: faulty);
+        t.SetProgress(1, 1);
+        t.Runtime.Scenes.Load("Main", LoadMode.Single);
+        t.Step(2);
+        var before = memory.ReadAllText(PrefsStore.FileName);
+        using var diskIsSlow = new ManualResetEventSlim();
+        string? prefsWhenReported = null;
+        faulty.WriteFault = p =>
+        {
+            if (p == PrefsStore.FileName) diskIsSlow.Wait();
+            if (p == AnalyticsService.FilePath) prefsWhenReported = memory.ReadAllText(PrefsStore.FileName);
+            return null;
+        };
+
+        try
+        {
+            foreach (var crow in t.Named("Crows").Transform.Children.ToList()) LevelLoop.Instance!.OnCrowKilled(crow);
+            // Stepped by hand: the test's own stepping waits for the writes, and the progress is held up.
+            for (int i = 0; i < 90 && !GameMonitor.Instance!.IsGameWinned; i++) t.Runtime.Step(TestRuntime.Frame);
+            Assert.True(GameMonitor.Instance!.IsGameWinned);
+            for (int i = 0; i < 5; i++) t.Runtime.Step(TestRuntime.Frame);
+            Assert.Equal(before, memory.ReadAllText(PrefsStore.FileName));
+            // The report was sent a frame after the win, and waits behind the progress.
+            Assert.DoesNotContain("level_finish", memory.ReadAllText(AnalyticsService.FilePath), StringComparison.Ordinal);
+        }
+        finally
+        {
+            diskIsSlow.Set();
+        }
+        t.Runtime.Writes.Flush();
+
+        var finish = t.Events().Last();
+        Assert.Equal("level_finish", finish.GetProperty("event").GetString());
+        Assert.Equal(2, finish.GetProperty("params").GetProperty("level_count").GetInt32());
+        Assert.Contains("\"Level\": 2", prefsWhenReported, StringComparison.Ordinal);
+        Assert.Equal((2, 2), (PlayerPrefsWrapper.Level, PlayerPrefsWrapper.MaxLevelReached));
+    }
+
+    [Fact]
     public void ALastKillDuringPause_WinsOnlyOnceTimeRunsAgain()
     {
         using var folder = Folder();

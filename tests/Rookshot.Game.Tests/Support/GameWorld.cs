@@ -32,6 +32,7 @@ internal static class GameWorld
     public static List<System.Text.Json.JsonElement> Events(this TestRuntime t)
     {
         var result = new List<System.Text.Json.JsonElement>();
+        t.Runtime.Writes.Flush();
         if (!t.Data.Exists(AnalyticsService.FilePath)) return result;
         foreach (var line in t.Data.ReadAllText(AnalyticsService.FilePath).Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {

@@ -34,6 +34,7 @@ public class ProgressStoreTests
 
         Assert.Equal(40, Prefs.GetInt("Level"));
         Assert.Equal(4, PlayerPrefsWrapper.Level);
+        t.Runtime.Writes.Flush();
         Assert.Contains("\"Level\": 40", t.Data.ReadAllText(PrefsStore.FileName), StringComparison.Ordinal);
     }
 

@@ -23,7 +23,7 @@ public sealed class GameSettingsTests
         Assert.Equal(100, GameSettings.EffectsVolume);
         Assert.Equal(1f, GameSettings.LookSensitivity);
         Assert.False(GameSettings.FullScreen);
-        Assert.True(GameSettings.AntiAliasing);
+        Assert.False(GameSettings.AntiAliasing);
         Assert.False(GameSettings.ReducedMotion);
         Assert.Empty(t.Log.Lines);
         Assert.False(t.Data.Exists(PrefsStore.FileName));
@@ -33,14 +33,14 @@ public sealed class GameSettingsTests
     public void StoredValues_AreRestored()
     {
         using var t = new TestRuntime(data: PrefsFile("""
-            { "MusicVolume": 30, "EffectsVolume": 0, "LookSensitivity": 250, "FullScreen": 1, "AntiAliasing": 0, "ReducedMotion": 1 }
+            { "MusicVolume": 30, "EffectsVolume": 0, "LookSensitivity": 250, "FullScreen": 1, "AntiAliasing": 1, "ReducedMotion": 1 }
             """));
 
         Assert.Equal(30, GameSettings.MusicVolume);
         Assert.Equal(0, GameSettings.EffectsVolume);
         Assert.Equal(2.5f, GameSettings.LookSensitivity);
         Assert.True(GameSettings.FullScreen);
-        Assert.False(GameSettings.AntiAliasing);
+        Assert.True(GameSettings.AntiAliasing);
         Assert.True(GameSettings.ReducedMotion);
     }
 
@@ -64,7 +64,7 @@ public sealed class GameSettingsTests
             Assert.Equal(100, GameSettings.EffectsVolume);
             Assert.Equal(100, GameSettings.LookSensitivityPercent);
             Assert.False(GameSettings.FullScreen);
-            Assert.True(GameSettings.AntiAliasing);
+            Assert.False(GameSettings.AntiAliasing);
             Assert.False(GameSettings.ReducedMotion);
         }
         var line = Assert.Single(t.Log.Lines);
@@ -89,7 +89,7 @@ public sealed class GameSettingsTests
                 GameSettings.EffectsVolume = 35;
                 GameSettings.LookSensitivity = 0.1f;
                 GameSettings.FullScreen = true;
-                GameSettings.AntiAliasing = false;
+                GameSettings.AntiAliasing = true;
                 GameSettings.ReducedMotion = true;
                 GameSettings.ReducedMotion = true;
             }
@@ -101,7 +101,7 @@ public sealed class GameSettingsTests
             Assert.Equal(35, again.Runtime.Prefs.GetInt("EffectsVolume"));
             Assert.Equal(25, again.Runtime.Prefs.GetInt("LookSensitivity"));
             Assert.Equal(1, again.Runtime.Prefs.GetInt("FullScreen"));
-            Assert.Equal(0, again.Runtime.Prefs.GetInt("AntiAliasing"));
+            Assert.Equal(1, again.Runtime.Prefs.GetInt("AntiAliasing"));
             Assert.Equal(0.25f, GameSettings.LookSensitivity);
             Assert.Equal(0.35f, GameSettings.EffectsGain);
             Assert.True(GameSettings.ReducedMotion);
@@ -136,6 +136,8 @@ public sealed class GameSettingsTests
             GameSettings.FullScreen = false;
             Assert.Equal(0, runtime.Prefs.GetInt("FullScreen"));
             Assert.Same(store, runtime.Prefs);
+            // Saves are written behind the game thread; wait for this one before reading the file.
+            runtime.Writes.Flush();
             Assert.Contains("\"FullScreen\": 0", System.Text.Encoding.UTF8.GetString(data.ReadAllBytes(PrefsStore.FileName)));
         }
         finally

@@ -28,9 +28,11 @@ public sealed class GameSoundsTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void Synthesis_IsRepeatable(string name)
+    public void Synthesis_IsRepeatable_AndAsLongAsDeclaredBeforeItIsMade(string name)
     {
-        Assert.Equal(Samples(name), GameSounds.Synthesise(name));
+        var made = GameSounds.Synthesise(name);
+        Assert.Equal(Samples(name), made);
+        Assert.Equal(made.Length, (int)MathF.Ceiling(GameSounds.Seconds(name) * GameSounds.SampleRate));
     }
 
     [Theory]

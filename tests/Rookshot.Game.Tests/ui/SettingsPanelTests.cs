@@ -80,7 +80,7 @@ public sealed class SettingsPanelTests
         Assert.Equal(119, t.Runtime.Prefs.GetInt("LookSensitivity"));
         Assert.Equal(1, t.Runtime.Prefs.GetInt("Muted"));
         Assert.Equal(1, t.Runtime.Prefs.GetInt("FullScreen"));
-        Assert.Equal(0, t.Runtime.Prefs.GetInt("AntiAliasing"));
+        Assert.Equal(1, t.Runtime.Prefs.GetInt("AntiAliasing"));
         Assert.Equal(1, t.Runtime.Prefs.GetInt("ReducedMotion"));
         // The gains are heard; the volumes stay as the scene set them.
         Assert.Equal(0.8f, theme.Gain);
@@ -90,7 +90,7 @@ public sealed class SettingsPanelTests
         Assert.True(theme.Mute);
         Assert.Equal("80 %", t.Named("Music Value").GetComponent<Text>()!.Value);
         Assert.Equal("1.19×", t.Named("Look Sensitivity Value").GetComponent<Text>()!.Value);
-        Assert.Equal(["ON", "ON", "OFF", "ON"], new[] { "Mute", "FullScreen", "AntiAliasing", "ReducedMotion" }.Select(n => Label(t, n + " Switch").Value));
+        Assert.Equal(["ON", "ON", "ON", "ON"], new[] { "Mute", "FullScreen", "AntiAliasing", "ReducedMotion" }.Select(n => Label(t, n + " Switch").Value));
 
         t.Tap(t.Named("Done Button"));
         t.StepSeconds(0.3);

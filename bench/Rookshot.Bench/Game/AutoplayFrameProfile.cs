@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using System.Globalization;
+using Rookshot.Desktop.Bot;
+using Rookshot.Engine.Core;
+using Rookshot.Engine.Input;
+using Rookshot.Engine.Scenes;
+using Rookshot.Engine.Services;
+using Rookshot.Game;
+
+namespace Rookshot.Bench.Game;
+
+/// <summary>
+/// The bot plays 25 levels headless from the start menu; every frame is timed and its allocation
+/// counted. The two frames of each scene load (the one that asks for it and reads its file, the next that builds it) are
+/// left out; the bot's own thinking is taken off each frame, as a person's would cost the game nothing.
+/// Percentiles over a long run are not what BenchmarkDotNet measures, hence a runner of its own:
+/// <c>dotnet run -c Release --project bench/Rookshot.Bench -- autoplay-frames [seed] [levels]</c>.
+/// </summary>
+internal static class AutoplayFrameProfile
+{
+    public static int Run(string[] args)
+    {
+        int seed = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1;
+        int levels = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 25;
+        var result = Play(seed, levels);
+        Console.WriteLine(result.Summary());
+        foreach (var line in result.Worst(10)) Console.WriteLine(line);
+        foreach (var line in result.Allocating(30)) Console.WriteLine(line);
+        return result.Failure is null ? 0 : 1;
+    }
+
+    public static Profile Play(int seed, int levels)
+    {
+        GameAssembly.Register();
+        var root = BenchPaths.RepoRoot();
+        var data = Path.Combine(Path.GetTempPath(), "rookshot-bench-autoplay-" + Guid.NewGuid().ToString("N"));
+        Runtime? runtime = null;
+        var bot = new Autoplayer(() => runtime);
+        var input = new TimedInput(bot);
+        var profile = new Profile();
+        try
+        {
+            using (runtime = new Runtime(new RuntimeOptions
+            {
+                Seed = seed,
+                Input = input,
+                DataFolder = new DiskDataFolder(data),
+                SceneFolders = [Path.Combine(root, "assets", "scenes")],
+                TemplateFolders = [Path.Combine(root, "assets", "templates")],
+            }))
+            {
+                runtime.Scenes.Load("StartMenuScene", LoadMode.Single);
+                var watch = new Stopwatch();
+                for (long frame = 1; frame < 2_000_000; frame++)
+                {
+                    input.Reset();
+                    long bytes = GC.GetAllocatedBytesForCurrentThread();
+                    long start = Stopwatch.GetTimestamp();
+                    runtime.Step(1f / 60f);
+                    long ticks = Stopwatch.GetTimestamp() - start - input.Ticks;
+                    bytes = GC.GetAllocatedBytesForCurrentThread() - bytes - input.Bytes;
+                    bool load = runtime.Scenes.LastOperationFrame == frame;
+                    profile.Add(frame, ticks, bytes, load, runtime.Scenes.ActiveScene.Name);
+                    if (bot.Failure is not null) { profile.Failure = bot.Failure; break; }
+                    if (bot.WonLevels >= levels && frame > bot.LastWinFrame + 1) break;
+                }
+                profile.StockHits = runtime.Stock.Hits;
+                profile.StockMisses = runtime.Stock.Misses;
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+        return profile;
+    }
+
+    /// <summary>The bot behind a stopwatch, so its cost can be taken off the frame.</summary>
+    private sealed class TimedInput(IInputSource inner) : IInputSource
+    {
+        public long Ticks { get; private set; }
+        public long Bytes { get; private set; }
+
+        public void Reset() => (Ticks, Bytes) = (0, 0);
+
+        public void Sample(long frame, InputSample sample)
+        {
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            inner.Sample(frame, sample);
+            Ticks += Stopwatch.GetTimestamp() - start;
+            Bytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        }
+    }
+
+    internal sealed class Profile
+    {
+        private readonly List<(long Frame, double Ms, long Bytes, string Scene)> _frames = new();
+
+        public string? Failure { get; set; }
+        public long StockHits { get; set; }
+        public long StockMisses { get; set; }
+        public int LoadFrames { get; private set; }
+
+        public void Add(long frame, long ticks, long bytes, bool load, string scene)
+        {
+            if (load) { LoadFrames++; return; }
+            _frames.Add((frame, ticks * 1000.0 / Stopwatch.Frequency, bytes, scene));
+        }
+
+        public double Percentile(double p)
+        {
+            var sorted = _frames.Select(f => f.Ms).Order().ToArray();
+            if (sorted.Length == 0) return 0;
+            int i = (int)Math.Ceiling(p * sorted.Length) - 1;
+            return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
+        }
+
+        public long AllocatedBytes => _frames.Sum(f => f.Bytes);
+        public int AllocatingFrames => _frames.Count(f => f.Bytes > 0);
+
+        public string Summary() => string.Create(CultureInfo.InvariantCulture,
+            $"frames {_frames.Count} (+{LoadFrames} load frames left out){(Failure is null ? "" : ", FAILED: " + Failure)}; " +
+            $"median {Percentile(0.5):0.000} ms, p99 {Percentile(0.99):0.000} ms, p99.9 {Percentile(0.999):0.000} ms, max {Percentile(1):0.000} ms; " +
+            $"allocating frames {AllocatingFrames}, {AllocatedBytes} B in all; copies from stock {StockHits}, built in play {StockMisses}");
+
+        public IEnumerable<string> Worst(int n) => _frames.OrderByDescending(f => f.Ms).Take(n)
+            .Select(f => string.Create(CultureInfo.InvariantCulture, $"  slow frame {f.Frame} ({f.Scene}): {f.Ms:0.000} ms, {f.Bytes} B"));
+
+        public IEnumerable<string> Allocating(int n) => _frames.Where(f => f.Bytes > 0).GroupBy(f => f.Bytes).OrderByDescending(g => g.Key * g.Count()).Take(n)
+            .Select(g => string.Create(CultureInfo.InvariantCulture, $"  {g.Count()} frames of {g.Key} B, e.g. frame {g.First().Frame} ({g.First().Scene})"));
+    }
+}
