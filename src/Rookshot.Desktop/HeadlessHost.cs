@@ -3,6 +3,7 @@ using Rookshot.Desktop.Replay;
 using Rookshot.Engine.Core;
 using Rookshot.Engine.Input;
 using Rookshot.Engine.Scenes;
+using Rookshot.Game.services;
 
 namespace Rookshot.Desktop;
 
@@ -27,6 +28,8 @@ internal static class HeadlessHost
             runtime.Scenes.Load(options.StartScene, LoadMode.Single);
             for (long frame = 1; lastFrame is null || frame <= lastFrame; frame++)
             {
+                // F11 in the window stores the full-screen setting as it toggles; a replay of it must too.
+                if (script is { HasHeader: true } && runtime.Input.KeyPressed(Key.F11)) GameSettings.FullScreen = !GameSettings.FullScreen;
                 // A recording made in the window carries its own time steps.
                 runtime.Step(script is not null && script.TryGetDelta(frame, out float dt) ? dt : FrameDelta);
                 // A broken level file reached in play ends the run as a broken start scene does.

@@ -71,9 +71,9 @@ internal static class WindowHost
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         // The window's own keys: as the last frame's input had them when the player drives it (so a quick
-        // tap counts), from raylib's states when a bot or a script drives the game.
+        // tap counts) or a recording of the player replays, from raylib's states when a bot or a script drives the game.
         bool HostKey(Key key, Raylib_cs.KeyboardKey raylibKey) =>
-            windowInput is not null ? runtime.Input.KeyPressed(key) : Raylib_cs.Raylib.IsKeyPressed(raylibKey);
+            windowInput is not null || script is { HasHeader: true } ? runtime.Input.KeyPressed(key) : Raylib_cs.Raylib.IsKeyPressed(raylibKey);
 
         var clock = Stopwatch.StartNew();
         double last = 0;
