@@ -6,7 +6,7 @@ namespace Rookshot.Desktop.Replay;
 
 /// <summary>
 /// Passes another input source through and writes what it gave as an <c>--input</c> script: a header
-/// line, then pointer and key transitions, pointer moves and (in the window) time steps, by frame.
+/// line, then pointer, key and pad transitions, pointer and stick moves and (in the window) time steps, by frame.
 /// Lines gather in a fixed buffer and reach the file whole, about twice a second, so steady play
 /// allocates nothing and a killed run loses half a second at most, never half a line.
 /// </summary>
@@ -24,10 +24,19 @@ internal sealed class InputRecorder : IInputSource, IDisposable
     private long _frame;
     private bool _held;
     private Vector2 _position; // where a script starts too
+    // What was down at the end of the last frame, by key and by pad control: a press is recorded as
+    // going down and its release once the sample no longer has it, so held keys replay as held.
+    private readonly bool[] _keyDown = new bool[Enum.GetValues<Key>().Max(k => (int)k) + 1];
+    private readonly bool[] _keySeen;
+    private readonly bool[] _padDown = new bool[Enum.GetValues<PadButton>().Max(b => (int)b) + 1];
+    private readonly bool[] _padSeen;
+    private Vector2 _stick;
 
     public InputRecorder(IInputSource inner, string path)
     {
         _inner = inner;
+        _keySeen = new bool[_keyDown.Length];
+        _padSeen = new bool[_padDown.Length];
         _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
     }
 
@@ -56,7 +65,14 @@ internal sealed class InputRecorder : IInputSource, IDisposable
         else if (p != _position) Pointer(frame, "move", p);
         _held = sample.PointerHeld;
         _position = p;
-        foreach (var key in sample.KeysPressed) KeyLine(frame, key);
+        Keys(frame, sample);
+        Pads(frame, sample);
+        if (sample.PadLook != _stick)
+        {
+            _stick = sample.PadLook;
+            Room();
+            Put("{\"frame\": "); Number(frame); Put(", \"stick\": ["); Number(_stick.X); Put(", "); Number(_stick.Y); Put("]}\n");
+        }
         if (frame - _lastFlushFrame >= FlushEveryFrames) Flush(frame);
     }
 
@@ -74,14 +90,53 @@ internal sealed class InputRecorder : IInputSource, IDisposable
         Put("\", \"x\": "); Number(p.X); Put(", \"y\": "); Number(p.Y); Put("}\n");
     }
 
-    private void KeyLine(long frame, Key key)
+    // A sample lists a control pressed this frame under "pressed" only and one still down from before
+    // under "held"; a press while still down (a release made up in between) replays as up then down.
+    private void Keys(long frame, InputSample sample)
+    {
+        Array.Clear(_keySeen);
+        foreach (var key in sample.KeysPressed)
+        {
+            if (_keyDown[(int)key]) StateLine(frame, "key", KeyName(key), "up");
+            StateLine(frame, "key", KeyName(key), "down");
+            _keySeen[(int)key] = true;
+        }
+        foreach (var key in sample.KeysHeld) _keySeen[(int)key] = true;
+        for (int i = 0; i < _keyDown.Length; i++)
+        {
+            if (_keyDown[i] && !_keySeen[i]) StateLine(frame, "key", KeyName((Key)i), "up");
+            _keyDown[i] = _keySeen[i];
+        }
+    }
+
+    private void Pads(long frame, InputSample sample)
+    {
+        Array.Clear(_padSeen);
+        foreach (var button in sample.PadPressed)
+        {
+            if (_padDown[(int)button]) StateLine(frame, "pad", PadName(button), "up");
+            StateLine(frame, "pad", PadName(button), "down");
+            _padSeen[(int)button] = true;
+        }
+        foreach (var button in sample.PadHeld) _padSeen[(int)button] = true;
+        for (int i = 0; i < _padDown.Length; i++)
+        {
+            if (_padDown[i] && !_padSeen[i]) StateLine(frame, "pad", PadName((PadButton)i), "up");
+            _padDown[i] = _padSeen[i];
+        }
+    }
+
+    private void StateLine(long frame, string control, string name, string state)
     {
         Room();
-        Put("{\"frame\": "); Number(frame); Put(", \"key\": \""); Put(KeyName(key)); Put("\"}\n");
+        Put("{\"frame\": "); Number(frame); Put(", \""); Put(control); Put("\": \""); Put(name);
+        Put("\", \"state\": \""); Put(state); Put("\"}\n");
     }
 
     // A defined enum value hands back its cached name: no text made per key.
     private static string KeyName(Key key) => key.ToString();
+
+    private static string PadName(PadButton button) => button.ToString();
 
     private void Room()
     {

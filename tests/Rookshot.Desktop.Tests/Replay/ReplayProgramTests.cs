@@ -12,13 +12,17 @@ public sealed class ReplayProgramTests : IDisposable
     private string In(string name) => Path.Combine(_dir, name);
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(7)]
-    public void TheBotsFirstThreeLevels_Recorded_ReplayToTheSameEventsAndPrefs(int seed)
+    [InlineData(0, null)]
+    [InlineData(7, null)]
+    // Held arrows, a held and released H, the pad's buttons and stick must replay as they were played.
+    [InlineData(1, "--autoplay-keys")]
+    [InlineData(1, "--autoplay-pad")]
+    public void TheBotsFirstThreeLevels_Recorded_ReplayToTheSameEventsAndPrefs(int seed, string? device)
     {
         var record = In("run.jsonl");
-        var (code, _, stderr) = ProgramRun.Run("--headless", "--autoplay", "--levels", "3", "--seed", $"{seed}",
-            "--data-dir", In("played"), "--record", record);
+        string[] drive = device is null ? ["--autoplay"] : ["--autoplay", device];
+        var (code, _, stderr) = ProgramRun.Run([.. drive, "--headless", "--levels", "3", "--seed", $"{seed}",
+            "--data-dir", In("played"), "--record", record]);
         Assert.True(code == 0, stderr);
 
         // The seed comes from the recording: none is given here.
