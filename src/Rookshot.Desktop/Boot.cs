@@ -52,6 +52,10 @@ internal static class Boot
         return runtime;
     }
 
+    /// <summary>The recorder of --record around <paramref name="input"/>, or null.</summary>
+    public static Replay.InputRecorder? RecorderOrNone(ProgramOptions options, IInputSource input) =>
+        options.RecordFile is null ? null : new Replay.InputRecorder(input, options.RecordFile);
+
     /// <summary>
     /// Reads the start scene once on a pool thread and forgets it, while the host opens its window or
     /// builds its runtime: the reader's code is compiled, its types loaded and the scene's meshes

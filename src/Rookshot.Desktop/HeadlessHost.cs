@@ -1,7 +1,9 @@
 using Rookshot.Desktop.Bot;
+using Rookshot.Desktop.Replay;
 using Rookshot.Engine.Core;
 using Rookshot.Engine.Input;
 using Rookshot.Engine.Scenes;
+using Rookshot.Game.services;
 
 namespace Rookshot.Desktop;
 
@@ -16,13 +18,20 @@ internal static class HeadlessHost
         Runtime? runtime = null;
         Autoplayer? bot = options.Autoplay ? new Autoplayer(() => runtime) : null;
         IInputSource input = bot ?? Boot.ScriptedOrNone(options);
-        using (runtime = Boot.CreateRuntime(options, input, HeadlessPresenter.Instance))
+        var script = input as ScriptedInput;
+        long? lastFrame = options.Frames ?? (script is { HasHeader: true } ? script.LastFrame : null);
+        using var recorder = Boot.RecorderOrNone(options, input);
+        using (runtime = Boot.CreateRuntime(options, recorder ?? input, HeadlessPresenter.Instance))
         {
             warm.GetAwaiter().GetResult();
+            recorder?.WriteHeader(RecordingHeader.Of(options, runtime.Prefs).ToJson());
             runtime.Scenes.Load(options.StartScene, LoadMode.Single);
-            for (long frame = 1; options.Frames is null || frame <= options.Frames; frame++)
+            for (long frame = 1; lastFrame is null || frame <= lastFrame; frame++)
             {
-                runtime.Step(FrameDelta);
+                // F11 in the window stores the full-screen setting as it toggles; a replay of it must too.
+                if (script is { HasHeader: true } && runtime.Input.KeyPressed(Key.F11)) GameSettings.FullScreen = !GameSettings.FullScreen;
+                // A recording made in the window carries its own time steps.
+                runtime.Step(script is not null && script.TryGetDelta(frame, out float dt) ? dt : FrameDelta);
                 // A broken level file reached in play ends the run as a broken start scene does.
                 if (runtime.DataFault is { } fault) throw fault;
                 if (runtime.QuitRequested) break;

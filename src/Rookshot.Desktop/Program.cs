@@ -37,6 +37,7 @@ internal static class Program
                 Console.Out.Write(SceneSchema.Generate(typeof(Rookshot.Game.GameAssembly).Assembly));
                 return 0;
             }
+            using var replay = Replay.ReplayStart.Prepare(options);
             return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
         }
         catch (Exception e) when (e is SceneException or FormatException or IOException or UnauthorizedAccessException)

@@ -28,6 +28,10 @@ internal sealed class ProgramOptions
           --schema              print the JSON Schema of scene and template files
           --watch               (window) restart the level when one of its files changes on disk
           --help                this text
+        replays:
+          --record FILE         write what the player does to FILE, as an --input script; replaying it
+                                with --input FILE starts the same way (seed, size, scene, settings) from a
+                                scratch copy of the recorded progress, never the player's own
         for tests:
           --slow-frames MS      wait MS milliseconds before every frame of the window
         """;
@@ -58,6 +62,10 @@ internal sealed class ProgramOptions
     public bool Schema { get; private set; }
     public bool Watch { get; private set; }
 
+    // Replays: what --input's recording header may set unless the command line already did.
+    public string? RecordFile { get; private set; }
+    private bool _seedGiven, _startSceneGiven;
+
     /// <summary>Milliseconds the window waits before each frame: lets tests put a whole click inside one frame.</summary>
     public int SlowFramesMs { get; private set; }
 
@@ -80,6 +88,7 @@ internal sealed class ProgramOptions
                 case "--frames": o.Frames = PositiveLong(a, Value()); break;
                 case "--seed":
                     var seed = Value();
+                    o._seedGiven = true;
                     o.Seed = int.TryParse(seed, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)
                         ? s : throw new FormatException($"--seed takes a whole number, not \"{seed}\"");
                     break;
@@ -88,13 +97,13 @@ internal sealed class ProgramOptions
                     o.SceneDir = Value();
                     if (!Directory.Exists(o.SceneDir)) throw new FormatException($"--scene-dir: no folder \"{o.SceneDir}\"");
                     break;
-                case "--start-scene": o.StartScene = Value(); break;
+                case "--start-scene": o.StartScene = Value(); o._startSceneGiven = true; break;
                 case "--input":
                     o.InputFile = Value();
                     if (!File.Exists(o.InputFile)) throw new FormatException($"--input: no file \"{o.InputFile}\"");
                     break;
                 case "--size":
-                    (o.Width, o.Height) = Size(Value());
+                    (o.Width, o.Height) = ParseSize(Value());
                     o.SizeGiven = true;
                     break;
                 case "--debug": o.Debug = true; break;
@@ -113,6 +122,7 @@ internal sealed class ProgramOptions
                     break;
                 case "--schema": o.Schema = true; break;
                 case "--watch": o.Watch = true; break;
+                case "--record": o.RecordFile = Value(); break;
                 case "--slow-frames": o.SlowFramesMs = (int)Math.Min(PositiveLong(a, Value()), 10_000); break;
                 default: throw new FormatException($"unknown option \"{a}\" (see --help)");
             }
@@ -122,8 +132,22 @@ internal sealed class ProgramOptions
         if (o.Autoplay && o.InputFile is not null) throw new FormatException("--autoplay and --input both drive the pointer; pick one");
         if (o.Watch && o.Headless) throw new FormatException("--watch needs the window (not --headless)");
         if (o.Check && o.Schema) throw new FormatException("--check and --schema are separate commands; pick one");
+        if (o.RecordFile is not null && o.InputFile is not null && Path.GetFullPath(o.RecordFile) == Path.GetFullPath(o.InputFile))
+            throw new FormatException("--record would overwrite the --input file it replays");
         return o;
     }
+
+    /// <summary>A recording's start, where the command line left it open (an option given wins).</summary>
+    public void ApplyRecording(int seed, int width, int height, string startScene, bool debug)
+    {
+        if (!_seedGiven) Seed = seed;
+        if (!SizeGiven) (Width, Height) = (width, height);
+        if (!_startSceneGiven) StartScene = startScene;
+        Debug |= debug;
+    }
+
+    /// <summary>Where a replay plays: its own scratch folder, set by the host.</summary>
+    public void UseDataDir(string folder) => DataDir = folder;
 
     /// <summary>
     /// Every path of the command line made absolute against the working directory of the start, so
@@ -134,6 +158,7 @@ internal sealed class ProgramOptions
         DataDir = Absolute(DataDir);
         SceneDir = Absolute(SceneDir);
         InputFile = Absolute(InputFile);
+        RecordFile = Absolute(RecordFile);
         Screenshot = Absolute(Screenshot);
     }
 
@@ -143,7 +168,7 @@ internal sealed class ProgramOptions
         long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n) && n > 0
             ? n : throw new FormatException($"{option} takes a whole number above 0, not \"{text}\"");
 
-    private static (int, int) Size(string text)
+    public static (int Width, int Height) ParseSize(string text)
     {
         var parts = text.Split('x', 'X');
         if (parts.Length == 2

@@ -40,7 +40,11 @@ internal static class WindowHost
         using var windowInput = bot is null && options.InputFile is null ? new WindowInput(window) : null;
         IInputSource input = bot ?? windowInput ?? Boot.ScriptedOrNone(options);
         bool fixedFrames = bot is not null || options.InputFile is not null;
-        using var runtime = Boot.CreateRuntime(options, input, presenter);
+        var script = input as ScriptedInput;
+        long? endFrame = options.Frames ?? (script is { HasHeader: true } ? script.LastFrame : null);
+        using var recorder = Boot.RecorderOrNone(options, input);
+        using var runtime = Boot.CreateRuntime(options, recorder ?? input, presenter);
+        recorder?.WriteHeader(Replay.RecordingHeader.Of(options, runtime.Prefs).ToJson());
         live = runtime;
         using var sound = new SoundOutput();
         // Reduced motion keeps the pulses (tests and the game count them) but not the picture's nudge.
@@ -67,9 +71,9 @@ internal static class WindowHost
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         // The window's own keys: as the last frame's input had them when the player drives it (so a quick
-        // tap counts), from raylib's states when a bot or a script drives the game.
+        // tap counts) or a recording of the player replays, from raylib's states when a bot or a script drives the game.
         bool HostKey(Key key, Raylib_cs.KeyboardKey raylibKey) =>
-            windowInput is not null ? runtime.Input.KeyPressed(key) : Raylib_cs.Raylib.IsKeyPressed(raylibKey);
+            windowInput is not null || script is { HasHeader: true } ? runtime.Input.KeyPressed(key) : Raylib_cs.Raylib.IsKeyPressed(raylibKey);
 
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -92,7 +96,7 @@ internal static class WindowHost
                 }
                 window.Track();
                 presenter.AntiAliasing = GameSettings.AntiAliasing;
-                bool lastFrame = options.Frames is { } n && frame >= n;
+                bool lastFrame = endFrame is { } n && frame >= n;
                 // Ctrl+F12 too: raylib's own recording of it is swept away, the player still gets a picture.
                 bool saveShot = HostKey(Key.F12, Raylib_cs.KeyboardKey.F12);
                 // raylib writes its own file the moment its own key state has F12 down, which a quick tap may not reach.
@@ -102,8 +106,10 @@ internal static class WindowHost
                 window.Pace(runtime.Clock.TargetFrameRate);
                 if (options.SlowFramesMs > 0) Thread.Sleep(options.SlowFramesMs);
                 double now = clock.Elapsed.TotalSeconds;
-                float delta = frame == 1 || fixedFrames ? 1f / 60f : (float)(now - last);
+                float delta = script is not null && script.TryGetDelta(frame, out float recorded) ? recorded
+                    : frame == 1 || fixedFrames ? 1f / 60f : (float)(now - last);
                 last = now;
+                recorder?.Delta(frame, delta);
                 watch?.Update();
                 runtime.Step(delta);
                 // A broken level file reached in play ends the run as a broken start scene does.

@@ -7,7 +7,10 @@ namespace Rookshot.Engine.Input;
 /// Input from a script of JSON lines, one event per line:
 /// <c>{"frame": 10, "pointer": "down", "x": 270, "y": 480}</c> ("down", "move", "up") and
 /// <c>{"frame": 30, "key": "W"}</c>. Positions are viewport pixels from the bottom-left; frame 1 is
-/// the first step. Events can also be queued from code.
+/// the first step. <c>{"frame": 5, "dt": 0.0167}</c> gives that frame's time step (a recorded window
+/// run) and <c>{"frame": 900, "end": true}</c> the last frame a recording covers; a first line with <c>"header"</c> describes a recording and is left to the host. A recording
+/// cut short by a kill may end in half a line: in a file with a header, that last line is dropped.
+/// Events can also be queued from code.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
@@ -18,30 +21,53 @@ public sealed class ScriptedInput : IInputSource
     public const int MaxQuoted = 200;
 
     private readonly SortedDictionary<long, List<ScriptEvent>> _events = new();
+    private readonly Dictionary<long, float> _deltas = new();
     private bool _held;
     private Vector2 _position;
 
-    public long LastFrame => _events.Count == 0 ? 0 : _events.Keys.Max();
+    public long LastFrame => Math.Max(EndFrame ?? 0, Math.Max(_events.Count == 0 ? 0 : _events.Keys.Max(), _deltas.Count == 0 ? 0 : _deltas.Keys.Max()));
+
+    /// <summary>The frame a recording's end line names, if it has one.</summary>
+    public long? EndFrame { get; private set; }
+
+    /// <summary>Whether the script's first line is a recording's header.</summary>
+    public bool HasHeader { get; private set; }
+
+    /// <summary>The time step recorded for <paramref name="frame"/>, if any.</summary>
+    public bool TryGetDelta(long frame, out float delta) => _deltas.TryGetValue(frame, out delta);
 
     public static ScriptedInput Parse(string text, string sourceName)
     {
         var input = new ScriptedInput();
-        int lineNumber = 0;
-        foreach (var raw in text.Split('\n'))
+        var lines = text.Split('\n');
+        bool cutShort = lines.Length > 0 && lines[^1].Trim().Length > 0;
+        for (int i = 0; i < lines.Length; i++)
         {
-            lineNumber++;
-            var line = raw.Trim();
+            int lineNumber = i + 1;
+            var line = lines[i].Trim();
             if (line.Length == 0 || line.StartsWith("//", StringComparison.Ordinal)) continue;
             try
             {
-                input.Add(ParseLine(line));
+                if (i == 0 && IsHeader(line))
+                {
+                    input.HasHeader = true;
+                    continue;
+                }
+                input.ParseLine(line);
             }
             catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
             {
+                if (input.HasHeader && cutShort && i == lines.Length - 1) break;
                 throw new FormatException($"{sourceName}:{lineNumber}: {e.Message}", e);
             }
         }
         return input;
+    }
+
+    private static bool IsHeader(string line)
+    {
+        using var doc = JsonDocument.Parse(line);
+        return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("header", out _);
     }
 
     public ScriptedInput PointerDown(long frame, float x, float y) => Add(new ScriptEvent(frame, ScriptAction.Down, new Vector2(x, y), Key.None));
@@ -98,13 +124,32 @@ public sealed class ScriptedInput : IInputSource
         sample.PointerPosition = _position;
     }
 
-    private static ScriptEvent ParseLine(string line)
+    private void ParseLine(string line)
     {
         using var doc = JsonDocument.Parse(line);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("each line is a JSON object");
         if (!root.TryGetProperty("frame", out var frameEl) || !frameEl.TryGetInt64(out long frame))
             throw new FormatException("\"frame\" (a whole number) is missing");
+        if (frame < 1) throw new FormatException($"frame {frame} is before the first frame (1)");
+        if (root.TryGetProperty("end", out var endEl))
+        {
+            if (endEl.ValueKind != JsonValueKind.True) throw new FormatException("\"end\" can only be true");
+            EndFrame = frame;
+            return;
+        }
+        if (root.TryGetProperty("dt", out var dtEl))
+        {
+            if (dtEl.ValueKind != JsonValueKind.Number || !dtEl.TryGetDouble(out double dt) || !double.IsFinite(dt) || dt < 0 || dt > 10)
+                throw new FormatException($"\"dt\" must be a number of seconds from 0 to 10, found {Quote(dtEl.GetRawText())}");
+            _deltas[frame] = (float)dt;
+            return;
+        }
+        Add(ParseEvent(frame, root));
+    }
+
+    private static ScriptEvent ParseEvent(long frame, JsonElement root)
+    {
         if (root.TryGetProperty("key", out var keyEl))
         {
             var name = keyEl.GetString() ?? "";

@@ -47,6 +47,9 @@ public sealed class PrefsStore
 
     public bool HasKey(string key) => Values.ContainsKey(key);
 
+    /// <summary>Every key and value, in key order.</summary>
+    public IEnumerable<KeyValuePair<string, int>> Entries => Values;
+
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -74,6 +74,16 @@ public static class GameSettings
     public static float EffectsGain => EffectsVolume / 100f;
 
     /// <summary>Reads every setting from the current runtime's prefs (the program does this at start).</summary>
+    /// <summary>The value a setting has when the prefs do not hold it; null for a key that is no setting.</summary>
+    public static int? DefaultFor(string key)
+    {
+        foreach (var rule in s_rules)
+        {
+            if (rule.Key == key) return rule.Default;
+        }
+        return null;
+    }
+
     public static void Restore() => Restore(Runtime.Current?.Prefs);
 
     /// <summary>

@@ -89,7 +89,12 @@ public sealed class SceneWatchTests : IDisposable
         runtime.Scenes.Load("Main", LoadMode.Single);
         for (int i = 0; i < 10; i++) runtime.Step(1f / 60f);
         Assert.True(runtime.Scenes.IsLoaded("Level1"));
-        string Events() => data.Exists(AnalyticsService.FilePath) ? data.ReadAllText(AnalyticsService.FilePath) : "";
+        string Events()
+        {
+            // Analytics are appended behind the game thread: wait for what has been sent so far.
+            runtime.Writes.Flush();
+            return data.Exists(AnalyticsService.FilePath) ? data.ReadAllText(AnalyticsService.FilePath) : "";
+        }
         var before = Events();
         Assert.Contains("level_start", before);
 

@@ -61,6 +61,14 @@ public class InputTests
     [InlineData("{\"frame\": 1, \"pointer\": \"down\", \"x\": 1, \"y\": -1000001}", "script:1: \"y\" = \"-1000001\" is out of range")]
     [InlineData("{\"frame\": 1, \"pointer\": \"down\", \"x\": 1e400, \"y\": 1}", "script:1: \"x\" must be a number, found \"1e400\"")]
     [InlineData("{\"frame\": 1, \"pointer\": \"down\", \"x\": \"12\", \"y\": 1}", "script:1: \"x\" must be a number")]
+    [InlineData("{\"frame\": 1, \"dt\": -0.01}", "script:1: \"dt\" must be a number of seconds from 0 to 10")]
+    [InlineData("{\"frame\": 1, \"dt\": \"fast\"}", "script:1: \"dt\" must be a number")]
+    [InlineData("{\"frame\": 0, \"dt\": 0.01}", "script:1: frame 0 is before the first frame (1)")]
+    [InlineData("{\"frame\": 9, \"end\": 1}", "script:1: \"end\" can only be true")]
+    // Half a last line is forgiven only in a recording, and only when nothing follows it.
+    [InlineData("{\"frame\": 1, \"key\": \"W\"}\n{\"frame\": 2, \"poi", "script:2:")]
+    [InlineData("{\"header\": \"rookshot recording\"}\n{\"frame\": 2, \"poi\n", "script:2:")]
+    [InlineData("{\"header\": \"rookshot recording\"}\n{\"frame\": 2, \"poi\n{\"frame\": 3, \"key\": \"W\"}", "script:2:")]
     public void BrokenScript_NamesTheLineAndTheFault(string text, string message)
     {
         var e = Assert.Throws<FormatException>(() => ScriptedInput.Parse(text, "script"));
@@ -89,5 +97,28 @@ public class InputTests
         var e = Assert.Throws<FormatException>(() => ScriptedInput.Parse(template.Replace("LONG", new string('Q', 5000), StringComparison.Ordinal), "script"));
         Assert.Equal(ScriptedInput.MaxQuoted, e.Message.Count(c => c == 'Q'));
         Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void ARecording_SkipsItsHeader_KeepsTimeStepsAndEnd_AndDropsAHalfWrittenLastLine()
+    {
+        var script = ScriptedInput.Parse("""
+            {"header": "rookshot recording", "seed": 3}
+            {"frame": 1, "dt": 0.0213}
+            {"frame": 2, "pointer": "down", "x": 10, "y": 20}
+            {"frame": 2, "dt": 0.016}
+            {"frame": 40, "end": true}
+            {"frame": 41, "pointer": "do
+            """, "script");
+        Assert.True(script.HasHeader);
+        Assert.True(script.TryGetDelta(1, out float first));
+        Assert.Equal(0.0213f, first);
+        Assert.False(script.TryGetDelta(3, out _));
+        Assert.Equal(40, script.EndFrame);
+        Assert.Equal(40, script.LastFrame);
+        var sample = new InputSample();
+        script.Sample(2, sample);
+        Assert.True(sample.PointerPressed);
+        Assert.Equal(new Vector2(10, 20), sample.PointerPosition);
     }
 }
