@@ -16,7 +16,7 @@ internal static class HeadlessHost
     {
         var warm = Boot.WarmUp(options);
         Runtime? runtime = null;
-        Autoplayer? bot = options.Autoplay ? new Autoplayer(() => runtime) : null;
+        Autoplayer? bot = options.Autoplay ? new Autoplayer(() => runtime, options.AutoplayKeys, options.AutoplayPad) : null;
         IInputSource input = bot ?? Boot.ScriptedOrNone(options);
         var script = input as ScriptedInput;
         long? lastFrame = options.Frames ?? (script is { HasHeader: true } ? script.LastFrame : null);

@@ -15,7 +15,8 @@ internal sealed class ProgramOptions
           --scene-dir DIR       an extra folder of scene and template files, searched before assets/
           --start-scene NAME    the first scene (default StartMenuScene)
           --input FILE          scripted input, JSON lines: {"frame": 10, "pointer": "down", "x": 270, "y": 480}
-                                ("down", "move", "up") and {"frame": 30, "key": "W"}
+                                ("down", "move", "up") and {"frame": 30, "key": "W"} (a press);
+                                a held key: {"frame": 30, "key": "Left", "state": "down"} ... "up"
           --size WxH            the game's viewport in pixels (default 540x960)
           --autoplay            a bot plays: taps and drags like a player, from the start menu on
           --levels N            with --autoplay: exit 0 once N levels are won (1 if one is not won in 180 s)
@@ -34,6 +35,8 @@ internal sealed class ProgramOptions
                                 scratch copy of the recorded progress, never the player's own
         for tests:
           --slow-frames MS      wait MS milliseconds before every frame of the window
+          --autoplay-keys       with --autoplay: the bot plays with the keyboard alone
+          --autoplay-pad        with --autoplay: the bot plays with a gamepad alone
         """;
 
     public bool Headless { get; private set; }
@@ -68,6 +71,12 @@ internal sealed class ProgramOptions
 
     /// <summary>Milliseconds the window waits before each frame: lets tests put a whole click inside one frame.</summary>
     public int SlowFramesMs { get; private set; }
+
+    /// <summary>The bot turns, fires, hooks and works the menus with keys only.</summary>
+    public bool AutoplayKeys { get; private set; }
+
+    /// <summary>The bot plays with a (made-up) gamepad only.</summary>
+    public bool AutoplayPad { get; private set; }
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a one-line message.</summary>
     public static ProgramOptions Parse(IReadOnlyList<string> args)
@@ -123,11 +132,15 @@ internal sealed class ProgramOptions
                 case "--schema": o.Schema = true; break;
                 case "--watch": o.Watch = true; break;
                 case "--record": o.RecordFile = Value(); break;
+                case "--autoplay-keys": o.AutoplayKeys = true; break;
+                case "--autoplay-pad": o.AutoplayPad = true; break;
                 case "--slow-frames": o.SlowFramesMs = (int)Math.Min(PositiveLong(a, Value()), 10_000); break;
                 default: throw new FormatException($"unknown option \"{a}\" (see --help)");
             }
         }
         if (o.Screenshot is not null && o.Frames is null) throw new FormatException("--screenshot needs --frames N");
+        if (o.AutoplayKeys && !o.Autoplay) throw new FormatException("--autoplay-keys needs --autoplay");
+        if (o.AutoplayPad && !o.Autoplay) throw new FormatException("--autoplay-pad needs --autoplay");
         if (o.Levels is not null && !o.Autoplay) throw new FormatException("--levels needs --autoplay");
         if (o.Autoplay && o.InputFile is not null) throw new FormatException("--autoplay and --input both drive the pointer; pick one");
         if (o.Watch && o.Headless) throw new FormatException("--watch needs the window (not --headless)");

@@ -34,7 +34,7 @@ internal static class WindowHost
         using var window = new GameWindow(options.Width, options.Height, fullscreen: false);
         using var presenter = new FramePresenter(options.Width, options.Height, Boot.AssetsFolder, options.Debug);
         Rookshot.Engine.Core.Runtime? live = null;
-        var bot = options.Autoplay ? new Bot.Autoplayer(() => live) : null;
+        var bot = options.Autoplay ? new Bot.Autoplayer(() => live, options.AutoplayKeys, options.AutoplayPad) : null;
         // A script or the bot drives the pointer instead of the mouse, on fixed 1/60 s frames so that
         // its frame numbers mean the same as in a headless run.
         using var windowInput = bot is null && options.InputFile is null ? new WindowInput(window) : null;

@@ -18,6 +18,8 @@ namespace Rookshot.Desktop.Bot;
 /// walls and the buttons are) but acts only through the pointer: taps and drags in viewport pixels.
 /// It presses Play on the start menu, turns the view toward crows, taps where a shell will hit
 /// (allowing for the arc), hooks to walls to reach crows it cannot see, and presses next level.
+/// With keys only it does the same with the keyboard: Tab and Enter in the menus, the arrow keys to
+/// put the view's centre where the tap would have gone, Enter to fire there, H to throw the hook.
 /// </summary>
 internal sealed class Autoplayer : IInputSource
 {
@@ -36,7 +38,17 @@ internal sealed class Autoplayer : IInputSource
     private bool _wonReported;
     private Vector2? _lastButton;
 
-    public Autoplayer(Func<Runtime?> runtime) => _runtime = runtime;
+    private readonly bool _keys;
+    private readonly bool _pad;
+
+    /// <param name="keys">Play with the keyboard alone.</param>
+    /// <param name="pad">Play with a gamepad alone (the keyboard's moves made with the pad's controls).</param>
+    public Autoplayer(Func<Runtime?> runtime, bool keys = false, bool pad = false)
+    {
+        _runtime = runtime;
+        _keys = keys || pad;
+        _pad = pad;
+    }
 
     /// <summary>With ROOKSHOT_BOT_TRACE set, every decision goes to stderr (for tuning levels).</summary>
     private static readonly bool s_trace = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ROOKSHOT_BOT_TRACE"));
@@ -70,11 +82,11 @@ internal sealed class Autoplayer : IInputSource
     {
         if (Failure is not null) return null;
 
-        if (FindButton(rt, nameof(StartMenuButtons.LoadLevel)) is { } play) return TapWhenStill(play);
+        if (FindButton(rt, nameof(StartMenuButtons.LoadLevel)) is { } play) return TapWhenStill(rt, play);
         if (rt.FindFirst<WinMenu>() is { IsOpened: true } && FindButton(rt, nameof(WinMenu.NextLevel)) is { } next)
-            return TapWhenStill(next);
+            return TapWhenStill(rt, next);
         if (rt.FindFirst<FailMenu>() is { IsOpened: true } && FindButton(rt, nameof(FailMenu.Restart)) is { } restart)
-            return TapWhenStill(restart);
+            return TapWhenStill(rt, restart);
         _lastButton = null;
 
         var monitor = GameMonitor.Instance;
@@ -102,7 +114,14 @@ internal sealed class Autoplayer : IInputSource
         if (best is not null)
         {
             Trace(frame, $"{crows.Count} crows; target {best.Object.Name} at {AimPoint(best)}, sling active {sling?.Object.ActiveInHierarchy}, tap {(sling is null ? null : ShotFor(rt, camera, sling, best))}, centre on wall {ViewCentreOnHookWall(camera, hook)}");
-            if (sling is { Object.ActiveInHierarchy: true } && ShotFor(rt, camera, sling, best) is { } tap && !OnUi(rt, tap)
+            if (_keys && sling is { Object.ActiveInHierarchy: true } && ShotFor(rt, camera, sling, best) is { } aim)
+            {
+                var through = camera.ScreenToWorldPoint(new Vector3(aim.X, aim.Y, 20f));
+                if (AngleToCentre(camera, through) > KeyStep() * 0.75f) return KeyTurn(camera, through);
+                _shots++;
+                return new SequenceGesture(new KeyGesture(Key.Enter, 1, pad: _pad), new WaitGesture(ShotWaitFrames(sling, best)));
+            }
+            if (!_keys && sling is { Object.ActiveInHierarchy: true } && ShotFor(rt, camera, sling, best) is { } tap && !OnUi(rt, tap)
                 && !ViewCentreOnHookWall(camera, hook))
             {
                 _shots++;
@@ -153,17 +172,22 @@ internal sealed class Autoplayer : IInputSource
     }
 
     /// <summary>Menus slide in; tap a button once it has stopped moving, as a person would.</summary>
-    private Gesture TapWhenStill(Vector2 centre)
+    private Gesture TapWhenStill(Runtime rt, Vector2 centre)
     {
         bool still = _lastButton is { } last && Vector2.Distance(last, centre) < 0.5f;
         _lastButton = centre;
         if (!still) return new WaitGesture(6);
         _lastButton = null;
-        return new TapGesture(centre);
+        if (!_keys) return new TapGesture(centre);
+        // Tab until the focus rests on the button, then Enter.
+        var button = rt.Ui.ButtonAt(centre);
+        return new KeyGesture(button is not null && rt.Ui.Focused == button ? Key.Enter : Key.Tab, 1, pad: _pad);
     }
 
-    private LookGesture Look(Camera camera, Func<Vector3?> target)
+    private Gesture Look(Camera camera, Func<Vector3?> target)
     {
+        // With keys, a look ends as a drag's lift does: H let go, which hooks when the centre rests on a wall.
+        if (_keys) return target() is { } p ? new SequenceGesture(KeyTurn(camera, p), new KeyGesture(Key.H, 1, pad: _pad)) : new WaitGesture(1);
         var viewport = new Vector2(camera.PixelWidth, camera.PixelHeight);
         return new LookGesture(camera, target, DegreesPerPixel(camera), viewport);
     }
@@ -183,6 +207,28 @@ internal sealed class Autoplayer : IInputSource
             : Math.Abs(h / 19 - w / 9) <= 4 ? new Vector2((s + s) / 19f * 9f, s + s)
             : new Vector2(w, h);
         return new Vector2(size.X / w, size.Y / h) * 990f * dt;
+    }
+
+    /// <summary>Degrees one frame of a held arrow key turns the view.</summary>
+    private static float KeyStep() =>
+        PlayerIntupRotation.KeyTurnDegreesPerSecond * Rookshot.Game.services.GameSettings.LookSensitivity * (Time.Delta > 0f ? Time.Delta : 1f / 60f);
+
+    private static float AngleToCentre(Camera camera, Vector3 point)
+    {
+        var dir = Vector3.Normalize(point - camera.Transform.Position);
+        return MathF.Acos(Math.Clamp(Vector3.Dot(dir, camera.Transform.Forward), -1f, 1f)) * Angles.Rad2Deg;
+    }
+
+    /// <summary>Arrow keys held for as many frames as bring the view's centre nearest the point (a second at most).</summary>
+    private Gesture KeyTurn(Camera camera, Vector3 point)
+    {
+        var (yaw, pitch) = LookGesture.Needed(camera, point);
+        float step = KeyStep();
+        int yawFrames = Math.Min(60, (int)MathF.Round(MathF.Abs(yaw) / step));
+        int pitchFrames = Math.Min(60, (int)MathF.Round(MathF.Abs(pitch) / step));
+        if (yawFrames == 0 && pitchFrames == 0) return new WaitGesture(1);
+        return new KeyGesture(yawFrames == 0 ? Key.None : yaw > 0f ? Key.Right : Key.Left, yawFrames,
+            pitchFrames == 0 ? Key.None : pitch > 0f ? Key.Down : Key.Up, pitchFrames, _pad);
     }
 
     private static List<BirdOnCollision> LiveCrows(Runtime rt) =>

@@ -102,10 +102,13 @@ internal sealed class LookGesture : Gesture
         return still;
     }
 
-    private (float Yaw, float Pitch) Needed(Vector3 point)
+    private (float Yaw, float Pitch) Needed(Vector3 point) => Needed(_camera, point);
+
+    /// <summary>The yaw and pitch (degrees, each within ±180) that would put the view's centre on the point.</summary>
+    internal static (float Yaw, float Pitch) Needed(Camera camera, Vector3 point)
     {
-        var want = Angles.ToEuler(Angles.LookRotation(point - _camera.Transform.Position, Vector3.UnitY));
-        var have = Angles.ToEuler(_camera.Transform.Rotation);
+        var want = Angles.ToEuler(Angles.LookRotation(point - camera.Transform.Position, Vector3.UnitY));
+        var have = Angles.ToEuler(camera.Transform.Rotation);
         return (Angles.Wrap180(want.Y - have.Y), Angles.Wrap180(want.X - have.X));
     }
 

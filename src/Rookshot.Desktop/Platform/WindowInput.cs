@@ -15,6 +15,8 @@ namespace Rookshot.Desktop.Platform;
 /// </summary>
 internal sealed class WindowInput : IInputSource, IDisposable
 {
+    private readonly PadReader _pad = new();
+
     private readonly GameWindow _window;
     private readonly InputQueue _queue = new();
     private readonly XButtonReader? _buttons;
@@ -59,6 +61,7 @@ internal sealed class WindowInput : IInputSource, IDisposable
             if (_queue.IsHeld(key) && !sample.KeysPressed.Contains(key)) sample.KeysHeld.Add(key);
         }
         SampleTouches(box, sample);
+        _pad.Sample(sample);
     }
 
     private void TakeButtons(in Letterbox box)

@@ -34,6 +34,7 @@ internal sealed class InterfaceRenderer : IDisposable
             if (!c.IsActive || c.Transform.Parent is not null) continue;
             DrawTree(c.Transform);
         }
+        DrawFocus(runtime);
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -69,6 +70,18 @@ internal sealed class InterfaceRenderer : IDisposable
             // A nested canvas is drawn as part of the tree it sits in.
             DrawTree(children[i]);
         }
+    }
+
+    /// <summary>The keyboard focus: a bright ring just outside the focused button, over everything else.</summary>
+    private void DrawFocus(Runtime runtime)
+    {
+        if (runtime.Ui.Focused is not { Transform: RectTransform rect }) return;
+        rect.GetWorldCorners(_corners);
+        var box = Box();
+        const float ring = 5f;
+        var outer = new Rectangle(box.X - ring, box.Y - ring, box.Width + 2f * ring, box.Height + 2f * ring);
+        Raylib.DrawRectangleLinesEx(outer, ring, new Raylib_cs.Color(255, 214, 64, 255));
+        Raylib.DrawRectangleLinesEx(new Rectangle(outer.X - 2f, outer.Y - 2f, outer.Width + 4f, outer.Height + 4f), 2f, new Raylib_cs.Color(20, 28, 60, 255));
     }
 
     private void DrawImage(RectTransform rect, Image image)

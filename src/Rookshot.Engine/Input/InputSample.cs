@@ -27,6 +27,15 @@ public sealed class InputSample
 
     public List<Key> KeysHeld { get; } = new();
 
+    /// <summary>Pad controls that went down this frame.</summary>
+    public List<PadButton> PadPressed { get; } = new();
+
+    /// <summary>Pad controls held down (those pressed this frame count as held without being listed).</summary>
+    public List<PadButton> PadHeld { get; } = new();
+
+    /// <summary>The pad's right stick, each axis -1..1, y up; zero without a pad.</summary>
+    public Vector2 PadLook { get; set; }
+
     public void Clear()
     {
         PointerPressed = false;
@@ -34,5 +43,8 @@ public sealed class InputSample
         Touches.Clear();
         KeysPressed.Clear();
         KeysHeld.Clear();
+        PadPressed.Clear();
+        PadHeld.Clear();
+        PadLook = Vector2.Zero;
     }
 }

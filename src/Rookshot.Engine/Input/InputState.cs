@@ -14,8 +14,11 @@ public sealed class InputState
     private readonly List<Touch> _touches = new();
     private readonly HashSet<Key> _pressed = new();
     private readonly HashSet<Key> _held = new();
+    private readonly HashSet<PadButton> _padPressed = new();
+    private readonly HashSet<PadButton> _padHeld = new();
     private Vector2 _lastPosition;
     private bool _wasHeld;
+    private bool _stickWasOut;
 
     internal InputState(IInputSource source) => Source = source;
 
@@ -43,6 +46,16 @@ public sealed class InputState
 
     public bool KeyHeld(Key key) => _held.Contains(key);
 
+    public bool PadPressed(PadButton button) => _padPressed.Contains(button);
+
+    public bool PadHeld(PadButton button) => _padHeld.Contains(button);
+
+    /// <summary>The pad's right stick this frame (-1..1 each way, y up).</summary>
+    public Vector2 PadLook { get; private set; }
+
+    /// <summary>The device of the latest press (a pad's stick counts when it is pushed well over).</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
+
     internal void Sample(long frame)
     {
         _sample.Clear();
@@ -57,6 +70,17 @@ public sealed class InputState
         _held.Clear();
         foreach (var k in _sample.KeysHeld) _held.Add(k);
         foreach (var k in _sample.KeysPressed) _held.Add(k);
+        _padPressed.Clear();
+        foreach (var b in _sample.PadPressed) _padPressed.Add(b);
+        _padHeld.Clear();
+        foreach (var b in _sample.PadHeld) _padHeld.Add(b);
+        foreach (var b in _sample.PadPressed) _padHeld.Add(b);
+        PadLook = _sample.PadLook;
+        if (PointerPressed) LastDevice = InputDevice.Pointer;
+        if (_sample.KeysPressed.Count > 0) LastDevice = InputDevice.Keyboard;
+        bool stickOut = PadLook.LengthSquared() > 0.25f;
+        if (_sample.PadPressed.Count > 0 || (stickOut && !_stickWasOut)) LastDevice = InputDevice.Pad;
+        _stickWasOut = stickOut;
 
         _touches.Clear();
         if (_sample.Touches.Count > 0)

@@ -6,10 +6,14 @@ namespace Rookshot.Engine.Input;
 /// <summary>
 /// Input from a script of JSON lines, one event per line:
 /// <c>{"frame": 10, "pointer": "down", "x": 270, "y": 480}</c> ("down", "move", "up") and
-/// <c>{"frame": 30, "key": "W"}</c>. Positions are viewport pixels from the bottom-left; frame 1 is
-/// the first step. <c>{"frame": 5, "dt": 0.0167}</c> gives that frame's time step (a recorded window
-/// run) and <c>{"frame": 900, "end": true}</c> the last frame a recording covers; a first line with <c>"header"</c> describes a recording and is left to the host. A recording
-/// cut short by a kill may end in half a line: in a file with a header, that last line is dropped.
+/// <c>{"frame": 30, "key": "W"}</c> (a press), or a key held from one frame to another:
+/// <c>{"frame": 30, "key": "Left", "state": "down"}</c> ... <c>{"frame": 60, "key": "Left", "state": "up"}</c>;
+/// a gamepad: <c>{"frame": 5, "pad": "A"}</c> (a press, or with "state" as for keys) and
+/// <c>{"frame": 5, "stick": [0.5, 0]}</c> (the right stick, held until changed). Positions are viewport
+/// pixels from the bottom-left; frame 1 is the first step. <c>{"frame": 5, "dt": 0.0167}</c> gives that
+/// frame's time step (a recorded window run) and <c>{"frame": 900, "end": true}</c> the last frame a
+/// recording covers; a first line with <c>"header"</c> describes a recording and is left to the host. A
+/// recording cut short by a kill may end in half a line: in a file with a header, that last line is dropped.
 /// Events can also be queued from code.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
@@ -23,6 +27,9 @@ public sealed class ScriptedInput : IInputSource
     private readonly SortedDictionary<long, List<ScriptEvent>> _events = new();
     private readonly Dictionary<long, float> _deltas = new();
     private bool _held;
+    private readonly HashSet<Key> _keysHeld = new();
+    private readonly HashSet<PadButton> _padHeld = new();
+    private Vector2 _stick;
     private Vector2 _position;
 
     public long LastFrame => Math.Max(EndFrame ?? 0, Math.Max(_events.Count == 0 ? 0 : _events.Keys.Max(), _deltas.Count == 0 ? 0 : _deltas.Keys.Max()));
@@ -78,6 +85,20 @@ public sealed class ScriptedInput : IInputSource
 
     public ScriptedInput PressKey(long frame, Key key) => Add(new ScriptEvent(frame, ScriptAction.Key, Vector2.Zero, key));
 
+    /// <summary>The key goes down on <paramref name="frame"/> and stays down until <see cref="KeyUp"/>.</summary>
+    public ScriptedInput KeyDown(long frame, Key key) => Add(new ScriptEvent(frame, ScriptAction.KeyDown, Vector2.Zero, key));
+
+    public ScriptedInput KeyUp(long frame, Key key) => Add(new ScriptEvent(frame, ScriptAction.KeyUp, Vector2.Zero, key));
+
+    public ScriptedInput PadPress(long frame, PadButton button) => Add(new ScriptEvent(frame, ScriptAction.Pad, Vector2.Zero, Key.None, button));
+
+    public ScriptedInput PadDown(long frame, PadButton button) => Add(new ScriptEvent(frame, ScriptAction.PadDown, Vector2.Zero, Key.None, button));
+
+    public ScriptedInput PadUp(long frame, PadButton button) => Add(new ScriptEvent(frame, ScriptAction.PadUp, Vector2.Zero, Key.None, button));
+
+    /// <summary>The right stick from this frame on.</summary>
+    public ScriptedInput Stick(long frame, float x, float y) => Add(new ScriptEvent(frame, ScriptAction.Stick, new Vector2(x, y), Key.None));
+
     /// <summary>A press and a release a few frames later at one point.</summary>
     public ScriptedInput Tap(long frame, float x, float y, int holdFrames = 2)
     {
@@ -117,9 +138,36 @@ public sealed class ScriptedInput : IInputSource
                     case ScriptAction.Key:
                         sample.KeysPressed.Add(e.Key);
                         break;
+                    case ScriptAction.KeyDown:
+                        if (_keysHeld.Add(e.Key)) sample.KeysPressed.Add(e.Key);
+                        break;
+                    case ScriptAction.KeyUp:
+                        _keysHeld.Remove(e.Key);
+                        break;
+                    case ScriptAction.Pad:
+                        sample.PadPressed.Add(e.Button);
+                        break;
+                    case ScriptAction.PadDown:
+                        if (_padHeld.Add(e.Button)) sample.PadPressed.Add(e.Button);
+                        break;
+                    case ScriptAction.PadUp:
+                        _padHeld.Remove(e.Button);
+                        break;
+                    case ScriptAction.Stick:
+                        _stick = e.Position;
+                        break;
                 }
             }
         }
+        foreach (var k in _keysHeld)
+        {
+            if (!sample.KeysPressed.Contains(k)) sample.KeysHeld.Add(k);
+        }
+        foreach (var b in _padHeld)
+        {
+            if (!sample.PadPressed.Contains(b)) sample.PadHeld.Add(b);
+        }
+        sample.PadLook = _stick;
         sample.PointerHeld = _held;
         sample.PointerPosition = _position;
     }
@@ -155,7 +203,33 @@ public sealed class ScriptedInput : IInputSource
             var name = keyEl.GetString() ?? "";
             if (!Enum.TryParse<Key>(name, ignoreCase: false, out var key) || key == Key.None || int.TryParse(name, out _))
                 throw new FormatException($"unknown key {Quote(name)}");
-            return new ScriptEvent(frame, ScriptAction.Key, Vector2.Zero, key);
+            var keyAction = !root.TryGetProperty("state", out var stateEl) ? ScriptAction.Key : stateEl.GetString() switch
+            {
+                "down" => ScriptAction.KeyDown,
+                "up" => ScriptAction.KeyUp,
+                var other => throw new FormatException($"unknown key state {Quote(other ?? "")} (down, up)"),
+            };
+            return new ScriptEvent(frame, keyAction, Vector2.Zero, key);
+        }
+        if (root.TryGetProperty("pad", out var padEl))
+        {
+            var name = padEl.GetString() ?? "";
+            if (!Enum.TryParse<PadButton>(name, ignoreCase: false, out var button) || int.TryParse(name, out _))
+                throw new FormatException($"unknown pad button {Quote(name)}");
+            var padAction = !root.TryGetProperty("state", out var padState) ? ScriptAction.Pad : padState.GetString() switch
+            {
+                "down" => ScriptAction.PadDown,
+                "up" => ScriptAction.PadUp,
+                var other => throw new FormatException($"unknown pad state {Quote(other ?? "")} (down, up)"),
+            };
+            return new ScriptEvent(frame, padAction, Vector2.Zero, Key.None, button);
+        }
+        if (root.TryGetProperty("stick", out var stickEl))
+        {
+            if (stickEl.ValueKind != JsonValueKind.Array || stickEl.GetArrayLength() != 2)
+                throw new FormatException("\"stick\" is [x, y], each -1..1");
+            var v = new Vector2(Math.Clamp(Coordinate(stickEl[0], "stick"), -1f, 1f), Math.Clamp(Coordinate(stickEl[1], "stick"), -1f, 1f));
+            return new ScriptEvent(frame, ScriptAction.Stick, v, Key.None);
         }
         if (!root.TryGetProperty("pointer", out var ptrEl))
             throw new FormatException("a line needs \"pointer\" or \"key\"");
@@ -191,7 +265,13 @@ public sealed class ScriptedInput : IInputSource
         Move,
         Up,
         Key,
+        KeyDown,
+        KeyUp,
+        Pad,
+        PadDown,
+        PadUp,
+        Stick,
     }
 
-    private readonly record struct ScriptEvent(long Frame, ScriptAction Action, Vector2 Position, Key Key);
+    private readonly record struct ScriptEvent(long Frame, ScriptAction Action, Vector2 Position, Key Key, PadButton Button = PadButton.A);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rookshot.Engine.Core;
+using Rookshot.Engine.Input;
 
 namespace Rookshot.Engine.Interface;
 
@@ -15,6 +16,8 @@ public sealed class UiEventSystem
     private readonly Runtime _runtime;
     private readonly List<Canvas> _canvases = new();
     private readonly List<GuiLabel> _labels = new();
+    private readonly List<Button> _focusable = new();
+    private Button? _focused;
     private long _labelsFrame = -1;
     private Button? _pressed;
     private bool _ownedByUi;
@@ -92,8 +95,87 @@ public sealed class UiEventSystem
         return c != 0 ? c : a.CreationIndex.CompareTo(b.CreationIndex);
     }
 
+    /// <summary>
+    /// Whether Tab, the arrow keys and Enter (and a pad's D-pad and A) drive the UI this frame (a focus moves between buttons,
+    /// Enter presses the focused one). The game turns it off during play, where those keys are its own.
+    /// </summary>
+    public bool KeyNavigation { get; set; } = true;
+
+    /// <summary>The button the keyboard focus rests on (drawn with a ring); null until a key moves it.</summary>
+    public Button? Focused => _focused is { IsUsable: true } f && Reachable(f) ? f : null;
+
+    /// <summary>Moves the focus to the next (or previous) button a click could reach, in reading order.</summary>
+    public void MoveFocus(int step)
+    {
+        _focusable.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            if (canvas.IsActive && !IsNested(canvas)) CollectButtons(canvas.Transform);
+        }
+        for (int i = _focusable.Count - 1; i >= 0; i--)
+        {
+            if (!Reachable(_focusable[i])) _focusable.RemoveAt(i);
+        }
+        if (_focusable.Count == 0)
+        {
+            _focused = null;
+            return;
+        }
+        _focusable.Sort(s_readingOrder);
+        int at = _focused is null ? -1 : _focusable.IndexOf(_focused);
+        at = at < 0 ? (step > 0 ? 0 : _focusable.Count - 1) : ((at + step) % _focusable.Count + _focusable.Count) % _focusable.Count;
+        _focused = _focusable[at];
+    }
+
+    private void ProcessKeys()
+    {
+        var input = _runtime.Input;
+        if (!KeyNavigation) return;
+        bool back = input.KeyHeld(Key.LeftShift) || input.KeyHeld(Key.RightShift);
+        if (input.KeyPressed(Key.Tab)) MoveFocus(back ? -1 : 1);
+        if (input.KeyPressed(Key.Down) || input.KeyPressed(Key.Right) || input.PadPressed(PadButton.DpadDown) || input.PadPressed(PadButton.DpadRight)) MoveFocus(1);
+        if (input.KeyPressed(Key.Up) || input.KeyPressed(Key.Left) || input.PadPressed(PadButton.DpadUp) || input.PadPressed(PadButton.DpadLeft)) MoveFocus(-1);
+        if ((input.KeyPressed(Key.Enter) || input.PadPressed(PadButton.A)) && Focused is { } f) f.Click();
+    }
+
+    private void CollectButtons(Transform t)
+    {
+        var obj = t.Object;
+        if (!obj.ActiveInHierarchy || !obj.IsAlive) return;
+        if (obj.GetComponent<Button>() is { IsUsable: true } b && !_focusable.Contains(b)) _focusable.Add(b);
+        var children = t.ChildList;
+        for (int i = 0; i < children.Count; i++) CollectButtons(children[i]);
+    }
+
+    /// <summary>A click at the button's centre would reach it: on screen and not under a panel.</summary>
+    private bool Reachable(Button b)
+    {
+        if (b.Transform is not RectTransform rect) return false;
+        var c = Centre(rect);
+        if (c.X < 0f || c.Y < 0f || c.X > _runtime.Options.ViewportWidth || c.Y > _runtime.Options.ViewportHeight) return false;
+        return ButtonAt(c) == b;
+    }
+
+    private static Vector2 Centre(RectTransform rect)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        return new Vector2((corners[0].X + corners[2].X) * 0.5f, (corners[0].Y + corners[2].Y) * 0.5f);
+    }
+
+    // Top to bottom (y grows upward), then left to right; rows within 4 px count as one.
+    private static readonly Comparison<Button> s_readingOrder = (a, b) =>
+    {
+        var ca = Centre((RectTransform)a.Transform);
+        var cb = Centre((RectTransform)b.Transform);
+        if (MathF.Abs(ca.Y - cb.Y) > 4f) return cb.Y.CompareTo(ca.Y);
+        return ca.X.CompareTo(cb.X);
+    };
+
     internal void Process()
     {
+        ProcessKeys();
         var input = _runtime.Input;
         var point = input.PointerPosition;
         if (_pressed is { } held && !held.IsUsable)

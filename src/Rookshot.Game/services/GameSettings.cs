@@ -20,11 +20,12 @@ public static class GameSettings
     public const string FullScreenKey = "FullScreen";
     public const string AntiAliasingKey = "AntiAliasing";
     public const string ReducedMotionKey = "ReducedMotion";
+    public const string AimGuideKey = "AimGuide";
 
     public const int MinLookSensitivityPercent = 25;
     public const int MaxLookSensitivityPercent = 400;
 
-    private enum Slot { Music, Effects, Look, FullScreen, AntiAliasing, ReducedMotion }
+    private enum Slot { Music, Effects, Look, FullScreen, AntiAliasing, ReducedMotion, AimGuide }
 
     private readonly record struct Rule(string Key, int Min, int Max, int Default);
 
@@ -36,6 +37,7 @@ public static class GameSettings
         new(FullScreenKey, 0, 1, 0),
         new(AntiAliasingKey, 0, 1, 0),
         new(ReducedMotionKey, 0, 1, 0),
+        new(AimGuideKey, 0, 2, (int)AimGuideMode.FirstThreeLevels),
     };
 
     private static readonly int[] s_values = new int[s_rules.Length];
@@ -66,6 +68,9 @@ public static class GameSettings
 
     /// <summary>No camera shakes or punches on hits, and no nudge of the picture for haptic pulses.</summary>
     public static bool ReducedMotion { get => Get(Slot.ReducedMotion) != 0; set => Set(Slot.ReducedMotion, value ? 1 : 0); }
+
+    /// <summary>When a hovering pointer's shot is drawn.</summary>
+    public static AimGuideMode AimGuide { get => (AimGuideMode)Get(Slot.AimGuide); set => Set(Slot.AimGuide, (int)value); }
 
     /// <summary>Music gain 0..1 applied at output.</summary>
     public static float MusicGain => MusicVolume / 100f;

@@ -32,6 +32,7 @@ public sealed class SettingsPanel : Behaviour
     [Serialized] private Text? _fullScreenValue;
     [Serialized] private Text? _antiAliasingValue;
     [Serialized] private Text? _reducedMotionValue;
+    [Serialized] private Text? _aimGuideValue;
     [Serialized] private Button? _musicDown;
     [Serialized] private Button? _musicUp;
     [Serialized] private Button? _effectsDown;
@@ -45,7 +46,7 @@ public sealed class SettingsPanel : Behaviour
     private Vector2 _startPos;
     private bool _isOpen;
     private long _closedFrame = -1;
-    private (int Music, int Effects, int Look, bool Muted, bool FullScreen, bool AntiAliasing, bool ReducedMotion)? _shown;
+    private (int Music, int Effects, int Look, bool Muted, bool FullScreen, bool AntiAliasing, bool ReducedMotion, AimGuideMode AimGuide)? _shown;
 
     /// <summary>The live panel of the current scenes, if there is one.</summary>
     public static SettingsPanel? Instance => s_instance is { IsAlive: true } p ? p : null;
@@ -105,6 +106,17 @@ public sealed class SettingsPanel : Behaviour
     public void ToggleAntiAliasing() => GameSettings.AntiAliasing = !GameSettings.AntiAliasing;
 
     public void ToggleReducedMotion() => GameSettings.ReducedMotion = !GameSettings.ReducedMotion;
+
+    /// <summary>Off, then the first three levels, then always, then off again.</summary>
+    public void CycleAimGuide() => GameSettings.AimGuide = (AimGuideMode)(((int)GameSettings.AimGuide + 1) % 3);
+
+    /// <summary>The aim guide switch's words for each mode.</summary>
+    public static string AimGuideLabel(AimGuideMode mode) => mode switch
+    {
+        AimGuideMode.Off => "OFF",
+        AimGuideMode.Always => "ALWAYS",
+        _ => "LEVELS 1-3",
+    };
 
     protected override void OnUpdate()
     {
@@ -168,7 +180,7 @@ public sealed class SettingsPanel : Behaviour
         bool muted = AudioManager.Instance is { IsAlive: true, Muted: true };
         int music = GameSettings.MusicVolume, effects = GameSettings.EffectsVolume, look = GameSettings.LookSensitivityPercent;
         // A frame with nothing changed writes nothing.
-        var shown = (music, effects, look, muted, GameSettings.FullScreen, GameSettings.AntiAliasing, GameSettings.ReducedMotion);
+        var shown = (music, effects, look, muted, GameSettings.FullScreen, GameSettings.AntiAliasing, GameSettings.ReducedMotion, GameSettings.AimGuide);
         if (!force && _shown == shown) return;
         _shown = shown;
         Show(_musicSlider, _musicValue, music / 100f, Percent(music));
@@ -181,6 +193,8 @@ public sealed class SettingsPanel : Behaviour
         ShowSwitch(_fullScreenValue, GameSettings.FullScreen);
         ShowSwitch(_antiAliasingValue, GameSettings.AntiAliasing);
         ShowSwitch(_reducedMotionValue, GameSettings.ReducedMotion);
+        ShowSwitch(_aimGuideValue, GameSettings.AimGuide != AimGuideMode.Off);
+        if (_aimGuideValue is not null) _aimGuideValue.Value = AimGuideLabel(GameSettings.AimGuide);
     }
 
     private static void ShowEnds(Button? down, Button? up, int value, int min, int max)

@@ -38,6 +38,7 @@ public sealed class Hook : Behaviour
     private WeaponSwitcher? _pullWeapon;
     private Action? _onPulled;
     private WorldPointer _pointer;
+    private bool _throwKeyHeld;
     private readonly List<Collider> _wallColliders = new();
 
     /// <summary>True while the player is being pulled to a wall.</summary>
@@ -54,7 +55,17 @@ public sealed class Hook : Behaviour
 
     protected override void OnUpdate()
     {
-        bool ours = _pointer.Track(Runtime, InputState.Current);
+        var input = InputState.Current;
+        bool ours = _pointer.Track(Runtime, input);
+        // H (a pad's right trigger) held then let go is the drag's release; a hold that began paused throws nothing.
+        bool timeRuns = WorldPointer.TimeRuns(Runtime);
+        if (input.KeyPressed(Key.H) || input.PadPressed(PadButton.RightTrigger)) _throwKeyHeld = timeRuns;
+        bool keyReleased = false;
+        if (!input.KeyHeld(Key.H) && !input.PadHeld(PadButton.RightTrigger))
+        {
+            keyReleased = _throwKeyHeld && timeRuns;
+            _throwKeyHeld = false;
+        }
         if (_camera is not { IsAlive: true } camera) return;
         var view = camera.Transform;
         var origin = view.Position;
@@ -85,7 +96,7 @@ public sealed class Hook : Behaviour
             _weapon?.ActivateRogatkaWeapon();
         }
 
-        if (onWall && ours && InputState.Current.PointerReleased)
+        if (onWall && ((ours && input.PointerReleased) || keyReleased))
         {
             if (Vector3.Distance(_hit.Point, Transform.Position) < MinimumHookDistance) return;
             _weapon?.ShotHookToWall(_hit, this);

@@ -25,6 +25,10 @@ public sealed class PlayerIntupRotation : Behaviour
     [Serialized] public float maxYAngle = 80f;
     public Vector2 currentRotation;
     private Vector2 _normailize;
+    private bool _keyTurning;
+
+    /// <summary>Degrees a held arrow key turns the view per second, before the player's look sensitivity.</summary>
+    public const float KeyTurnDegreesPerSecond = 90f;
 
     /// <summary>Per-pixel drag scale, set at creation.</summary>
     internal Vector2 Normalize => _normailize;
@@ -60,7 +64,9 @@ public sealed class PlayerIntupRotation : Behaviour
             Log.Info(currentRotation.Y.ToString(CultureInfo.InvariantCulture));
             Log.Info(view.EulerAngles.Y.ToString(CultureInfo.InvariantCulture));
         }
-        if (!input.PointerHeld || !ours || (_hook is not null && _hook.Hooking)) return;
+        bool pulling = _hook is not null && _hook.Hooking;
+        if (!pulling && TurnByKeys(input, view)) return;
+        if (!input.PointerHeld || !ours || pulling) return;
         if (input.TouchCount == 0) return;
         var d = input.GetTouch(0).Delta;
         float dt = Time.Delta;
@@ -71,6 +77,47 @@ public sealed class PlayerIntupRotation : Behaviour
         currentRotation.X = Wrap(currentRotation.X);
         currentRotation.Y = Wrap(currentRotation.Y);
         view.Rotation = Angles.Slerp(view.Rotation, Angles.FromEuler(currentRotation.Y, currentRotation.X, 0f), dt * 5f);
+    }
+
+    /// <summary>
+    /// Arrow keys (and A/D/W/S, which are debug keys only in debug runs) and a pad's right stick turn the view steadily. The
+    /// angles are read again from the camera when a key turn starts, as a drag does, so a pull's turn or
+    /// a drag in between is not undone.
+    /// </summary>
+    private bool TurnByKeys(InputState input, Transform view)
+    {
+        bool wasd = Runtime is not { Debug: true };
+        float yaw = Axis(input, Key.Right, Key.Left, wasd ? Key.D : Key.None, wasd ? Key.A : Key.None);
+        float pitch = Axis(input, Key.Down, Key.Up, wasd ? Key.S : Key.None, wasd ? Key.W : Key.None);
+        // The pad's right stick turns the same way, as far as it is pushed (pushed up looks up).
+        var stick = input.PadLook;
+        yaw = Math.Clamp(yaw + stick.X, -1f, 1f);
+        pitch = Math.Clamp(pitch - stick.Y, -1f, 1f);
+        if (yaw == 0f && pitch == 0f)
+        {
+            _keyTurning = false;
+            return false;
+        }
+        if (!_keyTurning)
+        {
+            var euler = view.EulerAngles;
+            currentRotation = new Vector2(Angles.Wrap360(euler.Y), Angles.Wrap360(euler.X));
+            _keyTurning = true;
+        }
+        float step = KeyTurnDegreesPerSecond * GameSettings.LookSensitivity * Time.Delta;
+        if (step <= 0f) return true;
+        currentRotation.X = Wrap(currentRotation.X + yaw * step);
+        currentRotation.Y = Wrap(currentRotation.Y + pitch * step);
+        view.Rotation = Angles.FromEuler(currentRotation.Y, currentRotation.X, 0f);
+        return true;
+    }
+
+    private static float Axis(InputState input, Key plus, Key minus, Key plus2, Key minus2)
+    {
+        float v = 0f;
+        if (input.KeyHeld(plus) || (plus2 != Key.None && input.KeyHeld(plus2))) v += 1f;
+        if (input.KeyHeld(minus) || (minus2 != Key.None && input.KeyHeld(minus2))) v -= 1f;
+        return v;
     }
 
     private static float Wrap(float v) => v - 360f * MathF.Floor(v / 360f);

@@ -79,6 +79,11 @@ public sealed class Rogatka : Behaviour
         var input = InputState.Current;
         bool ours = _pointer.Track(Runtime, input);
         if (input.PointerHeld) _fingerTimer += Time.Delta;
+        // Enter (a pad's A) is the keyboard's tap, aimed at the view's centre where the reticle sits.
+        if ((input.KeyPressed(Key.Enter) || input.PadPressed(PadButton.A)) && WorldPointer.TimeRuns(Runtime) && Camera.Main is { } main)
+        {
+            PrepareForShootingAndShoot(main.ScreenToWorldPoint(new Vector3(main.PixelWidth * 0.5f, main.PixelHeight * 0.5f, AimDepth)));
+        }
         if (!input.PointerReleased) return;
         // Without a main camera there is no point under the finger to aim at: no shot starts.
         if (ours && _fingerTimer < _fingerDelay && Camera.Main is not null) PrepareForShootingAndShoot(GetWorldPointToShoot());

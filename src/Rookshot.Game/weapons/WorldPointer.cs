@@ -14,6 +14,9 @@ internal struct WorldPointer
 {
     private bool _pressedWhilePaused;
 
+    /// <summary>Keys reach the weapons only while game time runs (not paused, not in a menu that stops time).</summary>
+    public static bool TimeRuns(Runtime? runtime) => runtime is null || runtime.Clock.FrameScale > 0f;
+
     public bool Track(Runtime? runtime, InputState input)
     {
         if (runtime is null) return true;

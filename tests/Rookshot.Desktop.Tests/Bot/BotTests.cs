@@ -31,6 +31,22 @@ public sealed class BotTests : IDisposable
     }
 
     [Theory]
+    [InlineData("--autoplay-keys", 1)]
+    [InlineData("--autoplay-keys", 3)]
+    [InlineData("--autoplay-pad", 1)]
+    [InlineData("--autoplay-pad", 3)]
+    public void Autoplay_WithTheKeyboardOrThePadAlone_WinsTheFirstThreeLevels(string hands, int seed)
+    {
+        var data = Path.Combine(_dir, "data-hands");
+        var (code, stdout, stderr) = ProgramRun.Run("--headless", "--autoplay", hands, "--levels", "3", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--data-dir", data, "--frames", "60000");
+        Assert.True(code == 0, stdout + stderr);
+        var won = stdout.Split('\n').Where(l => l.StartsWith("level ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(3, won.Length);
+        Assert.All(won, l => Assert.Matches(@"^level \d \(Level\d\): won", l));
+    }
+
+    [Theory]
     [InlineData(25)]
     [InlineData(400)]
     public void Autoplay_Wins_WhateverLookSensitivityAndMotionThePlayerSaved(int lookPercent)

@@ -11,7 +11,7 @@ public sealed class MenuWindowTests : IDisposable
 {
     private const int QuitX = 70, QuitY = 62;
     private const int SettingsX = 450, SettingsY = 62;
-    private const int ReducedMotionX = 430, ReducedMotionY = 805;
+    private const int ReducedMotionX = 430, ReducedMotionY = 777;
     private const int MusicDownX = 82, MusicDownY = 235;
     private const int ResetX = 270, ResetY = 853;
     private const int YesX = 175, NoX = 365, AnswerY = 555;

@@ -42,6 +42,60 @@ public class InputTests
     }
 
     [Fact]
+    public void ScriptedKeyHold_IsPressedOnce_HeldUntilItsUp_AndAPlainKeyLineIsOnlyAPress()
+    {
+        var script = ScriptedInput.Parse("""
+            {"frame": 1, "key": "Left", "state": "down"}
+            {"frame": 2, "key": "Left", "state": "down"}
+            {"frame": 3, "key": "Left", "state": "up"}
+            {"frame": 3, "key": "H"}
+            """, "script");
+        using var t = new TestRuntime();
+        t.Runtime.Input.Source = script;
+        var input = t.Runtime.Input;
+        t.Step();
+        Assert.True(input.KeyPressed(Key.Left) && input.KeyHeld(Key.Left));
+        t.Step();
+        // A second "down" of a key already down is no second press.
+        Assert.False(input.KeyPressed(Key.Left));
+        Assert.True(input.KeyHeld(Key.Left));
+        t.Step();
+        Assert.False(input.KeyHeld(Key.Left));
+        Assert.True(input.KeyPressed(Key.H));
+        t.Step();
+        Assert.False(input.KeyHeld(Key.H));
+    }
+
+    [Fact]
+    public void ScriptedPad_PressesHoldsAndSticks_AndIsTheLastDeviceUsed()
+    {
+        var script = ScriptedInput.Parse("""
+            {"frame": 1, "pad": "A"}
+            {"frame": 2, "pad": "RightTrigger", "state": "down"}
+            {"frame": 2, "stick": [0.5, -2]}
+            {"frame": 3, "key": "Tab"}
+            {"frame": 4, "pad": "RightTrigger", "state": "up"}
+            """, "script");
+        using var t = new TestRuntime();
+        t.Runtime.Input.Source = script;
+        var input = t.Runtime.Input;
+        t.Step();
+        Assert.True(input.PadPressed(PadButton.A) && input.PadHeld(PadButton.A));
+        Assert.Equal(InputDevice.Pad, input.LastDevice);
+        t.Step();
+        Assert.False(input.PadHeld(PadButton.A));
+        Assert.True(input.PadPressed(PadButton.RightTrigger));
+        // A stick value past the end is held at the end.
+        Assert.Equal(new Vector2(0.5f, -1f), input.PadLook);
+        t.Step();
+        Assert.True(input.PadHeld(PadButton.RightTrigger) && !input.PadPressed(PadButton.RightTrigger));
+        Assert.Equal(InputDevice.Keyboard, input.LastDevice);
+        t.Step();
+        Assert.False(input.PadHeld(PadButton.RightTrigger));
+        Assert.Equal(new Vector2(0.5f, -1f), input.PadLook);
+    }
+
+    [Fact]
     public void DownAndUpInOneFrame_IsBothPressedAndReleased()
     {
         using var t = new TestRuntime();
@@ -52,6 +106,9 @@ public class InputTests
 
     [Theory]
     [InlineData("{\"frame\": 1, \"key\": \"Wat\"}", "script:1: unknown key \"Wat\"")]
+    [InlineData("{\"frame\": 1, \"key\": \"H\", \"state\": \"tap\"}", "script:1: unknown key state \"tap\" (down, up)")]
+    [InlineData("{\"frame\": 1, \"pad\": \"X\"}", "script:1: unknown pad button \"X\"")]
+    [InlineData("{\"frame\": 1, \"stick\": [1]}", "script:1: \"stick\" is [x, y], each -1..1")]
     [InlineData("\n{\"frame\": 1, \"pointer\": \"hover\", \"x\": 1, \"y\": 1}", "script:2: unknown pointer action \"hover\"")]
     [InlineData("{\"pointer\": \"down\", \"x\": 1, \"y\": 1}", "script:1: \"frame\" (a whole number) is missing")]
     [InlineData("{\"frame\": 0, \"key\": \"W\"}", "script:1: frame 0 is before the first frame (1)")]
