@@ -459,6 +459,18 @@ public sealed class Runtime : IDisposable
         return result;
     }
 
+    /// <summary>The same, into the caller's list (cleared first), so that a search made in play allocates nothing.</summary>
+    public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        foreach (var o in _objects)
+        {
+            if (!o.IsAlive || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            o.GetComponents(into);
+        }
+    }
+
     public T? FindFirst<T>() where T : class
     {
         foreach (var o in _objects)

@@ -258,6 +258,9 @@ public sealed class ParticleSystem : Behaviour
     protected internal override void OnCreate()
     {
         if (_random == 0) _random = (uint)(CreationIndex * 2654435761L) | 1u;
+        // Made while the scene is built, so that a system first played in play (the win's confetti)
+        // does not allocate its particles then.
+        EnsurePool();
         if (_playOnCreate) PlaySelf();
     }
 

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
@@ -26,7 +28,14 @@ public sealed class AnalyticsService
     private readonly TimeProvider _time;
     // Held by the game thread while it reports and sends, and by the writer while it writes.
     private readonly object _gate = new();
-    private readonly List<byte[]> _buffer = new();
+    private readonly List<PendingLine> _buffer = new();
+    // Line buffers the writer is done with, for the next events to reuse.
+    private readonly List<byte[]> _free = new();
+    private const int MaxFreeLines = 8;
+    // Held while a line is being built; the builder and its bytes are reused from one event to the next.
+    private readonly object _lineGate = new();
+    private readonly ArrayBufferWriter<byte> _lineBytes = new(512);
+    private Utf8JsonWriter? _lineWriter;
     private readonly Action _writeSent;
     private int _sent;
     private bool _failureTold;
@@ -78,13 +87,9 @@ public sealed class AnalyticsService
     public void ReportEvent(string name, IEnumerable<KeyValuePair<string, object>>? parameters = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream))
+        lock (_lineGate)
         {
-            w.WriteStartObject();
-            w.WriteString("event", name);
-            w.WriteString("at", _time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-            w.WriteStartObject("params");
+            var w = BeginLine(name);
             if (parameters is not null)
             {
                 foreach (var (key, value) in parameters)
@@ -93,12 +98,64 @@ public sealed class AnalyticsService
                     WriteValue(w, key, value);
                 }
             }
-            w.WriteEndObject();
-            w.WriteEndObject();
+            EndLine(w);
         }
-        stream.WriteByte((byte)'\n');
-        var line = stream.ToArray();
-        lock (_gate) _buffer.Add(line);
+    }
+
+    /// <summary>
+    /// Buffers one event whose parameters <paramref name="write"/> adds from
+    /// <paramref name="state"/>. With a static callback this allocates nothing once the buffers
+    /// have grown to the events' size, which the game needs for the reports sent in play.
+    /// </summary>
+    public void ReportEvent<TState>(string name, TState state, Action<AnalyticsParams, TState> write)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(write);
+        lock (_lineGate)
+        {
+            var w = BeginLine(name);
+            write(new AnalyticsParams(w), state);
+            EndLine(w);
+        }
+    }
+
+    private Utf8JsonWriter BeginLine(string name)
+    {
+        _lineBytes.ResetWrittenCount();
+        var w = _lineWriter ??= new Utf8JsonWriter(_lineBytes);
+        w.Reset(_lineBytes);
+        w.WriteStartObject();
+        w.WriteString("event", name);
+        Span<byte> at = stackalloc byte[32];
+        bool formatted = _time.GetUtcNow().UtcDateTime.TryFormat(at, out int length, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        Debug.Assert(formatted);
+        w.WriteString("at", at[..length]);
+        w.WriteStartObject("params");
+        return w;
+    }
+
+    // Copies the line into a buffer of the pending list, reusing one the writer has finished with.
+    private void EndLine(Utf8JsonWriter w)
+    {
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        var written = _lineBytes.WrittenSpan;
+        lock (_gate)
+        {
+            byte[]? bytes = null;
+            for (int i = _free.Count - 1; i >= 0; i--)
+            {
+                if (_free[i].Length <= written.Length) continue;
+                bytes = _free[i];
+                _free.RemoveAt(i);
+                break;
+            }
+            bytes ??= new byte[Math.Max(256, written.Length + 1)];
+            written.CopyTo(bytes);
+            bytes[written.Length] = (byte)'\n';
+            _buffer.Add(new PendingLine(bytes, written.Length + 1));
+        }
     }
 
     /// <summary>
@@ -122,7 +179,7 @@ public sealed class AnalyticsService
     private void WriteSent()
     {
         int count;
-        byte[][] lines;
+        PendingLine[] lines;
         lock (_gate)
         {
             count = _sent;
@@ -136,6 +193,7 @@ public sealed class AnalyticsService
             {
                 _buffer.RemoveRange(0, count);
                 _sent -= count;
+                Recycle(lines);
             }
         }
         catch (Exception e) when (DataPath.IsFileFault(e))
@@ -145,6 +203,7 @@ public sealed class AnalyticsService
                 int over = _buffer.Count - MaxPendingEvents;
                 if (over > 0)
                 {
+                    Recycle(_buffer.GetRange(0, over));
                     _buffer.RemoveRange(0, over);
                     _sent = Math.Max(0, _sent - over);
                 }
@@ -155,7 +214,17 @@ public sealed class AnalyticsService
         }
     }
 
-    private void WriteLines(byte[][] lines)
+    // Called under the gate. A few spare buffers are enough: lines come one or two at a time.
+    private void Recycle(IEnumerable<PendingLine> lines)
+    {
+        foreach (var line in lines)
+        {
+            if (_free.Count >= MaxFreeLines) return;
+            _free.Add(line.Bytes);
+        }
+    }
+
+    private void WriteLines(PendingLine[] lines)
     {
         int total = 0;
         foreach (var line in lines) total += line.Length;
@@ -173,7 +242,7 @@ public sealed class AnalyticsService
         if (torn) batch[at++] = (byte)'\n';
         foreach (var line in lines)
         {
-            line.CopyTo(batch, at);
+            line.Bytes.AsSpan(0, line.Length).CopyTo(batch.AsSpan(at));
             at += line.Length;
         }
         _folder.Append(FilePath, batch);
@@ -199,4 +268,6 @@ public sealed class AnalyticsService
                     nameof(value));
         }
     }
+
+    private readonly record struct PendingLine(byte[] Bytes, int Length);
 }

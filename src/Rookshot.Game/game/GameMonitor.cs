@@ -136,15 +136,15 @@ public sealed class GameMonitor : Behaviour
     {
         yield return Wait.Frame;
         var analytics = AnalyticsService.Instance;
-        analytics.ReportEvent("level_finish", LevelReport.Finish(_sceneManager!, "win", _spentTime));
-        AnalyticsService.Instance.Send();
+        LevelReport.ReportFinish(analytics, _sceneManager!, "win", _spentTime);
+        analytics.Send();
     }
 
     public IEnumerator SendFailInfoToAnalytics()
     {
         yield return Wait.Frame;
         var analytics = AnalyticsService.Instance;
-        analytics.ReportEvent("level_finish", LevelReport.Finish(_sceneManager!, "lose", _spentTime));
-        AnalyticsService.Instance.Send();
+        LevelReport.ReportFinish(analytics, _sceneManager!, "lose", _spentTime);
+        analytics.Send();
     }
 }

@@ -1,48 +1,48 @@
-using System.Text.RegularExpressions;
+using Rookshot.Engine.Services;
 
 namespace Rookshot.Game.game;
 
-/// <summary>Builds the parameters of the level start and finish reports, in the order they are sent.</summary>
-internal static partial class LevelReport
+/// <summary>
+/// Writes the parameters of the level start and finish reports, in the order they are sent,
+/// straight into the report's line: a win's report is built in play, where nothing may allocate.
+/// </summary>
+internal static class LevelReport
 {
-    public static OrderedDictionary<string, object> Start(RSceneManager sceneManager)
-    {
-        var parameters = new OrderedDictionary<string, object>();
-        AddCommon(parameters, sceneManager);
-        return parameters;
-    }
+    public readonly record struct Finished(RSceneManager SceneManager, string Result, float SpentTime);
 
-    public static OrderedDictionary<string, object> Finish(RSceneManager sceneManager, string result, float spentTime)
-    {
-        var parameters = new OrderedDictionary<string, object>();
-        AddCommon(parameters, sceneManager);
-        parameters.Add("result", result);
-        parameters.Add("time", (int)spentTime);
-        parameters.Add("progress", "No need controll of level progress in this game");
-        parameters.Add("continue", "there is no ads");
-        return parameters;
-    }
+    public static void ReportStart(AnalyticsService analytics, RSceneManager sceneManager) =>
+        analytics.ReportEvent("level_start", sceneManager, static (p, s) => AddCommon(p, s));
 
-    private static void AddCommon(OrderedDictionary<string, object> parameters, RSceneManager sceneManager)
+    public static void ReportFinish(AnalyticsService analytics, RSceneManager sceneManager, string result, float spentTime) =>
+        analytics.ReportEvent("level_finish", new Finished(sceneManager, result, spentTime), static (p, f) =>
+        {
+            AddCommon(p, f.SceneManager);
+            p.Add("result", f.Result);
+            p.Add("time", (int)f.SpentTime);
+            p.Add("progress", "No need controll of level progress in this game");
+            p.Add("continue", "there is no ads");
+        });
+
+    private static void AddCommon(AnalyticsParams p, RSceneManager sceneManager)
     {
         var sceneName = sceneManager.NextSceneName ?? "";
-        parameters.Add("level_number", LevelNumber(sceneName));
-        parameters.Add("level_name", sceneName);
-        parameters.Add("level_count", PlayerPrefsWrapper.Level);
-        parameters.Add("level_diff", "Game Does not have difficulty");
-        parameters.Add("level_loop", "Game Does not looped");
-        parameters.Add("level_random", !RSceneManager.IsFixedLevel(sceneManager.LevelEnumIndex));
-        parameters.Add("level_type", "normal");
-        parameters.Add("game_mode", "Game Does not have modes");
+        p.Add("level_number", LevelNumber(sceneName));
+        p.Add("level_name", sceneName);
+        p.Add("level_count", PlayerPrefsWrapper.Level);
+        p.Add("level_diff", "Game Does not have difficulty");
+        p.Add("level_loop", "Game Does not looped");
+        p.Add("level_random", !RSceneManager.IsFixedLevel(sceneManager.LevelEnumIndex));
+        p.Add("level_type", "normal");
+        p.Add("game_mode", "Game Does not have modes");
     }
 
-    /// <summary>The first run of digits in the scene name, or empty text.</summary>
-    internal static string LevelNumber(string sceneName)
+    /// <summary>The first run of decimal digits in the scene name, or nothing.</summary>
+    internal static ReadOnlySpan<char> LevelNumber(string sceneName)
     {
-        var match = Digits().Match(sceneName);
-        return match.Success ? match.Value : string.Empty;
+        int start = 0;
+        while (start < sceneName.Length && !char.IsDigit(sceneName[start])) start++;
+        int end = start;
+        while (end < sceneName.Length && char.IsDigit(sceneName[end])) end++;
+        return sceneName.AsSpan(start, end - start);
     }
-
-    [GeneratedRegex(@"\d+", RegexOptions.CultureInvariant)]
-    private static partial Regex Digits();
 }

@@ -172,8 +172,8 @@ public sealed class RSceneManager : Behaviour
     {
         yield return Wait.Frame;
         var analytics = AnalyticsService.Instance;
-        analytics.ReportEvent("level_start", LevelReport.Start(this));
-        AnalyticsService.Instance.Send();
+        LevelReport.ReportStart(analytics, this);
+        analytics.Send();
     }
 
     internal static bool IsFixedLevel(int enumIndex) => Enum.IsDefined((Scenes)enumIndex);

@@ -16,14 +16,33 @@ namespace Rookshot.Game.ui;
 public sealed class InGameUI : Behaviour
 {
     /// <summary>The state of one progress tween: the tweened value and what to do on arrival.</summary>
+    // A kill's tween of the bar, with its callbacks made once: kills come in play. Tweens may
+    // overlap, so each has its own; one stopped with the UI is left to the collector.
     private sealed class ProgressTween
     {
         public float currentValue;
-        public InGameUI owner = null!;
-        public Action action = null!;
+        public readonly InGameUI owner;
+        public Action? action;
 
-        public void Update() => owner._progressbar!.Value = currentValue;
+        public ProgressTween(InGameUI owner)
+        {
+            this.owner = owner;
+            Update = () => owner._progressbar!.Value = currentValue;
+            Done = () =>
+            {
+                var then = action;
+                action = null;
+                owner._progressTweens.Push(this);
+                then?.Invoke();
+            };
+        }
+
+        public Action Update { get; }
+
+        public Action Done { get; }
     }
+
+    private readonly Stack<ProgressTween> _progressTweens = new();
 
     [Serialized] private Text? _levelText;
     [Serialized] private Text? _nextlevelText;
@@ -70,11 +89,13 @@ public sealed class InGameUI : Behaviour
     /// </summary>
     public void SetProgressBarValue(float value, Action action)
     {
-        var state = new ProgressTween { currentValue = _progressbar!.Value, owner = this, action = action };
+        var state = _progressTweens.Count > 0 ? _progressTweens.Pop() : new ProgressTween(this);
+        state.currentValue = _progressbar!.Value;
+        state.action = action;
         Tween.To(state, static s => s.currentValue, static (s, v) => s.currentValue = v, value, 1f)
             .BindTo(this)
             .OnUpdated(state.Update)
-            .OnDone(state.action);
+            .OnDone(state.Done);
     }
 
     /// <summary>Shows a praise popup unless one is on screen (a call meanwhile is dropped, not queued).</summary>

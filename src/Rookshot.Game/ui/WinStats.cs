@@ -38,10 +38,17 @@ public sealed class WinStats : Behaviour
         _shown = open;
     }
 
+    // Reused from one win to the next: a win is a frame of play.
+    private readonly List<Rogatka> _slings = new();
+    private string? _keyScene;
+    private string? _key;
+
     private void Fill()
     {
         int shots = 0;
-        foreach (var sling in Runtime!.FindAll<Rogatka>(includeInactive: true)) shots += sling.ShotsFired;
+        Runtime!.FindAll(_slings, includeInactive: true);
+        foreach (var sling in _slings) shots += sling.ShotsFired;
+        _slings.Clear();
         var monitor = GameMonitor.Instance;
         int seconds = monitor is null ? 0 : (int)MathF.Round(monitor.SpentTime, MidpointRounding.AwayFromZero);
         if (_statsText is not null)
@@ -53,7 +60,8 @@ public sealed class WinStats : Behaviour
         // A win without a shot (the debug key) is no record of the player's.
         if (shots > 0 && roster is { IsAlive: true } && roster.Object.Runtime == Runtime && roster.Object.Scene?.Name is { Length: > 0 } scene)
         {
-            string key = BestKeyPrefix + scene;
+            if (!ReferenceEquals(scene, _keyScene)) (_keyScene, _key) = (scene, BestKeyPrefix + scene);
+            string key = _key!;
             bool known = Prefs.HasKey(key);
             int record = Prefs.GetInt(key);
             best = known && shots < record;

@@ -35,6 +35,8 @@ public sealed class Hook : Behaviour
     private RayHit _hit;
     [Serialized] private float _hookDistance = 25f;
     private bool _hooking;
+    private WeaponSwitcher? _pullWeapon;
+    private Action? _onPulled;
     private WorldPointer _pointer;
     private bool _throwKeyHeld;
     private readonly List<Collider> _wallColliders = new();
@@ -108,7 +110,9 @@ public sealed class Hook : Behaviour
         var point = hit.Point;
         Transform.LookAt(point);
         _camera?.Transform.LookAt(point);
-        Transform.MoveTo(PullDestination(hit), PullSeconds).OnDone(() => OnPulled(weapon));
+        // One pull at a time (_hooking), so the pull's weapon can wait in a field for a cached callback.
+        _pullWeapon = weapon;
+        Transform.MoveTo(PullDestination(hit), PullSeconds).OnDone(_onPulled ??= OnPulled);
     }
 
     /// <summary>Where the camera comes to rest once the player stands at this point.</summary>
@@ -183,8 +187,10 @@ public sealed class Hook : Behaviour
         return MathF.Sqrt(near * near + half.X * half.X + half.Y * half.Y);
     }
 
-    private void OnPulled(WeaponSwitcher weapon)
+    private void OnPulled()
     {
+        var weapon = _pullWeapon!;
+        _pullWeapon = null;
         if (weapon.IsAlive) weapon.ReturnHookToStartPos();
         if (_camera is { IsAlive: true } camera)
         {

@@ -93,8 +93,40 @@ public sealed class WeaponSwitcher : Behaviour
         var hookTransform = model.Transform;
         hookTransform.LookAt(hit.Point);
         // The hit is a value: later view rays cannot move this throw's destination.
-        hookTransform.MoveTo(hit.Point, ThrowSeconds).OnDone(() => OnHookArrived(hookTransform, hit, hook));
+        var arrival = _arrivals.Count > 0 ? _arrivals.Pop() : new HookArrival(this);
+        arrival.Set(hookTransform, hit, hook);
+        hookTransform.MoveTo(hit.Point, ThrowSeconds).OnDone(arrival.Run);
     }
+
+    // A throw's destination and hook, kept with its callback; throws may overlap, so each has its own.
+    // One whose tween was stopped is never handed back, and the collector takes it.
+    private sealed class HookArrival
+    {
+        private readonly WeaponSwitcher _owner;
+        private Transform? _hookTransform;
+        private RayHit _hit;
+        private Hook? _hook;
+
+        public HookArrival(WeaponSwitcher owner)
+        {
+            _owner = owner;
+            Run = Arrive;
+        }
+
+        public Action Run { get; }
+
+        public void Set(Transform hookTransform, RayHit hit, Hook hook) => (_hookTransform, _hit, _hook) = (hookTransform, hit, hook);
+
+        private void Arrive()
+        {
+            var (t, hit, hook) = (_hookTransform!, _hit, _hook!);
+            (_hookTransform, _hit, _hook) = (null, default, null);
+            _owner._arrivals.Push(this);
+            _owner.OnHookArrived(t, hit, hook);
+        }
+    }
+
+    private readonly Stack<HookArrival> _arrivals = new();
 
     public void ReturnHookToStartPos()
     {

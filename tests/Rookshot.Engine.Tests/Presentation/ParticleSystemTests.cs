@@ -40,6 +40,30 @@ public sealed class ParticleSystemTests
     }
 
     [Fact]
+    public void ASystemFirstPlayedLongAfterItsCreation_HasItsParticlesReady_AndAllocatesNothingThen()
+    {
+        using var t = new TestRuntime();
+        var template = new SceneObject("Confetti");
+        var source = template.AddComponent<ParticleSystem>();
+        source.PlayOnCreate = false;
+        source.MaxParticles = 400;
+        source.RateOverTime = 0f;
+        source.Bursts.Add(new ParticleBurst(0f, 300));
+        // A copy is created with the template's settings, as a scene's own systems are.
+        var ps = SceneObject.Instantiate(template).GetComponent<ParticleSystem>()!;
+        t.Step(30);
+        Assert.False(ps.IsPlaying);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ps.Play();
+        t.Step(3);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(300, ps.ParticleCount);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void NonLoopingBurst_PlaysUntilItsLastParticleDies_ThenStops()
     {
         using var t = new TestRuntime();

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Rookshot.Engine.Scenes;
+using Rookshot.Engine.Services;
 using Rookshot.Game.game;
 using Rookshot.Game.Tests.Support;
 using Rookshot.Tests;
@@ -103,6 +104,72 @@ public class AnalyticsReportTests
         Assert.Equal(drawnName, p.GetProperty("level_name").GetString());
         Assert.Equal(12, p.GetProperty("level_count").GetInt32());
         Assert.True(p.GetProperty("level_random").GetBoolean());
+    }
+
+    private sealed class FixedTime(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
+    }
+
+    // The report as it used to be built: a dictionary of boxed values, written through the general path.
+    private static string LineFromDictionary(string line, string name, string? result)
+    {
+        var record = JsonDocument.Parse(line).RootElement;
+        var p = Params(record);
+        var parameters = new OrderedDictionary<string, object>
+        {
+            ["level_number"] = p.GetProperty("level_number").GetString()!,
+            ["level_name"] = p.GetProperty("level_name").GetString()!,
+            ["level_count"] = p.GetProperty("level_count").GetInt32(),
+            ["level_diff"] = "Game Does not have difficulty",
+            ["level_loop"] = "Game Does not looped",
+            ["level_random"] = p.GetProperty("level_random").GetBoolean(),
+            ["level_type"] = "normal",
+            ["game_mode"] = "Game Does not have modes",
+        };
+        if (result is not null)
+        {
+            parameters.Add("result", result);
+            parameters.Add("time", p.GetProperty("time").GetInt32());
+            parameters.Add("progress", "No need controll of level progress in this game");
+            parameters.Add("continue", "there is no ads");
+        }
+        var at = DateTimeOffset.Parse(record.GetProperty("at").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
+        var folder = new MemoryDataFolder();
+        var analytics = new AnalyticsService(folder, new FixedTime(at));
+        analytics.ReportEvent(name, parameters);
+        analytics.Send();
+        return folder.ReadAllText(AnalyticsService.FilePath);
+    }
+
+    private static string[] Lines(TestRuntime t)
+    {
+        t.Events();  // waits for the writes
+        return t.Data.ReadAllText(AnalyticsService.FilePath)
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l + "\n").ToArray();
+    }
+
+    [Theory]
+    [InlineData(3, true, 774)]
+    [InlineData(3, false, 5)]
+    [InlineData(12, true, 61)]  // a drawn level
+    public void TheLinesWritten_AreByteForByteTheLinesTheDictionaryReportWrote(int level, bool win, int frames)
+    {
+        using var folder = FlowScenes.Write(groups: level > 10 ? """
+            [ { "lowerRange": 0, "upperRange": 5, "randomSelection": false, "levels": [ { "level": "Plain", "probability": 1 } ] },
+              { "lowerRange": 10, "upperRange": 100, "randomSelection": false, "levels": [ { "level": "Zoné12b7", "probability": 1 } ] } ]
+            """ : FlowScenes.DefaultGroups);
+        if (level > 10) folder.Levels("Zoné12b7");
+        using var t = StartMain(folder, level, level);
+        t.Step(frames);
+        if (win) GameMonitor.Instance!.Win();
+        else GameMonitor.Instance!.Fail();
+        t.Step();
+
+        var lines = Lines(t);
+        Assert.Equal(2, lines.Length);
+        Assert.Equal(LineFromDictionary(lines[0], "level_start", null), lines[0]);
+        Assert.Equal(LineFromDictionary(lines[1], "level_finish", win ? "win" : "lose"), lines[1]);
     }
 
     [Fact]

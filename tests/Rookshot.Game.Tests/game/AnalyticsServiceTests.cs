@@ -36,6 +36,42 @@ public class AnalyticsServiceTests
     }
 
     [Fact]
+    public void AReportWrittenThroughItsCallback_AndSentBehind_AllocatesNothingOnceWarm_AndWritesTheSameLine()
+    {
+        var folder = new MemoryDataFolder();
+        using var writes = new WriteBehind();
+        var analytics = new AnalyticsService(folder, new FixedTime(s_noon)) { Writes = writes };
+        var state = (Text: "Zoné\"12", Count: 7);
+        void Report() => analytics.ReportEvent("level_finish", state, static (p, s) =>
+        {
+            p.Add("name", s.Text);
+            p.Add("number", s.Text.AsSpan(5, 2));
+            p.Add("count", s.Count);
+            p.Add("random", true);
+            p.Add("none", (string?)null);
+        });
+        for (int i = 0; i < 3; i++)
+        {
+            Report();
+            analytics.Send();
+            writes.Flush();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Report();
+        analytics.Send();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        writes.Flush();
+
+        Assert.Equal(0, allocated);
+        var lines = Text(folder).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(4, lines.Length);
+        Assert.All(lines, l => Assert.Equal(
+            "{\"event\":\"level_finish\",\"at\":\"2026-03-04T10:30:15.250Z\",\"params\":"
+            + "{\"name\":\"Zon\\u00E9\\u002212\",\"number\":\"12\",\"count\":7,\"random\":true,\"none\":null}}", l));
+    }
+
+    [Fact]
     public void Send_AppendsToWhatIsThere_AndDoesNothingWithAnEmptyBuffer()
     {
         var folder = new MemoryDataFolder();

@@ -94,6 +94,36 @@ public class HudTests
     }
 
     [Fact]
+    public void ProgressTweensOnceWarm_AllocateNothing_AndACallbackMayStartTheNext()
+    {
+        using var t = MainScene.Start();
+        var hud = t.The<InGameUI>();
+        var values = new List<float>();
+        Action? next = null;
+        Action record = () => values.Add(hud.Progressbar!.Value);
+        // Each callback starts the next tween from inside the one ending.
+        next = () =>
+        {
+            record();
+            if (values.Count < 4) hud.SetProgressBarValue(values.Count * 0.2f, next!);
+        };
+        hud.SetProgressBarValue(0.1f, next);
+        hud.SetProgressBarValue(0.05f, record);  // two at once: each keeps its own callback
+        t.Step(200);
+        values.Capacity = 16;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        hud.SetProgressBarValue(0.9f, record);
+        t.Step(61);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(5, values.Count);
+        Assert.Equal(new[] { 0.2f, 0.6f, 0.9f }, values.Skip(2));
+        Assert.Equal(0.9f, hud.Progressbar!.Value);
+    }
+
+    [Fact]
     public void ProgressTween_StandsStillWhilePaused()
     {
         using var t = MainScene.Start();
