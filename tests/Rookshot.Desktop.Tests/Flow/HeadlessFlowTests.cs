@@ -45,7 +45,7 @@ public sealed class HeadlessFlowTests : IDisposable
                 prefs.RootElement.EnumerateObject().Select(p => (p.Name, p.Value.GetInt32())));
         }
         var events = Events();
-        Assert.Equal(new[] { "level_start", "level_finish" }, events.Select(e => e.GetProperty("event").GetString()));
+        Assert.Equal(["level_start", "level_finish"], events.Select(e => e.GetProperty("event").GetString()));
         Assert.All(events, e => Assert.EndsWith("Z", e.GetProperty("at").GetString(), StringComparison.Ordinal));
         var finish = events[1].GetProperty("params");
         Assert.Equal("Level1", finish.GetProperty("level_name").GetString());
@@ -79,7 +79,7 @@ public sealed class HeadlessFlowTests : IDisposable
         Assert.Equal((0, ""), (code, stderr));
         Assert.DoesNotContain("Level prefs reloaded", stdout, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(Data, "prefs.json")));
-        Assert.Equal(new[] { "level_start" }, Events().Select(e => e.GetProperty("event").GetString()));
+        Assert.Equal(["level_start"], Events().Select(e => e.GetProperty("event").GetString()));
     }
 
     [Fact]

@@ -107,11 +107,11 @@ public class CopyAndLookupTests
         a1.AddComponent<Holder>();
         a.AddComponent<Holder>();
 
-        Assert.Equal(new[] { "a", "a1", "b" }, root.GetComponentsInChildren<IProbe>().Select(p => p.Label));
+        Assert.Equal(["a", "a1", "b"], root.GetComponentsInChildren<IProbe>().Select(p => p.Label));
         Assert.Equal("a", root.GetComponentInChildren<Holder>()!.Label);
         a.SetActive(false);
-        Assert.Equal(new[] { "b" }, root.GetComponentsInChildren<IProbe>().Select(p => p.Label));
-        Assert.Equal(new[] { "a", "a1", "b" }, root.GetComponentsInChildren<IProbe>(includeInactive: true).Select(p => p.Label));
+        Assert.Equal(["b"], root.GetComponentsInChildren<IProbe>().Select(p => p.Label));
+        Assert.Equal(["a", "a1", "b"], root.GetComponentsInChildren<IProbe>(includeInactive: true).Select(p => p.Label));
         Assert.Same(a1.GetComponent<Holder>(), a1.GetComponentInParent<Holder>());
         Assert.Null(root.GetComponent<IProbe>());
     }
@@ -141,7 +141,7 @@ public class CopyAndLookupTests
         o.SendMessage("Ping");
         o.SendMessage("Hit", "wall");
         o.SendMessage("NobodyHasThis", 3);
-        Assert.Equal(new[] { "ping", "hit wall" }, h.Messages);
+        Assert.Equal(["ping", "hit wall"], h.Messages);
         o.SendMessage("Hit", 2f);
         Assert.Equal("hit float", h.Messages[^1]);
         Assert.Equal(1, other.Pings);

@@ -61,7 +61,7 @@ public class FrameOrderTests
             if (Time.FrameCount == 1) Make(lines, "b");
         };
         t.Step(2);
-        Assert.Equal(new[] { "1:a.OnStart", "1:a.OnUpdate", "2:b.OnStart", "2:a.OnUpdate", "2:b.OnUpdate" },
+        Assert.Equal(["1:a.OnStart", "1:a.OnUpdate", "2:b.OnStart", "2:a.OnUpdate", "2:b.OnUpdate"],
             lines.Where(l => !l.EndsWith("OnCreate", StringComparison.Ordinal)));
     }
 
@@ -76,7 +76,7 @@ public class FrameOrderTests
             if (Time.FrameCount == 1) self.StartRoutine(self.WaitOneFrame());
         };
         t.Step(2);
-        Assert.Equal(new[] { "1:a.OnStart", "1:a.OnUpdate", "1:a.routine begins", "2:a.OnUpdate", "2:a.routine resumes" },
+        Assert.Equal(["1:a.OnStart", "1:a.OnUpdate", "1:a.routine begins", "2:a.OnUpdate", "2:a.routine resumes"],
             lines.Where(l => !l.EndsWith("OnCreate", StringComparison.Ordinal)));
     }
 
@@ -115,7 +115,7 @@ public class FrameOrderTests
         t.Step(2);
         Assert.Contains("alive after mark: False False False", lines);
         var tail = lines.SkipWhile(l => !l.StartsWith("alive", StringComparison.Ordinal)).Skip(1).ToArray();
-        Assert.Equal(new[] { "2:p.OnDestroy", "2:c.OnDestroy" }, tail);
+        Assert.Equal(["2:p.OnDestroy", "2:c.OnDestroy"], tail);
         Assert.Null(SceneObject.Find("p"));
     }
 
@@ -219,9 +219,9 @@ public class FrameOrderTests
         t.Step(2);
         Assert.Empty(lines);
         o.SetActive(true);
-        Assert.Equal(new[] { "2:a.OnCreate" }, lines);
+        Assert.Equal(["2:a.OnCreate"], lines);
         t.Step();
-        Assert.Equal(new[] { "2:a.OnCreate", "3:a.OnStart", "3:a.OnUpdate" }, lines);
+        Assert.Equal(["2:a.OnCreate", "3:a.OnStart", "3:a.OnUpdate"], lines);
     }
 
     private sealed class Thrower : Behaviour

@@ -42,10 +42,11 @@ public class ManyTriggersTests
         for (int i = 0; i < count; i++)
         {
             var seen = crows[i].Triggers.Select(c => c.Object.Name).OrderBy(n => n).ToArray();
-            string[] expected = (i == 0 ? new[] { "Box" } : [])
-                .Concat(i == target ? ["Shell"] : [])
-                .Concat(i == count - 1 ? ["Player"] : [])
-                .OrderBy(n => n).ToArray();
+            List<string> wanted = [];
+            if (i == 0) wanted.Add("Box");
+            if (i == target) wanted.Add("Shell");
+            if (i == count - 1) wanted.Add("Player");
+            var expected = wanted.OrderBy(n => n).ToArray();
             Assert.True(expected.SequenceEqual(seen), $"crow {i} saw [{string.Join(", ", seen)}], expected [{string.Join(", ", expected)}]");
         }
     }

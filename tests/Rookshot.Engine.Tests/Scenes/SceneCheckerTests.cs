@@ -29,8 +29,7 @@ public class SceneCheckerTests
                   { "template": "Crw" }
                 ] }
                 """);
-        Assert.Equal(new[]
-        {
+        Assert.Equal([
             "2:38: $.objects[0].components[0].type: unknown component type \"BoxColider\" (did you mean \"BoxCollider\"?)",
             "3:44: $.objects[1].components[0]._mass: 0, must be above 0 and at most 1000000",
             "3:56: $.objects[1].components[0]._dragg: Rigidbody has no field \"_dragg\" (did you mean \"_drag\"?)",
@@ -39,7 +38,7 @@ public class SceneCheckerTests
             "4:86: $.objects[2].components[0]._speed: expected a number, found \"fast\"",
             "5:51: $.objects[3].overrides.bodyy: template \"Crow\" has no object with id \"bodyy\" (did you mean \"body\"?)",
             "6:5: $.objects[4].template: no template named \"Crw\" (did you mean \"Crow\"?)",
-        }, Check(folder, "Planted.scene.json").Select(f => f.Replace(" (looked for Crw.template.json in " + folder.Path + ")", "")));
+        ], Check(folder, "Planted.scene.json").Select(f => f.Replace(" (looked for Crw.template.json in " + folder.Path + ")", "")));
     }
 
     [Fact]

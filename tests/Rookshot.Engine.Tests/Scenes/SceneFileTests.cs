@@ -49,8 +49,8 @@ public class SceneFileTests
         Assert.Equal(new Color(1, 0, 0, 0.5f), e._color);
         Assert.Equal(Mood.Angry, e._mood);
         Assert.True(e._mask.Contains(Layers.Default) && e._mask.Contains(Layers.IgnoreRaycast) && !e._mask.Contains(5));
-        Assert.Equal(new[] { 1, 2, 3 }, e._numbers);
-        Assert.Equal(new[] { "x", "y" }, e._names);
+        Assert.Equal([1, 2, 3], e._numbers);
+        Assert.Equal(["x", "y"], e._names);
         Assert.Equal(new Vector3(0, 1, 0), Assert.Single(e._path).At);
         Assert.Same(b, e._other);
         Assert.Same(b.Transform, e._otherTransform);
@@ -82,7 +82,7 @@ public class SceneFileTests
         using var t = new TestRuntime(sceneFolder: folder.Path);
         t.Runtime.Scenes.Load("Order");
         t.Step();
-        Assert.Equal(new[] { "create X peer=Z", "create Y peer=none", "create Z peer=X" }, Everything.Journal);
+        Assert.Equal(["create X peer=Z", "create Y peer=none", "create Z peer=X"], Everything.Journal);
     }
 
     public static TheoryData<string, string, string> BrokenFiles => new()
@@ -167,7 +167,7 @@ public class SceneFileTests
         var e = Assert.Single(one.GetComponents<Everything>());
         Assert.Equal((9, "template"), (e._count, e._label));
         Assert.NotNull(one.GetComponent<LogProbe>());
-        Assert.Equal(new[] { "Beak", "Hat" }, one.Transform.Children.Select(c => c.Object.Name));
+        Assert.Equal(["Beak", "Hat"], one.Transform.Children.Select(c => c.Object.Name));
         Assert.Equal(("Bird", 3, new System.Numerics.Vector3(0, 1, 0)), (roots[1].Name, roots[1].GetComponent<Everything>()!._count, roots[1].Transform.LocalPosition));
         Assert.Same(one, roots[2].GetComponent<Everything>()!._other);
     }

@@ -180,12 +180,11 @@ public class SceneTableTests
                 """);
         var checker = new SceneChecker(new SceneLibrary([folder.Path], [folder.Path]));
         var file = Path.Combine(folder.Path, "Rows.scene.json");
-        Assert.Equal(new[]
-        {
+        Assert.Equal([
             "2:57: $.objects[0].columns[2]: unknown key \"scal\" (did you mean \"scale\"?)",
             "4:15: $.objects[0].rows[1][1][1]: expected a number, found true",
             "5:5: $.objects[0].rows[2]: 1 values in a row of 3 columns",
             "6:6: $.objects[0].rows[3][0]: expected text, found false",
-        }, checker.CheckFile(file).Select(f => f.ToString()[(file.Length + 1)..]));
+        ], checker.CheckFile(file).Select(f => f.ToString()[(file.Length + 1)..]));
     }
 }

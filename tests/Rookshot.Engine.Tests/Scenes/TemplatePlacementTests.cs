@@ -43,7 +43,7 @@ public class TemplatePlacementTests
                 """);
         var (t, roots) = Load(folder, "Level");
         using var _ = t;
-        Assert.Equal(new[] { "Player", "Main Camera", "Watcher" }, roots.Select(r => r.Name));
+        Assert.Equal(["Player", "Main Camera", "Watcher"], roots.Select(r => r.Name));
         var (player, camera, watcher) = (roots[0], roots[1], roots[2]);
         var p = Assert.Single(player.GetComponents<Everything>());
         Assert.Equal((7, new Vector3(4, 1, 4)), (p._count, player.Transform.Position));
@@ -52,7 +52,7 @@ public class TemplatePlacementTests
         Assert.Same(camera, p._other);
         Assert.Same(camera.GetComponent<Everything>(), p._peer);
         Assert.Equal("cam", camera.GetComponent<Everything>()!._label);
-        Assert.Equal(new[] { "Sling", "Hat" }, camera.Transform.Children.Select(c => c.Object.Name));
+        Assert.Equal(["Sling", "Hat"], camera.Transform.Children.Select(c => c.Object.Name));
         var sling = camera.Transform.GetChild(0);
         Assert.False(sling.Object.ActiveSelf);
 

@@ -21,7 +21,7 @@ public class AppPathsAndRngTests
     {
         Rng.Reset(5);
         var ints = Enumerable.Range(0, 2000).Select(_ => Rng.Range(0, 3)).ToArray();
-        Assert.Equal(new[] { 0, 1, 2 }, ints.Distinct().Order());
+        Assert.Equal([0, 1, 2], ints.Distinct().Order());
         Assert.All(Enumerable.Range(0, 2000).Select(_ => Rng.Range(-1f, 1f)), f => Assert.InRange(f, -1f, 1f));
         Assert.Equal(4, Rng.Range(4, 4));
         Assert.Equal(2f, Rng.Range(2f, 2f));

@@ -66,7 +66,7 @@ public sealed class LogTests : IDisposable
         var off = Assert.Single(OffLines);
         Assert.Contains("(memory)/logs/rookshot.log", off);
         Assert.Contains("logging to the file is off", off);
-        Assert.Equal(new[] { "still shown", "and this" }, _capture.Texts.Except(OffLines));
+        Assert.Equal(["still shown", "and this"], _capture.Texts.Except(OffLines));
         Assert.Equal(1, folder.Opens);
     }
 

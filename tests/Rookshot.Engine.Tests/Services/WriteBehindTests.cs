@@ -103,6 +103,6 @@ public class WriteBehindTests
         writes.Flush();
 
         Assert.True(ran);
-        Assert.Equal(new[] { "a background write failed: InvalidOperationException: broken" }, log.Errors);
+        Assert.Equal(["a background write failed: InvalidOperationException: broken"], log.Errors);
     }
 }

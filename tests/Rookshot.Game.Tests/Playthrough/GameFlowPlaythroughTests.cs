@@ -14,6 +14,8 @@ namespace Rookshot.Game.Tests.Playthrough;
 /// <summary>The whole flow on the real scenes, frame by frame: start, win, next level, restart, pause, menus.</summary>
 public class GameFlowPlaythroughTests
 {
+    private static readonly string[] DrawnLevels = ["Farmyard", "Orchard", "Windmill", "Cornfield"];
+
     private static string Text(TestRuntime t, string name) => t.Named(name).GetComponent<Text>()!.Value;
 
     private static Vector2 Pos(TestRuntime t, string name) => ((RectTransform)t.Named(name).Transform).AnchoredPosition;
@@ -26,9 +28,9 @@ public class GameFlowPlaythroughTests
         using var t = MainScene.Start();
 
         // The level's look rotation adds its aspect-ratio lines (two, one per size query).
-        Assert.Equal(new[] { "1_________1", "next scene name: Level1", "2_________1", "CURRENT LEVEL: 1", "16:9", "16:9" }, t.Log.Texts);
-        Assert.Equal(new[] { "Level1" }, t.LevelScenes());
-        Assert.Equal(new[] { "level_start" }, EventNames(t));
+        Assert.Equal(["1_________1", "next scene name: Level1", "2_________1", "CURRENT LEVEL: 1", "16:9", "16:9"], t.Log.Texts);
+        Assert.Equal(["Level1"], t.LevelScenes());
+        Assert.Equal(["level_start"], EventNames(t));
         // No reload of the monitor on the direct first load: its clock runs from its creation.
         Assert.Equal(2 * TestRuntime.Frame, GameMonitor.Instance!.SpentTime, 5);
         Assert.Equal(("1", "2"), (Text(t, "Current Level Text"), Text(t, "Next Level Text")));
@@ -50,7 +52,7 @@ public class GameFlowPlaythroughTests
         t.Press(Key.W);
 
         Assert.Equal((2, 2), (PlayerPrefsWrapper.Level, PlayerPrefsWrapper.MaxLevelReached));
-        Assert.Equal(new[] { "level_start" }, EventNames(t));  // the finish is written a frame later
+        Assert.Equal(["level_start"], EventNames(t));  // the finish is written a frame later
         Assert.True(t.Runtime.FindAll<ParticleSystem>().Where(p => p.Object.Name.StartsWith("Confetti", StringComparison.Ordinal)).All(p => p.IsPlaying));
         t.Step();
         var finish = t.Events().Last();
@@ -71,14 +73,14 @@ public class GameFlowPlaythroughTests
         t.Log.Clear();
         t.Tap(t.Named("Next Level Button"));
 
-        Assert.Equal(new[] { "Level2" }, t.LevelScenes());
+        Assert.Equal(["Level2"], t.LevelScenes());
         Assert.Contains("next scene name: Level2", t.Log.Texts);
         Assert.Equal("2_________2", t.Log.Texts.Last());
         Assert.False(t.The<WinMenu>().IsOpened);
         Assert.False(GameMonitor.Instance!.IsGameEnded);
         Assert.Equal(("2", "3"), (Text(t, "Current Level Text"), Text(t, "Next Level Text")));
         t.Step();
-        Assert.Equal(new[] { "level_start", "level_finish", "level_start" }, EventNames(t));
+        Assert.Equal(["level_start", "level_finish", "level_start"], EventNames(t));
         Assert.Equal("Level2", t.Events().Last().GetProperty("params").GetProperty("level_name").GetString());
         t.StepSeconds(0.3);
         Assert.Equal(new Vector2(0, -2200), Pos(t, "Win Menu"));
@@ -99,7 +101,7 @@ public class GameFlowPlaythroughTests
         t.Step();
 
         Assert.False(monitor.IsGameEnded);
-        Assert.Equal(new[] { "Level4" }, t.LevelScenes());
+        Assert.Equal(["Level4"], t.LevelScenes());
     }
 
     [Theory]
@@ -189,7 +191,7 @@ public class GameFlowPlaythroughTests
         Assert.True(t.Runtime.Scenes.IsLoaded("Main"));
         Assert.Equal(1f, Time.Scale);
         t.Step();
-        Assert.Equal(new[] { "Level3" }, t.LevelScenes());
+        Assert.Equal(["Level3"], t.LevelScenes());
         Assert.Same(t.Named("UI").GetComponent<UIcontroller>(), UIcontroller.Instance);
     }
 
@@ -206,7 +208,7 @@ public class GameFlowPlaythroughTests
 
         Assert.False(t.The<FailMenu>().IsOpened);
         Assert.False(GameMonitor.Instance!.IsGameEnded);
-        Assert.Equal(new[] { "Level2" }, t.LevelScenes());
+        Assert.Equal(["Level2"], t.LevelScenes());
         Assert.Equal((2, 2), (PlayerPrefsWrapper.Level, PlayerPrefsWrapper.MaxLevelReached));
     }
 
@@ -216,7 +218,7 @@ public class GameFlowPlaythroughTests
         using var t = MainScene.Start(11, 11, seed: 7);
 
         var drawn = RSceneManager.Instance!.NextSceneName;
-        Assert.Contains(drawn, new[] { "Farmyard", "Orchard", "Windmill", "Cornfield" });
+        Assert.Contains(drawn, DrawnLevels);
         // The first draw happens while "Main" is created, before the weights are reset: scene-data weights.
         Assert.StartsWith("probabilitySumm = 4 rnd = ", t.Log.Texts.First(l => l.StartsWith("probability", StringComparison.Ordinal)), StringComparison.Ordinal);
         Assert.Equal(new[] { drawn }, t.LevelScenes());
@@ -233,7 +235,7 @@ public class GameFlowPlaythroughTests
             seen.Add(RSceneManager.Instance!.NextSceneName!);
             Assert.Equal(new[] { seen[^1] }, t.LevelScenes());
         }
-        Assert.Equal(new[] { "Cornfield", "Farmyard", "Orchard", "Windmill" }, seen.Order());
+        Assert.Equal(["Cornfield", "Farmyard", "Orchard", "Windmill"], seen.Order());
         Assert.Equal(15, PlayerPrefsWrapper.Level);
     }
 

@@ -51,7 +51,7 @@ public class KillToNextLevelTests
         t.StepSeconds(0.3);
         t.Tap(t.Named("Next Level Button"));
 
-        Assert.Equal(new[] { "Level2" }, t.LevelScenes());
+        Assert.Equal(["Level2"], t.LevelScenes());
         Assert.Equal(0f, hud.Progressbar!.Value);
         Assert.Equal(("2", "3"), (t.Named("Current Level Text").GetComponent<Text>()!.Value, t.Named("Next Level Text").GetComponent<Text>()!.Value));
     }
@@ -78,7 +78,7 @@ public class KillToNextLevelTests
         t.Tap(t.Named("Next Level Button"));
         t.Step(2);
 
-        Assert.Equal(new[] { "Level2" }, t.LevelScenes());
+        Assert.Equal(["Level2"], t.LevelScenes());
         Assert.Equal(2, PlayerPrefsWrapper.Level);
         Assert.Equal(before, memory.ReadAllText("prefs.json"));
         Assert.Single(t.Log.Errors);

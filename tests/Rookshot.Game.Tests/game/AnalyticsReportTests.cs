@@ -179,7 +179,7 @@ public class AnalyticsReportTests
         AnalyticsWrapper.Track(AnalyticsWrapper.TrackID.LevelFailed, 7);
         AnalyticsWrapper.Track((AnalyticsWrapper.TrackID)9, -1);
 
-        Assert.Equal(new[] { "TrackEvent: <b>LevelFailed</b> (7)", "TrackEvent: <b>9</b> (-1)" }, t.Log.Texts);
+        Assert.Equal(["TrackEvent: <b>LevelFailed</b> (7)", "TrackEvent: <b>9</b> (-1)"], t.Log.Texts);
     }
 
     [Fact]

@@ -86,7 +86,7 @@ public class AnalyticsServiceTests
 
         var names = Text(folder).Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString());
-        Assert.Equal(new[] { "a", "b" }, names);
+        Assert.Equal(["a", "b"], names);
     }
 
     [Theory]
@@ -126,7 +126,7 @@ public class AnalyticsServiceTests
 
         var names = Text(memory).Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString());
-        Assert.Equal(new[] { "a", "b" }, names);
+        Assert.Equal(["a", "b"], names);
         Assert.Single(log.Texts, l => l.StartsWith("analytics: cannot write", StringComparison.Ordinal));
         Assert.Empty(log.Errors);
     }

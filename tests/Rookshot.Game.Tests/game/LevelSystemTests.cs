@@ -8,6 +8,8 @@ namespace Rookshot.Game.Tests.game;
 
 public class LevelSystemTests
 {
+    private static readonly string[] Abc = ["A", "B", "C"];
+
     private static LevelItem[] Items(params (string Name, float P)[] items) =>
         items.Select(i => new LevelItem { level = i.Name, probability = i.P }).ToArray();
 
@@ -78,7 +80,7 @@ public class LevelSystemTests
             var drawn = selector.GetLevel(10);
 
             var levels = selector.groups![0].levels;
-            Assert.Contains(drawn, new[] { "A", "B", "C" });
+            Assert.Contains(drawn, Abc);
             foreach (var item in levels)
             {
                 Assert.Equal(item.level == drawn ? 0f : 1f + 0.0001f, item.probability);
@@ -103,7 +105,7 @@ public class LevelSystemTests
 
             Assert.NotEqual(first, second);
             // The third draw takes the scene not drawn yet unless it lands in the first one's 0.0001.
-            Assert.Equal(new[] { "A", "B", "C" }, new[] { first, second, third }.Order());
+            Assert.Equal(["A", "B", "C"], new[] { first, second, third }.Order());
         }
     }
 
@@ -114,7 +116,7 @@ public class LevelSystemTests
         using (t)
         {
             Assert.Equal("A", selector.GetLevel(12));
-            Assert.Equal(new[] { 0f, 0.0001f, 0.0001f }, selector.groups![0].levels.Select(l => l.probability));
+            Assert.Equal([0f, 0.0001f, 0.0001f], selector.groups![0].levels.Select(l => l.probability));
             Assert.Contains("probabilitySumm = 0 rnd = 0", t.Log.Texts);
             Assert.Contains("curProbAccum = 0 curProbAccum + i.p = 0", t.Log.Texts);
         }

@@ -9,6 +9,8 @@ namespace Rookshot.Game.Tests.game;
 
 public class SceneManagerTests
 {
+    private static readonly string[] DrawnLevels = ["DrawnA", "DrawnB", "DrawnC"];
+
     private static void StartMain(TestRuntime t)
     {
         t.Runtime.Scenes.Load(FlowScenes.Main, LoadMode.Single);
@@ -27,10 +29,10 @@ public class SceneManagerTests
 
         // Asked for while "Main" was being created: loaded in the next frame, additively.
         Assert.Equal(SceneState.Loading, t.Runtime.Scenes.GetByName("Level1")!.State);
-        Assert.Equal(new[] { "1_________1", "next scene name: Level1", "2_________1", "CURRENT LEVEL: 1" }, t.Log.Texts);
+        Assert.Equal(["1_________1", "next scene name: Level1", "2_________1", "CURRENT LEVEL: 1"], t.Log.Texts);
         t.Step(30);
 
-        Assert.Equal(new[] { "Level1" }, LoadedLevels(t));
+        Assert.Equal(["Level1"], LoadedLevels(t));
         Assert.True(t.Runtime.Scenes.IsLoaded(FlowScenes.Main));
         // Never reloaded: the monitor's clock runs from its creation.
         Assert.Equal(31 * TestRuntime.Frame, GameMonitor.Instance!.SpentTime, 4);
@@ -48,7 +50,7 @@ public class SceneManagerTests
         StartMain(t);
 
         Assert.Equal(
-            new[] { "First line cor", "If not reloading in cor", "If define in enum, nextscenename: ", "NextSceneName: ", "After start curutinu" },
+            ["First line cor", "If not reloading in cor", "If define in enum, nextscenename: ", "NextSceneName: ", "After start curutinu"],
             ShowFPS.Values.Keys);
         Assert.Equal("Level1", ShowFPS.Values["NextSceneName: "].value);
         Assert.All(ShowFPS.Values.Values, v => Assert.Equal(100f, v.duration));
@@ -82,7 +84,7 @@ public class SceneManagerTests
         t.Step();
 
         var drawn = RSceneManager.Instance!.NextSceneName;
-        Assert.Contains(drawn, new[] { "DrawnA", "DrawnB", "DrawnC" });
+        Assert.Contains(drawn, DrawnLevels);
         Assert.Equal(drawn, ShowFPS.Values["If not define in enum, nextscenename: "].value);
         Assert.Equal(new[] { drawn }, LoadedLevels(t));
     }
@@ -108,8 +110,8 @@ public class SceneManagerTests
 
         t.Step();
         Assert.False(monitor.IsGameEnded);
-        Assert.Equal(new[] { "Level4" }, LoadedLevels(t));
-        Assert.Equal(new[] { "1_________4", "next scene name: Level4" }, t.Log.Texts.Take(2));
+        Assert.Equal(["Level4"], LoadedLevels(t));
+        Assert.Equal(["1_________4", "next scene name: Level4"], t.Log.Texts.Take(2));
         Assert.Equal("2_________4", t.Log.Texts.Last());
         Assert.Equal("Level4", manager.LoadedLevel);
     }
@@ -134,7 +136,7 @@ public class SceneManagerTests
         manager.StartRoutine(manager.LoadAppropriateScene());
         t.Step(3);
 
-        Assert.Equal(new[] { "DrawnA" }, LoadedLevels(t));
+        Assert.Equal(["DrawnA"], LoadedLevels(t));
         Assert.NotSame(firstCopy, t.Runtime.Scenes.GetByName("DrawnA"));
         Assert.All(firstRoots, r => Assert.False(r.IsAlive));
     }
@@ -189,7 +191,7 @@ public class SceneManagerTests
         Assert.Equal(12, PlayerPrefsWrapper.MaxLevelReached);
         Assert.Equal(12, PlayerPrefsWrapper.Level);
         Assert.Equal("1_________12", t.Log.Texts.First());
-        Assert.Contains(RSceneManager.Instance!.NextSceneName, new[] { "DrawnA", "DrawnB", "DrawnC" });  // value 11
+        Assert.Contains(RSceneManager.Instance!.NextSceneName, DrawnLevels);  // value 11
     }
 
     [Fact]
@@ -204,7 +206,7 @@ public class SceneManagerTests
         RSceneManager.Instance!.UnLoad("NoSuchScene");
         t.Step();
 
-        Assert.Equal(new[] { "Level1" }, LoadedLevels(t));
+        Assert.Equal(["Level1"], LoadedLevels(t));
     }
 
     [Fact]

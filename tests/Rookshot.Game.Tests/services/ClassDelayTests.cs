@@ -168,6 +168,6 @@ public sealed class ClassDelayTests
 
         t.Step(10);
 
-        Assert.Equal(new[] { 1, 2, 4 }, order);
+        Assert.Equal([1, 2, 4], order);
     }
 }

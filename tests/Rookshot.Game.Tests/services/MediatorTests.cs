@@ -80,7 +80,7 @@ public sealed class MediatorTests : IDisposable
 
         Mediator.Publish(command);
 
-        Assert.Equal(new[] { "first", "second" }, _calls);
+        Assert.Equal(["first", "second"], _calls);
         Assert.All(seen, c => Assert.Same(command, c));
     }
 
@@ -91,7 +91,7 @@ public sealed class MediatorTests : IDisposable
 
         Mediator.Publish<NullCommand>(null);
 
-        Assert.Equal(new[] { "null" }, _calls);
+        Assert.Equal(["null"], _calls);
     }
 
     [Fact]
@@ -101,11 +101,11 @@ public sealed class MediatorTests : IDisposable
         Subscribe<LoudPingCommand>(c => _calls.Add("loud"));
 
         Mediator.Publish<PingCommand>(new LoudPingCommand());
-        Assert.Equal(new[] { "ping" }, _calls);
+        Assert.Equal(["ping"], _calls);
 
         _calls.Clear();
         Mediator.Publish(new LoudPingCommand());
-        Assert.Equal(new[] { "loud" }, _calls);
+        Assert.Equal(["loud"], _calls);
 
         _calls.Clear();
         Mediator.Publish<ICommand>(new PingCommand());
@@ -153,7 +153,7 @@ public sealed class MediatorTests : IDisposable
         Mediator.DeleteSubscriber<DeleteCommand>(a.On);
         Mediator.Publish(new DeleteCommand());
 
-        Assert.Equal(new[] { "a", "b" }, _calls);
+        Assert.Equal(["a", "b"], _calls);
     }
 
     [Fact]
@@ -167,7 +167,7 @@ public sealed class MediatorTests : IDisposable
 
         Assert.Equal("callback", subscribe.ParamName);
         Assert.Equal("callback", delete.ParamName);
-        Assert.Equal(new[] { "kept" }, _calls);
+        Assert.Equal(["kept"], _calls);
     }
 
     [Fact]
@@ -180,7 +180,7 @@ public sealed class MediatorTests : IDisposable
         var e = Assert.Throws<InvalidOperationException>(() => Mediator.Publish(new ThrowCommand()));
 
         Assert.Equal("boom", e.Message);
-        Assert.Equal(new[] { "before" }, _calls);
+        Assert.Equal(["before"], _calls);
     }
 
     [Fact]
@@ -197,10 +197,10 @@ public sealed class MediatorTests : IDisposable
         Subscribe(second);
 
         Mediator.Publish(new ReentrantCommand());
-        Assert.Equal(new[] { "first", "second" }, _calls);
+        Assert.Equal(["first", "second"], _calls);
 
         _calls.Clear();
         Mediator.Publish(new ReentrantCommand());
-        Assert.Equal(new[] { "first", "late" }, _calls);
+        Assert.Equal(["first", "late"], _calls);
     }
 }

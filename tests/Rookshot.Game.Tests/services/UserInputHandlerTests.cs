@@ -38,9 +38,9 @@ public sealed class UserInputHandlerTests : IDisposable
     public static TheoryData<string, float[], bool> Holds => new()
     {
         { "one frame", Frames(1), true },
-        { "0.15 s in two frames", new[] { 0.1f, 0.05f }, true },
+        { "0.15 s in two frames", [0.1f, 0.05f], true },
         { "0.15 s in nine frames", Frames(9), true },
-        { "0.16 s in two frames", new[] { 0.1f, 0.06f }, false },
+        { "0.16 s in two frames", [0.1f, 0.06f], false },
         { "ten frames", Frames(10), false },
         { "a second", Frames(60), false },
     };

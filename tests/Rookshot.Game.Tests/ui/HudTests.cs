@@ -12,6 +12,8 @@ namespace Rookshot.Game.Tests.ui;
 
 public class HudTests
 {
+    private static readonly string[] PopupNames = ["PerfectPopup", "GreatPopup", "AwesomePopup"];
+
     private static string Text(TestRuntime t, string name) => t.Named(name).GetComponent<Text>()!.Value;
 
     [Fact]
@@ -37,7 +39,7 @@ public class HudTests
         t.Step(3);
 
         Assert.Equal(max, PlayerPrefsWrapper.Level);  // the reading rule holds
-        Assert.Equal(new[] { "Level1" }, t.LevelScenes());
+        Assert.Equal(["Level1"], t.LevelScenes());
         Assert.Equal(("1", "2"), (Text(t, "Current Level Text"), Text(t, "Next Level Text")));
         Assert.Contains("CURRENT LEVEL: 1", t.Log.Texts);
     }
@@ -119,7 +121,7 @@ public class HudTests
 
         Assert.Equal(0, allocated);
         Assert.Equal(5, values.Count);
-        Assert.Equal(new[] { 0.2f, 0.6f, 0.9f }, values.Skip(2));
+        Assert.Equal([0.2f, 0.6f, 0.9f], values.Skip(2));
         Assert.Equal(0.9f, hud.Progressbar!.Value);
     }
 
@@ -156,7 +158,7 @@ public class HudTests
         Assert.NotNull(popup);
         Assert.Same(anchor.Transform, popup.Transform.Parent);
         Assert.Equal(Vector3.One, popup.Transform.LocalScale);
-        Assert.Contains(popup.Name, new[] { "PerfectPopup", "GreatPopup", "AwesomePopup" });
+        Assert.Contains(popup.Name, PopupNames);
         t.StepSeconds(0.5);
         hud.CallPerfect();
         Assert.Same(popup, hud.CurrentPerfect);
@@ -258,6 +260,6 @@ public class HudTests
         InGameButtons.LoadMainMenuScene();
         t.Step();
 
-        Assert.Equal(new[] { "StartMenuScene" }, t.Runtime.Scenes.Scenes.Where(s => s.IsLoaded).Select(s => s.Name));
+        Assert.Equal(["StartMenuScene"], t.Runtime.Scenes.Scenes.Where(s => s.IsLoaded).Select(s => s.Name));
     }
 }

@@ -90,7 +90,7 @@ public sealed class SettingsPanelTests
         Assert.True(theme.Mute);
         Assert.Equal("80 %", t.Named("Music Value").GetComponent<Text>()!.Value);
         Assert.Equal("1.19×", t.Named("Look Sensitivity Value").GetComponent<Text>()!.Value);
-        Assert.Equal(["ON", "ON", "ON", "ON"], new[] { "Mute", "FullScreen", "AntiAliasing", "ReducedMotion" }.Select(n => Label(t, n + " Switch").Value));
+        Assert.All(["Mute", "FullScreen", "AntiAliasing", "ReducedMotion"], n => Assert.Equal("ON", Label(t, n + " Switch").Value));
 
         t.Tap(t.Named("Done Button"));
         t.StepSeconds(0.3);

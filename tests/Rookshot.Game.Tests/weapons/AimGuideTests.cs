@@ -97,7 +97,7 @@ public class AimGuideTests
         Assert.Equal(AimGuideMode.FirstThreeLevels, GameSettings.AimGuide);
         GameSettings.AimGuide = AimGuideMode.Always;
         Assert.Equal(2, w.T.Runtime.Prefs.GetInt("AimGuide"));
-        Assert.Equal([true, true, true, false], new[] { 1, 2, 3, 4 }.Select(l => AimGuide.WantedIn(l, AimGuideMode.FirstThreeLevels)));
+        Assert.Equal([true, true, true, false], Enumerable.Range(1, 4).Select(l => AimGuide.WantedIn(l, AimGuideMode.FirstThreeLevels)));
     }
 
     [Fact]

@@ -9,6 +9,8 @@ namespace Rookshot.Game.Tests.birds.utils;
 
 public class UtilsTests
 {
+    private static readonly int[] PieceSizes = [2, 5, 9];
+
     private static TestRuntime World(int seed = 1) => GameWorld.Fixtures(new FixtureFolder(), seed: seed);
 
     private static List<ChancedPair<string>> Pairs(params float[] weights) =>
@@ -78,7 +80,7 @@ public class UtilsTests
         {
             var pieces = Utils.DivideIntNumberToPieces(number, chances);
             Assert.Equal(number, pieces.Sum());
-            Assert.All(pieces.SkipLast(1), p => Assert.Contains(p, new[] { 2, 5, 9 }));
+            Assert.All(pieces.SkipLast(1), p => Assert.Contains(p, PieceSizes));
             Assert.InRange(pieces[^1], 1, 9);
         }
     }
