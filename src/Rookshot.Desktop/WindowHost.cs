@@ -80,12 +80,12 @@ internal static class WindowHost
         // Whichever way the loop ends (a broken level file throws out of it), the window's place is kept.
         try
         {
-            for (long frame = 1; !window.ShouldClose && !runtime.QuitRequested && !Volatile.Read(ref stopAsked); frame++)
+            for (long frame = 1; !GameWindow.ShouldClose && !runtime.QuitRequested && !Volatile.Read(ref stopAsked); frame++)
             {
                 if (HostKey(Key.F11, Raylib_cs.KeyboardKey.F11))
                 {
                     window.ToggleFullscreen();
-                    fullScreenSetting = window.IsFullscreen;
+                    fullScreenSetting = GameWindow.IsFullscreen;
                     GameSettings.FullScreen = fullScreenSetting;
                 }
                 else if (GameSettings.FullScreen != fullScreenSetting)

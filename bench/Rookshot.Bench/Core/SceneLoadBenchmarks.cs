@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Rookshot.Engine.Core;
@@ -22,7 +23,7 @@ public class SceneLoadBenchmarks
         for (int i = 0; i < 500; i++)
         {
             if (i > 0) sb.Append(",\n");
-            sb.Append($$"""
+            sb.Append(CultureInfo.InvariantCulture, $$"""
                 { "id": "o{{i}}", "name": "Object{{i}}", "tag": "Crate", "position": [{{i % 20}}, 0, {{i / 20}}], "rotation": [0, {{i * 7 % 360}}, 0],
                   "components": [ { "type": "LogProbe", "_text": "crate {{i}}", "_everyFrames": 0 } ] }
                 """);
@@ -40,7 +41,7 @@ public class SceneLoadBenchmarks
         for (int i = 0; i < 250; i++)
         {
             if (i > 0) sb.Append(",\n");
-            sb.Append($$"""
+            sb.Append(CultureInfo.InvariantCulture, $$"""
                 { "template": "Crate", "id": "c{{i}}", "position": [{{i % 20}}, 0, {{i / 20}}], "rotation": [0, {{i * 7 % 360}}, 0],
                   "components": [ { "type": "LogProbe", "_text": "crate {{i}}" } ], "overrides": { "lid": { "position": [0, 0.6, 0] } } }
                 """);

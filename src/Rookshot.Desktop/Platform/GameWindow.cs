@@ -40,7 +40,7 @@ internal sealed class GameWindow : IDisposable
     /// <summary>The icon next to the program (also the one the package's desktop entry names).</summary>
     public const string IconFile = "rookshot.png";
 
-    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    public static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     /// <summary>Where the window stood the last time it was not full screen.</summary>
     public WindowPlacement Windowed => IsFullscreen ? _windowed : Current();
@@ -92,7 +92,7 @@ internal sealed class GameWindow : IDisposable
 
     public int ViewportHeight { get; }
 
-    public bool ShouldClose => Raylib.WindowShouldClose();
+    public static bool ShouldClose => Raylib.WindowShouldClose();
 
     public Letterbox Letterbox => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), ViewportWidth, ViewportHeight);
 

@@ -50,7 +50,7 @@ public abstract class Behaviour : Component
         return rt.Routines.Start(this, routine);
     }
 
-    public void StopRoutine(Routine? routine) => routine?.Stop();
+    public static void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines() => Runtime?.Routines.StopAll(this);
 

@@ -374,7 +374,7 @@ public sealed class Runtime : IDisposable
 
     internal void OnParentChanged(SceneObject obj, bool wasRoot)
     {
-        if (obj.Transform.Parent is not null && wasRoot) Scenes.RemoveRoot(obj);
+        if (obj.Transform.Parent is not null && wasRoot) SceneLoader.RemoveRoot(obj);
         else if (obj.Transform.Parent is null && !wasRoot) Scenes.AddToActiveScene(obj);
     }
 
@@ -604,10 +604,10 @@ public sealed class Runtime : IDisposable
         foreach (var child in obj.Transform.ChildList) CollectBehaviours(child.Object, into);
     }
 
-    private void RemoveTree(SceneObject obj)
+    private static void RemoveTree(SceneObject obj)
     {
         if (obj.IsTornDown) return;
-        if (obj.Transform.Parent is null) Scenes.RemoveRoot(obj);
+        if (obj.Transform.Parent is null) SceneLoader.RemoveRoot(obj);
         obj.Transform.DetachFromParentRaw();
         MarkTornDown(obj);
     }

@@ -80,7 +80,8 @@ internal static class SceneFileAccess
             var buffer = new byte[256];
             try
             {
-                if (Native.statx(AtFdCwd, path, 0, StatxType, buffer) != 0) return false;
+                // The path goes as the NUL-ended UTF-8 bytes the kernel reads, spelled out rather than left to marshalling.
+                if (Native.statx(AtFdCwd, Encoding.UTF8.GetBytes(path + "\0"), 0, StatxType, buffer) != 0) return false;
                 return (BitConverter.ToUInt16(buffer, 28) & TypeMask) == RegularFile;
             }
             catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
@@ -100,6 +101,6 @@ internal static class SceneFileAccess
     private static class Native
     {
         [DllImport("libc", SetLastError = true)]
-        public static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
+        public static extern int statx(int dirfd, byte[] path, int flags, uint mask, [Out] byte[] buffer);
     }
 }

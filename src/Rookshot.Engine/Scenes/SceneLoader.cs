@@ -117,7 +117,7 @@ public sealed class SceneLoader
     }
 
     /// <summary>Moves a root object into another loaded scene.</summary>
-    public void MoveToScene(SceneObject obj, Scene scene)
+    public static void MoveToScene(SceneObject obj, Scene scene)
     {
         if (obj.Transform.Parent is not null) throw new InvalidOperationException($"{obj.Name} is not a root object");
         RemoveRoot(obj);
@@ -142,7 +142,7 @@ public sealed class SceneLoader
         ActiveScene.RootList.Add(obj);
     }
 
-    internal void RemoveRoot(SceneObject obj)
+    internal static void RemoveRoot(SceneObject obj)
     {
         obj.OwnScene?.RootList.Remove(obj);
         obj.OwnScene = null;

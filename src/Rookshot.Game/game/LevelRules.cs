@@ -21,7 +21,7 @@ public static class LevelRules
     {
         var faults = Holders(runtime);
         // The survey needs the player and the main camera; without them the other rules say nothing new.
-        if (runtime.FindAll<Hook>().Count() != 1 || Camera.Main is null) return faults;
+        if (runtime.FindAll<Hook>().Count != 1 || Camera.Main is null) return faults;
         var survey = new LevelSurvey(runtime);
         faults.AddRange(CrowsSeen(survey));
         faults.AddRange(WallsReachable(survey));
@@ -96,7 +96,7 @@ public static class LevelRules
         Need(mover is null, mover?.Object, "a RogatkaMover (drag aiming) beside the free look");
         Need(SceneObject.FindWithTag("VFXcollector") is not null, null, "no object tagged \"VFXcollector\"");
         Need(SceneObject.FindWithTag("PartContainer") is not null, null, "no object tagged \"PartContainer\"");
-        Need(rt.FindAll<Light>().Any(), null, "no Light");
+        Need(rt.FindAll<Light>().Count > 0, null, "no Light");
         Need(rt.FindAll<Collider>().Any(c => c.Object.Name == "Ground" && !c.IsTrigger), null, "no ground to land on (a solid collider named \"Ground\")");
         return faults;
     }
@@ -125,7 +125,7 @@ public static class LevelRules
         foreach (var wall in survey.Walls)
         {
             var landing = survey.Stands.FirstOrDefault(s => s.Wall == wall);
-            if (landing is null || !survey.TryHook(landing.From!, wall, out var hit))
+            if (landing is null || !LevelSurvey.TryHook(landing.From!, wall, out var hit))
             {
                 yield return (wall.Object, $"{wall.Object.Name} at {wall.Transform.Position:0.0} cannot be hooked from anywhere the player can be; the view meets "
                     + string.Join("; ", survey.Stands.Select(s => LevelSurvey.Blocker(s, wall))));

@@ -104,7 +104,7 @@ public sealed class LevelSurvey
     /// The view ray from the stand's camera toward the wall's centre, if it meets that wall first
     /// (crows in the way are shot first) and far enough from the player.
     /// </summary>
-    public bool TryHook(SurveyStand stand, Collider wall, out RayHit hit)
+    public static bool TryHook(SurveyStand stand, Collider wall, out RayHit hit)
     {
         var dir = wall.Transform.Position - stand.Camera;
         if (RaycastPastCrows(stand.Camera, Vector3.Normalize(dir), Reach, null, out hit, out _) && hit.Collider == wall

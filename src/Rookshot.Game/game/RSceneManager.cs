@@ -164,7 +164,7 @@ public sealed class RSceneManager : Behaviour
     {
         ArgumentNullException.ThrowIfNull(obj);
         if (_loadedLevel is null || SceneService.GetByName(_loadedLevel) is not { IsLoaded: true } scene) return;
-        SceneService.MoveToScene(obj, scene);
+        SceneLoader.MoveToScene(obj, scene);
     }
 
     /// <summary>The level-start report: waits one frame, then reports and sends.</summary>

@@ -43,7 +43,7 @@ public sealed class FailMenu : Behaviour, IMenu
     /// <summary>Reloads the level scene; the scene manager reloads the monitor (and so this menu) while it waits.</summary>
     public void Restart() => RSceneManager.Instance!.ReloadGame();
 
-    private void UpdateFields()
+    private static void UpdateFields()
     {
     }
 }

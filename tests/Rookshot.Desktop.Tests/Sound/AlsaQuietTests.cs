@@ -52,8 +52,10 @@ public sealed partial class AlsaQuietTests : IDisposable
             }
             finally
             {
-                Dup2(saved, 2);
-                Close(saved);
+                // Every later test writes to this stderr: a failed restore fails this one.
+                int restored = Dup2(saved, 2);
+                _ = Close(saved);
+                Assert.True(restored >= 0, "stderr was not restored");
             }
         }
         return File.ReadAllText(_file);

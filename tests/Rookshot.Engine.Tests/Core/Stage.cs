@@ -37,13 +37,13 @@ public sealed class Stage : Behaviour
 
     protected internal override void OnDestroy() => Add($"{_label}.OnDestroy");
 
-    public IEnumerator AfterPhysicsStep()
+    public static IEnumerator AfterPhysicsStep()
     {
         yield return Wait.PhysicsStep;
         Add("routine after the physics step");
     }
 
-    public IEnumerator NextFrame()
+    public static IEnumerator NextFrame()
     {
         yield return Wait.Frame;
         Add("routine a frame later");

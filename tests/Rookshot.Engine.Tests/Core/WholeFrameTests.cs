@@ -67,8 +67,8 @@ public sealed class WholeFrameTests
                 // Everything asked for in frame 2 comes due in frame 3.
                 rt.Scenes.Unload("Old");
                 rt.Scenes.Load("New", LoadMode.Additive);
-                self.StartRoutine(self.AfterPhysicsStep());
-                self.StartRoutine(self.NextFrame());
+                self.StartRoutine(Stage.AfterPhysicsStep());
+                self.StartRoutine(Stage.NextFrame());
                 self.Transform.LocalMoveTo(Vector3.One, 10f).OnUpdated(() => Stage.Add("tween"));
             }
             if (Time.FrameCount == 3) Behaviour.Destroy(doomed.Object);
@@ -77,8 +77,7 @@ public sealed class WholeFrameTests
         // One physics step per frame.
         for (int i = 0; i < 3; i++) rt.Step(Clock.FixedDelta);
 
-        Assert.Equal(new[]
-        {
+        Assert.Equal([
             "3:input (clock at frame 2)",              // 1. input, 2. then time
             "3:old.OnDestroy", "3:new.OnCreate",         // 3. scene operations: teardown first, then loads
             "3:routine after the physics step",          // 4. fixed steps
@@ -90,7 +89,7 @@ public sealed class WholeFrameTests
             "3:doomed.OnDestroy",                        // 9. end of frame
             "3:draw world and UI",                       // 10. the host draws, then the GUI pass
             "3:button.OnGui", "3:driver.OnGui", "3:new.OnGui",
-        }, Stage.Journal.Where(l => l.StartsWith("3:", StringComparison.Ordinal)));
+        ], Stage.Journal.Where(l => l.StartsWith("3:", StringComparison.Ordinal)));
         Assert.Empty(log.Errors);
     }
 }

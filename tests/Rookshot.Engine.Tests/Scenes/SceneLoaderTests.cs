@@ -4,7 +4,7 @@ using Rookshot.Tests;
 
 namespace Rookshot.Engine.Tests.Scenes;
 
-public class SceneLoaderTests : IDisposable
+public sealed class SceneLoaderTests : IDisposable
 {
     private readonly SceneFolder _folder = new SceneFolder()
         .Scene("Main", """[ { "name": "MainRoot", "tag": "Main" } ]""")
@@ -30,7 +30,7 @@ public class SceneLoaderTests : IDisposable
         Assert.True(op.IsDone);
         Assert.True(t.Runtime.Scenes.IsLoaded("Main"));
         Assert.Same(op.Scene, t.Runtime.Scenes.ActiveScene);
-        Assert.Equal(new[] { "MainRoot" }, RootNames(t));
+        Assert.Equal(["MainRoot"], RootNames(t));
     }
 
     [Fact]
@@ -41,7 +41,7 @@ public class SceneLoaderTests : IDisposable
         t.Step();
         t.Runtime.Scenes.Load("Level1", LoadMode.Additive);
         t.Step();
-        Assert.Equal(new[] { "MainRoot", "L1" }, RootNames(t));
+        Assert.Equal(["MainRoot", "L1"], RootNames(t));
         Assert.Equal("Main", t.Runtime.Scenes.ActiveScene.Name);
 
         var unload = t.Runtime.Scenes.Unload("Level1")!;
@@ -50,7 +50,7 @@ public class SceneLoaderTests : IDisposable
         Assert.False(unload.IsDone);
         t.Step();
         Assert.True(unload.IsDone);
-        Assert.Equal(new[] { "MainRoot" }, RootNames(t));
+        Assert.Equal(["MainRoot"], RootNames(t));
     }
 
     [Fact]
@@ -69,7 +69,7 @@ public class SceneLoaderTests : IDisposable
         t.Step();
         Assert.True(t.Runtime.Scenes.IsLoaded("Level1"));
         Assert.False(oldRoot.IsAlive);
-        Assert.Equal(new[] { "MainRoot", "L1" }, RootNames(t));
+        Assert.Equal(["MainRoot", "L1"], RootNames(t));
     }
 
     [Fact]
@@ -88,7 +88,7 @@ public class SceneLoaderTests : IDisposable
         Assert.Same(fresh.Scene, t.Runtime.Scenes.GetByName("Level1"));
         t.Step();
 
-        Assert.Equal(new[] { "MainRoot", "L1" }, RootNames(t));
+        Assert.Equal(["MainRoot", "L1"], RootNames(t));
         Assert.Same(fresh.Scene, t.Runtime.Scenes.GetLoadedByName("Level1"));
     }
 
@@ -108,7 +108,7 @@ public class SceneLoaderTests : IDisposable
 
         t.Runtime.Scenes.Load("Level2", LoadMode.Single);
         t.Step();
-        Assert.Equal(new[] { "L2" }, RootNames(t));
+        Assert.Equal(["L2"], RootNames(t));
         Assert.True(kept.IsAlive);
         Assert.False(runtimeMade.IsAlive);
         Assert.Equal(0f, Time.SinceSceneLoad);
@@ -124,7 +124,7 @@ public class SceneLoaderTests : IDisposable
         t.Runtime.Scenes.Load("Level1", LoadMode.Additive);
         t.Step();
         var o = new SceneObject("Mover");
-        t.Runtime.Scenes.MoveToScene(o, t.Runtime.Scenes.GetByName("Level1")!);
+        SceneLoader.MoveToScene(o, t.Runtime.Scenes.GetByName("Level1")!);
         t.Runtime.Scenes.Unload("Level1");
         t.Step();
         Assert.False(o.IsAlive);

@@ -21,7 +21,7 @@ public class ArrowTests
     public void AHiddenCrow_ShowsItsArrowBobbing_WithinAQuarterSecond_AndASeenOneHidesIt()
     {
         using var level = BirdLevel.Start(BirdLevel.Crow("A", s_spot), extra: Wall);
-        var crow = level.Bird("A");
+        var crow = BirdLevel.Bird("A");
         var arrow = ArrowOf(crow);
         var start = arrow.Transform.LocalPosition;
 
@@ -49,7 +49,7 @@ public class ArrowTests
     public void ACrowInView_KeepsItsArrowHidden()
     {
         using var level = BirdLevel.Start(BirdLevel.Crow("A", s_spot));
-        var arrow = ArrowOf(level.Bird("A"));
+        var arrow = ArrowOf(BirdLevel.Bird("A"));
 
         level.T.StepSeconds(1.0);
 
@@ -60,7 +60,7 @@ public class ArrowTests
     public void AnotherBirdInTheWay_CountsAsInView()
     {
         using var level = BirdLevel.Start(BirdLevel.Crow("Near", new Vector3(0f, 0.2f, 2f)) + "," + BirdLevel.Crow("Far", s_spot));
-        var arrow = ArrowOf(level.Bird("Far"));
+        var arrow = ArrowOf(BirdLevel.Bird("Far"));
 
         level.T.StepSeconds(1.0);
 
@@ -77,7 +77,7 @@ public class ArrowTests
             { "id": "A", "name": "A", "tag": "lb_bird", "position": [0, 0, 10], "components": [
                 { "type": "BirdBacllight" }, { "type": "BirdModel", "_lightArrow": "@LightArrow" } ] }
             """);
-        var crow = level.Bird("A");
+        var crow = BirdLevel.Bird("A");
         var light = crow.GetComponent<BirdBacllight>()!;
         var arrow = light.Arrow!;
         arrow.SetActive(shown);
@@ -106,7 +106,7 @@ public class ArrowTests
             """;
         using var level = BirdLevel.Start(BirdLevel.Crow("A", s_spot, model: false),
             extra: playerOnTheLine ? wallBehind + "," + player : wallBehind);
-        var arrow = ArrowOf(level.Bird("A"));
+        var arrow = ArrowOf(BirdLevel.Bird("A"));
 
         level.T.StepSeconds(1.0);
 

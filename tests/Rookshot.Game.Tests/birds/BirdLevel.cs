@@ -25,7 +25,7 @@ internal sealed class BirdLevel : IDisposable
 
     public TestRuntime T { get; }
 
-    public LevelLoop Roster => LevelLoop.Instance!;
+    public static LevelLoop Roster => LevelLoop.Instance!;
 
     /// <summary>
     /// A crow entry as a level lists it: the crow's components on it, its model and arrow from
@@ -83,10 +83,10 @@ internal sealed class BirdLevel : IDisposable
         """;
 
     /// <summary>The crow entry with that name, still under the crow parent.</summary>
-    public SceneObject Bird(string name) => Roster.Birds.First(b => b.Object.Name == name).Object;
+    public static SceneObject Bird(string name) => Roster.Birds.First(b => b.Object.Name == name).Object;
 
     /// <summary>A ball tagged as given flying at 30 m/s from 3 m before the point to past it, gravity off.</summary>
-    public SceneObject Throw(Vector3 through, string tag = "Shell", Vector3? from = null)
+    public static SceneObject Throw(Vector3 through, string tag = "Shell", Vector3? from = null)
     {
         var start = from ?? through + new Vector3(0f, 0f, -3f);
         var ball = new SceneObject("Ball") { Tag = tag };

@@ -14,7 +14,7 @@ public class CrowModelTests
     public void TheSixStates_MoveTheCrowEachInItsOwnWay()
     {
         using var level = BirdLevel.Start(BirdLevel.Crow("A", new Vector3(0f, 0f, 10f)));
-        var model = level.Bird("A").Transform.Find("Model")!;
+        var model = BirdLevel.Bird("A").Transform.Find("Model")!;
         var animator = model.Object.GetComponent<Animator>()!;
         Assert.Equal(Enum.GetNames<Animations>().Order(), animator.States.Select(s => s.name).Order());
 
@@ -81,6 +81,6 @@ public class CrowModelTests
         Assert.Equal("fly", controller.Anim!.CurrentState);
         Assert.Equal("Arrow", crow.GetComponent<BirdBacllight>()!.Arrow!.Name);
         Assert.False(crow.GetComponent<BirdBacllight>()!.Arrow!.ActiveSelf);
-        Assert.Equal(1, level.Roster.StartBirdsCount);
+        Assert.Equal(1, BirdLevel.Roster.StartBirdsCount);
     }
 }

@@ -15,7 +15,7 @@ public class CrowTests
     public void AStandingCrow_StaysPut_FacesARandomWholeHeading_AndChangesAnimationEveryTwoToFourSeconds()
     {
         using var level = BirdLevel.Start(BirdLevel.Crow("A", s_spot, yaw: 45f));
-        var crow = level.Bird("A");
+        var crow = BirdLevel.Bird("A");
         var animator = AnimatorOf(crow);
         Assert.Equal("Idle", animator.CurrentState);
         float yaw = crow.Transform.EulerAngles.Y;
@@ -65,7 +65,7 @@ public class CrowTests
     public void AFlyingCrow_FliesTwoMetresAheadAndBack_TurningAtEachEnd()
     {
         using var level = BirdLevel.Start(BirdLevel.Crow("A", s_spot, yaw: 90f, start: "fly"));
-        var crow = level.Bird("A");
+        var crow = BirdLevel.Bird("A");
 
         // The turn comes with the end of each leg of 9 to 12 s, on the end point (give or take what
         // the frame that ends a leg carries into the next one).
@@ -83,7 +83,7 @@ public class CrowTests
     public void AFlyingCrowFacingAhead_KeepsItsYawAtBothEnds()
     {
         using var level = BirdLevel.Start(BirdLevel.Crow("A", s_spot, yaw: 0f, start: "fly"));
-        var crow = level.Bird("A");
+        var crow = BirdLevel.Bird("A");
         float nearEnd = float.MaxValue, nearStartAfter = float.MaxValue;
         bool reachedEnd = false;
 
@@ -104,7 +104,7 @@ public class CrowTests
     public void AFlyingCrow_NeverTakesARandomAnimation_OrARandomHeading()
     {
         using var level = BirdLevel.Start(BirdLevel.Crow("A", s_spot, yaw: 90f, start: "fly"));
-        var crow = level.Bird("A");
+        var crow = BirdLevel.Bird("A");
         var animator = AnimatorOf(crow);
         Assert.Equal(90f, crow.Transform.EulerAngles.Y, 2);
 

@@ -50,13 +50,14 @@ public sealed class DestructableObjectTests
             T.Runtime.Scenes.Load("Props", LoadMode.Single);
             T.Step();
             Crate = SceneObject.Find("Crate")!;
+            Parts = SceneObject.FindWithTag("PartContainer")!;
         }
 
         public TestRuntime T { get; }
 
         public SceneObject Crate { get; }
 
-        public SceneObject Parts => SceneObject.FindWithTag("PartContainer")!;
+        public SceneObject Parts { get; }
 
         public List<SceneObject> Pieces => Parts.Transform.Children.Select(c => c.Object).Where(o => o.IsAlive).ToList();
 

@@ -38,17 +38,17 @@ public class KillAndWinTests
     public void ShellEnteringATrigger_KillsThatCrowWithOnePulse_AndItsEffectGoesFiveSecondsLater()
     {
         using var level = TwoCrows(vfx: "Puff");
-        var crow = level.Bird("A");
+        var crow = BirdLevel.Bird("A");
         var shell = Shell(level, crow.Transform.Position + new Vector3(0f, 0.6f, 0f));
         int pulses = level.T.Runtime.Haptics.LightCount;
 
-        level.T.StepUntil(() => level.Roster.BirdsLeft == 1, 30);
+        level.T.StepUntil(() => BirdLevel.Roster.BirdsLeft == 1, 30);
 
         Assert.Equal(pulses + 1, level.T.Runtime.Haptics.LightCount);
         Assert.False(crow.IsAlive);
         Assert.False(shell.IsAlive);
-        Assert.Equal(2, level.Roster.StartBirdsCount);
-        Assert.Equal(["B"], level.Roster.Birds.Select(b => b.Object.Name));
+        Assert.Equal(2, BirdLevel.Roster.StartBirdsCount);
+        Assert.Equal(["B"], BirdLevel.Roster.Birds.Select(b => b.Object.Name));
         var effect = Assert.Single(level.T.Runtime.Objects, o => o.Name == "Puff" && o.IsAlive);
         Assert.Null(effect.Transform.Parent);
         Assert.True(Vector3.Distance(crow.Transform.TransformPoint(new Vector3(0f, 0.0375f, 0f)), effect.Transform.Position) < 1e-4f);
@@ -70,8 +70,8 @@ public class KillAndWinTests
 
         level.T.Step(20);
 
-        Assert.Equal(1, level.Roster.BirdsLeft);
-        Assert.DoesNotContain(level.Roster.Birds, b => b.Object.Name == "A");
+        Assert.Equal(1, BirdLevel.Roster.BirdsLeft);
+        Assert.DoesNotContain(BirdLevel.Roster.Birds, b => b.Object.Name == "A");
     }
 
     [Theory]
@@ -81,8 +81,8 @@ public class KillAndWinTests
     public void SomethingElseEnteringTheTrigger_ChangesNothing(string tag)
     {
         using var level = TwoCrows();
-        var crow = level.Bird("A");
-        var ball = level.Throw(s_a + new Vector3(0f, 0.6f, 0f), tag);
+        var crow = BirdLevel.Bird("A");
+        var ball = BirdLevel.Throw(s_a + new Vector3(0f, 0.6f, 0f), tag);
         int pulses = level.T.Runtime.Haptics.LightCount;
         int objects = level.T.Runtime.Objects.Count(o => o.IsAlive);
 
@@ -90,7 +90,7 @@ public class KillAndWinTests
 
         Assert.True(crow.IsAlive);
         Assert.True(ball.IsAlive);
-        Assert.Equal(2, level.Roster.BirdsLeft);
+        Assert.Equal(2, BirdLevel.Roster.BirdsLeft);
         Assert.Equal(pulses, level.T.Runtime.Haptics.LightCount);
         Assert.DoesNotContain(level.T.Runtime.Objects, o => o.IsAlive && o.Name == "FeatherBurst");
         Assert.Equal(objects, level.T.Runtime.Objects.Count(o => o.IsAlive));
@@ -106,7 +106,7 @@ public class KillAndWinTests
         for (int i = 0; i < 3; i++)
         {
             Shell(level, crows[i] + new Vector3(0f, 0.6f, 0f));
-            level.T.StepUntil(() => level.Roster.BirdsLeft == 2 - i, 30);
+            level.T.StepUntil(() => BirdLevel.Roster.BirdsLeft == 2 - i, 30);
             if (i < 2)
             {
                 level.T.StepSeconds(1.5);
@@ -127,9 +127,9 @@ public class KillAndWinTests
     public void KillsHalfASecondApart_TheFirstBarArrivalFindsNoCrowLeft_AndWins()
     {
         using var level = TwoCrows();
-        level.Roster.OnCrowKilled(level.Bird("A").Transform);
+        BirdLevel.Roster.OnCrowKilled(BirdLevel.Bird("A").Transform);
         level.T.StepSeconds(0.5);
-        level.Roster.OnCrowKilled(level.Bird("B").Transform);
+        BirdLevel.Roster.OnCrowKilled(BirdLevel.Bird("B").Transform);
 
         level.T.StepSeconds(0.45);
         Assert.False(Won);
@@ -166,12 +166,12 @@ public class KillAndWinTests
     public void MoreKillsThanCrows_CountBelowZero()
     {
         using var level = BirdLevel.Start(BirdLevel.Crow("A", s_a));
-        var crow = level.Bird("A").Transform;
-        level.Roster.OnCrowKilled(crow);
-        level.Roster.OnCrowKilled(crow);
+        var crow = BirdLevel.Bird("A").Transform;
+        BirdLevel.Roster.OnCrowKilled(crow);
+        BirdLevel.Roster.OnCrowKilled(crow);
 
-        Assert.Equal(-1, level.Roster.BirdsLeft);
-        Assert.Empty(level.Roster.Birds);
+        Assert.Equal(-1, BirdLevel.Roster.BirdsLeft);
+        Assert.Empty(BirdLevel.Roster.Birds);
         level.T.StepSeconds(1.1);
         Assert.True(Won);
     }
@@ -180,7 +180,7 @@ public class KillAndWinTests
     public void ASecondRoster_ReplacesTheFirst_ComponentOnly()
     {
         using var level = TwoCrows();
-        var first = level.Roster;
+        var first = BirdLevel.Roster;
 
         var copy = SceneObject.Instantiate(first.Object);
         var second = copy.GetComponent<LevelLoop>()!;

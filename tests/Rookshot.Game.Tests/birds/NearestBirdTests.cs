@@ -11,7 +11,7 @@ public class NearestBirdTests
     {
         using var level = BirdLevel.Start(BirdLevel.Crow(first, new Vector3(-3f, 0f, 10f)) + "," + BirdLevel.Crow(second, new Vector3(3f, 0f, 10f)));
 
-        var nearest = level.Roster.GetNearestBirdTransform(new Vector3(0f, 5f, 10f));
+        var nearest = BirdLevel.Roster.GetNearestBirdTransform(new Vector3(0f, 5f, 10f));
 
         Assert.Equal(expected, nearest!.Object.Name);
     }
@@ -21,17 +21,17 @@ public class NearestBirdTests
     {
         using var level = BirdLevel.Start(BirdLevel.Crow("A", new Vector3(0f, 0f, 5f)) + "," + BirdLevel.Crow("B", new Vector3(0f, 0f, 20f)));
         var from = new Vector3(0f, 0f, 4f);
-        var a = level.Bird("A");
-        Assert.Equal("A", level.Roster.GetNearestBirdTransform(from)!.Object.Name);
+        var a = BirdLevel.Bird("A");
+        Assert.Equal("A", BirdLevel.Roster.GetNearestBirdTransform(from)!.Object.Name);
 
         // Reported, still standing: its object goes only at the end of the frame.
-        level.Roster.OnCrowKilled(a.Transform);
+        BirdLevel.Roster.OnCrowKilled(a.Transform);
         Assert.True(a.IsAlive);
-        Assert.Equal("B", level.Roster.GetNearestBirdTransform(from)!.Object.Name);
+        Assert.Equal("B", BirdLevel.Roster.GetNearestBirdTransform(from)!.Object.Name);
 
-        level.Roster.OnCrowKilled(level.Bird("B").Transform);
+        BirdLevel.Roster.OnCrowKilled(BirdLevel.Bird("B").Transform);
         level.T.Log.Clear();
-        Assert.Null(level.Roster.GetNearestBirdTransform(from));
+        Assert.Null(BirdLevel.Roster.GetNearestBirdTransform(from));
         Assert.Equal(["OBJECT LIST TO FIND NEAREST IS EMPTY!"], level.T.Log.Texts);
     }
 }

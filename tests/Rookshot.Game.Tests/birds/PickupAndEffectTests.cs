@@ -31,7 +31,7 @@ public class PickupAndEffectTests
         var diamond = SceneObject.Instantiate(level.T.Runtime.Scenes.Template("Diamond"), s_gem, Quaternion.Identity);
         level.T.Step();
         var holder = SceneObject.FindWithTag("VFXcollector")!;
-        var ball = level.Throw(s_gem, tag, from: s_gem + new Vector3(-3f, 0f, 0f));
+        var ball = BirdLevel.Throw(s_gem, tag, from: s_gem + new Vector3(-3f, 0f, 0f));
 
         level.T.StepUntil(() => !diamond.IsAlive, 20);
 

@@ -35,8 +35,8 @@ public class WinGuardTests
     public void ARestartHalfASecondAfterTheLastKill_WinsNothing_AndTheLevelStartsAfresh()
     {
         using var level = BirdLevel.Start(BirdLevel.Crow("A", s_a));
-        var old = level.Roster;
-        old.OnCrowKilled(level.Bird("A").Transform);
+        var old = BirdLevel.Roster;
+        old.OnCrowKilled(BirdLevel.Bird("A").Transform);
         level.T.StepSeconds(0.5);
 
         Restart();
@@ -56,7 +56,7 @@ public class WinGuardTests
         long arrival;
         using (var control = BirdLevel.Start(BirdLevel.Crow("A", s_a)))
         {
-            control.Roster.OnCrowKilled(control.Bird("A").Transform);
+            BirdLevel.Roster.OnCrowKilled(BirdLevel.Bird("A").Transform);
             control.T.StepUntil(() => Won, 90);
             arrival = control.T.FrameCount;
         }
@@ -65,7 +65,7 @@ public class WinGuardTests
         var button = new SceneObject("Restart button").AddComponent<ActInFrame>();
         button.Frame = arrival;
         button.Act = Restart;
-        level.Roster.OnCrowKilled(level.Bird("A").Transform);
+        BirdLevel.Roster.OnCrowKilled(BirdLevel.Bird("A").Transform);
 
         level.T.StepUntil(() => level.T.FrameCount == arrival, 90);
         Assert.False(Won);
@@ -79,9 +79,9 @@ public class WinGuardTests
     {
         using var level = BirdLevel.Start(BirdLevel.Crow("A", s_a) + "," + BirdLevel.Crow("B", s_b),
             moreLevels: [BirdLevel.Crow("C", s_a)]);
-        level.Roster.OnCrowKilled(level.Bird("A").Transform);
+        BirdLevel.Roster.OnCrowKilled(BirdLevel.Bird("A").Transform);
         level.T.StepSeconds(0.25);
-        level.Roster.OnCrowKilled(level.Bird("B").Transform);
+        BirdLevel.Roster.OnCrowKilled(BirdLevel.Bird("B").Transform);
 
         // The first kill's bar arrives with no crow left: won. The second's is 0.25 s behind it.
         level.T.StepUntil(() => Won, 90);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Rookshot.Engine.Services;
 using Rookshot.Game.services;
@@ -54,7 +55,7 @@ public sealed class GameSettingsTests
     [InlineData("ReducedMotion", 7)]
     public void BadValue_FallsBackToTheDefault_AndIsLoggedOnce_WithoutLosingTheFile(string key, int bad)
     {
-        using var t = new TestRuntime(data: PrefsFile($$"""{ "{{key}}": {{bad}}, "Level": 4, "MaxLevelReached": 6 }"""));
+        using var t = new TestRuntime(data: PrefsFile(string.Create(CultureInfo.InvariantCulture, $$"""{ "{{key}}": {{bad}}, "Level": 4, "MaxLevelReached": 6 }""")));
         GameSettings.Restore();
         GameSettings.Restore(t.Runtime.Prefs);
 
@@ -69,7 +70,7 @@ public sealed class GameSettingsTests
         }
         var line = Assert.Single(t.Log.Lines);
         Assert.Contains($"\"{key}\"", line.Text);
-        Assert.Contains(bad.ToString(), line.Text);
+        Assert.Contains(bad.ToString(CultureInfo.InvariantCulture), line.Text);
         Assert.Equal(4, t.Runtime.Prefs.GetInt("Level"));
         Assert.Equal(bad, t.Runtime.Prefs.GetInt(key));
     }
