@@ -44,3 +44,8 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Performance", "CA1822:Mark members as static", Scope = "member", Target = "~M:Rookshot.Game.ui.UI.UpdateSlider(System.Single)", Justification = "The HUD holder's own empty member, kept on the instance.")]
 [assembly: SuppressMessage("Performance", "CA1822:Mark members as static", Scope = "member", Target = "~M:Rookshot.Game.ui.UI.EnableWinUI", Justification = "The HUD holder's own empty member, kept on the instance.")]
 [assembly: SuppressMessage("Performance", "CA1822:Mark members as static", Scope = "member", Target = "~M:Rookshot.Game.ui.UI.EnableGameOverUI", Justification = "The HUD holder's own empty member, kept on the instance.")]
+
+// Fields the HUD keeps for its scene data although no operation uses them.
+[assembly: SuppressMessage("Performance", "CA1823:Avoid unused private fields", Scope = "member", Target = "~F:Rookshot.Game.ui.InGameUI._testSlider", Justification = "Set by scene data; kept for it.")]
+[assembly: SuppressMessage("Performance", "CA1823:Avoid unused private fields", Scope = "member", Target = "~F:Rookshot.Game.ui.InGameUI._testText", Justification = "Set by scene data; kept for it.")]
+[assembly: SuppressMessage("Performance", "CA1823:Avoid unused private fields", Scope = "member", Target = "~F:Rookshot.Game.ui.InGameUI._score", Justification = "One of the HUD's own fields; nothing uses it yet.")]

@@ -42,7 +42,6 @@ public sealed partial class MeshCutter
     private readonly List<int> _capTriangles = new();
     private readonly Dictionary<int, int> _capVertex = new();
     private int[] _parent = Array.Empty<int>();
-    private int[] _firstOnPoint = Array.Empty<int>();
     private readonly Dictionary<int, int> _componentOf = new();
     private readonly Dictionary<long, (int Count, int Triangle)> _edgeUse = new(PairHash.Instance);
     private readonly Dictionary<int, (int Next, int Vertex)> _openFrom = new();
