@@ -31,8 +31,10 @@ internal static class WindowHost
         var workingFolder = WorkingFolder.Enter(dataPath);
         // The start scene is read on another core while the window and its GL context come up.
         var warm = Boot.WarmUp(options);
+        // So is the text's typeface, which needs no window to be rasterised.
+        var fonts = PreparedFonts.Start(Boot.AssetsFolder, Rookshot.Engine.Interface.Font.Default.AssetPath, FontCache.Sizes, FontCache.Codepoints);
         using var window = new GameWindow(options.Width, options.Height, fullscreen: false);
-        using var presenter = new FramePresenter(options.Width, options.Height, Boot.AssetsFolder, options.Debug);
+        using var presenter = new FramePresenter(options.Width, options.Height, Boot.AssetsFolder, options.Debug, fonts);
         Rookshot.Engine.Core.Runtime? live = null;
         var bot = options.Autoplay ? new Bot.Autoplayer(() => live, options.AutoplayKeys, options.AutoplayPad) : null;
         // A script or the bot drives the pointer instead of the mouse, on fixed 1/60 s frames so that
