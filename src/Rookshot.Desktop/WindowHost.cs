@@ -30,7 +30,8 @@ internal static class WindowHost
         // Paths on the command line are absolute by now; raylib's own F12 files land in this folder.
         var workingFolder = WorkingFolder.Enter(dataPath);
         // The start scene is read on another core while the window and its GL context come up.
-        var warm = Boot.WarmUp(options);
+        var library = Boot.CreateLibrary(options);
+        var warm = Boot.ReadAhead(options, library);
         // So is the text's typeface, which needs no window to be rasterised.
         var fonts = PreparedFonts.Start(Boot.AssetsFolder, Rookshot.Engine.Interface.Font.Default.AssetPath, FontCache.Sizes, FontCache.Codepoints);
         using var window = new GameWindow(options.Width, options.Height, fullscreen: false);
@@ -45,7 +46,7 @@ internal static class WindowHost
         var script = input as ScriptedInput;
         long? endFrame = options.Frames ?? (script is { HasHeader: true } ? script.LastFrame : null);
         using var recorder = Boot.RecorderOrNone(options, input);
-        using var runtime = Boot.CreateRuntime(options, recorder ?? input, presenter);
+        using var runtime = Boot.CreateRuntime(options, recorder ?? input, presenter, library);
         recorder?.WriteHeader(Replay.RecordingHeader.Of(options, runtime.Prefs).ToJson());
         live = runtime;
         using var sound = new SoundOutput();
