@@ -30,6 +30,8 @@ internal sealed unsafe class PreparedFonts : IDisposable
     /// <summary>Starts rasterising <paramref name="assetPath"/> (under <paramref name="assetsFolder"/>) at each size; nothing is started for a missing file.</summary>
     public static PreparedFonts Start(string assetsFolder, string assetPath, IReadOnlyList<int> sizes, int[] codepoints)
     {
+        // This runs before the window quietens raylib, and its font code has notices of its own.
+        Raylib.SetTraceLogLevel(Platform.GameWindow.RaylibLogLevel);
         var prepared = new PreparedFonts(assetPath);
         var path = Path.Combine(assetsFolder, assetPath.Replace('/', Path.DirectorySeparatorChar));
         if (!File.Exists(path)) return prepared;
