@@ -21,6 +21,10 @@ internal static class WindowHost
 {
     public static int Run(ProgramOptions options)
     {
+        // The start scene is read on another core while the display is tried and the window and its
+        // GL context come up (reading files only: nothing is left to undo when there is no display).
+        var library = Boot.CreateLibrary(options);
+        var warm = Boot.ReadAhead(options, library);
         if (!DisplayProbe.CanOpenWindow(out var reason))
         {
             Console.Error.WriteLine($"rookshot: {reason}; use --headless to run without a window");
@@ -29,9 +33,6 @@ internal static class WindowHost
         var dataPath = AppPaths.DataFolder(options.DataDir);
         // Paths on the command line are absolute by now; raylib's own F12 files land in this folder.
         var workingFolder = WorkingFolder.Enter(dataPath);
-        // The start scene is read on another core while the window and its GL context come up.
-        var library = Boot.CreateLibrary(options);
-        var warm = Boot.ReadAhead(options, library);
         // So is the text's typeface, which needs no window to be rasterised.
         var fonts = PreparedFonts.Start(Boot.AssetsFolder, Rookshot.Engine.Interface.Font.Default.AssetPath, FontCache.Sizes, FontCache.Codepoints);
         Rookshot.Engine.Core.Runtime? live = null;
