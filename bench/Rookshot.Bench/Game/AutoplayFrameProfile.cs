@@ -29,7 +29,7 @@ internal static class AutoplayFrameProfile
         return result.Failure is null ? 0 : 1;
     }
 
-    public static Profile Play(int seed, int levels)
+    public static Profile Play(int seed, int levels, Action<long, Runtime>? afterFrame = null)
     {
         GameAssembly.Register();
         var root = BenchPaths.RepoRoot();
@@ -61,6 +61,7 @@ internal static class AutoplayFrameProfile
                     bytes = GC.GetAllocatedBytesForCurrentThread() - bytes - input.Bytes;
                     bool load = runtime.Scenes.LastOperationFrame == frame;
                     profile.Add(frame, ticks, bytes, load, runtime.Scenes.ActiveScene.Name);
+                    afterFrame?.Invoke(frame, runtime);
                     if (bot.Failure is not null) { profile.Failure = bot.Failure; break; }
                     if (bot.WonLevels >= levels && frame > bot.LastWinFrame + 1) break;
                 }

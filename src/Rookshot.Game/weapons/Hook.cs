@@ -203,12 +203,12 @@ public sealed class Hook : Behaviour
             if (nearest is not null)
             {
                 var view = camera.Transform;
-                var help = new SceneObject("help");
                 // From where the camera will stand once following has caught up, not from where it lags now.
-                help.Transform.Position = CameraRestFor(Transform.Position);
-                help.Transform.LookAt(nearest.Position);
-                var target = help.Transform.Rotation;
-                Destroy(help);
+                var dir = nearest.Position - CameraRestFor(Transform.Position);
+                var target = dir.LengthSquared() < 1e-12f ? Quaternion.Identity : Quaternion.Normalize(Angles.LookRotation(dir, Vector3.UnitY));
+                // The turn used to be worked out on a throwaway object; later objects keep the numbers
+                // (and so the particle seeds) they had then.
+                SceneObject.SkipCreationNumbers();
                 view.RotateTo(target, TurnSeconds);
             }
         }
