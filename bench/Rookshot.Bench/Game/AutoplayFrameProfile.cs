@@ -29,7 +29,7 @@ internal static class AutoplayFrameProfile
         return result.Failure is null ? 0 : 1;
     }
 
-    public static Profile Play(int seed, int levels, Action<long, Runtime>? afterFrame = null)
+    public static Profile Play(int seed, int levels, Action<long, Runtime>? afterFrame = null, Action<Runtime>? setup = null)
     {
         GameAssembly.Register();
         var root = BenchPaths.RepoRoot();
@@ -49,6 +49,7 @@ internal static class AutoplayFrameProfile
                 TemplateFolders = [Path.Combine(root, "assets", "templates")],
             }))
             {
+                setup?.Invoke(runtime);
                 runtime.Scenes.Load("StartMenuScene", LoadMode.Single);
                 var watch = new Stopwatch();
                 for (long frame = 1; frame < 2_000_000; frame++)

@@ -96,6 +96,9 @@ public abstract class Collider : Component
 
     internal bool InWorld => Body is not null;
 
+    /// <summary>Came to life outside a scene load's frames (a copy made in play, a component added then).</summary>
+    internal bool JoinedInPlay;
+
     internal bool CanJoin => _live && _enabled && IsAlive && Object.ActiveInHierarchy;
 
     internal PhysicsWorld? World => Runtime?.Physics;
@@ -141,6 +144,7 @@ public abstract class Collider : Component
     {
         if (Runtime is null) return;
         _live = true;
+        JoinedInPlay = Runtime.Scenes.LastOperationFrame != Runtime.Clock.FrameCount;
         RequestJoin();
     }
 

@@ -194,6 +194,9 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Came to life outside a scene load's frames (a copy made in play, a component added then).</summary>
+    internal bool JoinedInPlay;
+
     internal bool CanJoin => _live && IsAlive && Object.ActiveInHierarchy;
 
     internal float LinearDamping(float dt) => PerStep(_drag, dt);
@@ -215,6 +218,7 @@ public sealed class Rigidbody : Component
     {
         if (Runtime is null) return;
         _live = true;
+        JoinedInPlay = Runtime.Scenes.LastOperationFrame != Runtime.Clock.FrameCount;
         if (CanJoin) Runtime.Physics.RequestJoin(this);
     }
 
