@@ -31,10 +31,11 @@ internal static class AutoplayDigest
     }
 
     /// <summary>
-    /// Plays the seed twice in this process, bodies parked for reuse and not, and names the first frame
+    /// Plays the seed twice in this process, without and with what play reuses or makes ahead (parked
+    /// bodies, stocked copies readied during the load), and names the first frame
     /// whose fingerprint differs. Resting props settle the same way only within one process (Jitter's
     /// pair set hashes with the process's seed), so only this compares physics bit for bit:
-    /// <c>autoplay-compare SEED [LEVELS] [off]</c> (off: both runs without parking, as a control).
+    /// <c>autoplay-compare SEED [LEVELS] [off]</c> (off: both runs without, as a control).
     /// </summary>
     public static int Compare(string[] args)
     {
@@ -71,11 +72,12 @@ internal static class AutoplayDigest
             runtime =>
             {
                 runtime.Physics.Park.Enabled = park;
+                runtime.Stock.ReadyAhead = park;
                 // Both runs number their objects alike (particle seeds and crows' staggered looks
                 // come from the numbers); the count is process-wide, so it is set back by hand.
                 typeof(Runtime).GetField("s_creationCounter", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, 0L);
             });
-        Console.Error.WriteLine((park ? "parked: " : "plain: ") + result.Summary());
+        Console.Error.WriteLine((park ? "reusing: " : "plain: ") + result.Summary());
         return frames;
     }
 
