@@ -20,6 +20,7 @@ internal sealed class PhysicsBody
     {
         World = world;
         Jitter = world.Jitter.CreateRigidBody();
+        JitterSets.Reserve(Jitter);
         Join(owner, rigidbody);
     }
 
