@@ -53,6 +53,9 @@ public sealed class Hook : Behaviour
     /// <summary>The latest view ray's hit (empty when it met nothing).</summary>
     internal RayHit LastHit => _hit;
 
+    // Made with the level: pulls come in play.
+    protected override void OnCreate() => _onPulled = OnPulled;
+
     protected override void OnUpdate()
     {
         var input = InputState.Current;
