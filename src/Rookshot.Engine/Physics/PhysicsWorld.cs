@@ -100,6 +100,12 @@ public sealed class PhysicsWorld : IDisposable
 
     internal Action<Arbiter> BeginCollideHandler { get; }
 
+    /// <summary>
+    /// Bytes Jitter's own step has allocated on this thread: its lists grow when a step needs more
+    /// room than any before (more candidates in one swept shot, more pairs). Kept apart, for tests and profiles.
+    /// </summary>
+    internal long JitterStepBytes;
+
     /// <summary>How many bodies' pose keys were compared after edits (a figure for the benchmarks).</summary>
     internal long PoseChecks;
 
@@ -179,12 +185,14 @@ public sealed class PhysicsWorld : IDisposable
         RecordStepStart();
         _contactRecorder.BeginStep(_round);
         _stepping = true;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         try
         {
             _world.Step(dt, false);
         }
         finally
         {
+            JitterStepBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
             _stepping = false;
             _contactRecorder.EndStep();
         }
