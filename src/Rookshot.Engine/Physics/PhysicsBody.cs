@@ -63,8 +63,8 @@ internal sealed class PhysicsBody
 
     /// <summary>
     /// Out of use but kept in the Jitter world (Jitter cannot take a removed body back): no shapes,
-    /// so nothing meets it; static and asleep, so no step touches it. Whatever a new owner's
-    /// <see cref="Join"/> does not set (its damping, its pose) does nothing to a static body.
+    /// so nothing meets it; static and asleep, so no step touches it. What is left as it was (its
+    /// damping, its pose) does nothing to a static body, and the next <see cref="Join"/> sets it.
     /// </summary>
     public void Park()
     {
