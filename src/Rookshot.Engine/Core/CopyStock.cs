@@ -111,7 +111,12 @@ internal sealed class CopyStock
         foreach (var item in copy.StampOrder)
         {
             if (item is SceneObject o) o.Restamp();
-            else ((Component)item).Restamp();
+            else
+            {
+                var c = (Component)item;
+                c.Restamp();
+                c.FromStock = true;
+            }
         }
         foreach (var obj in copy.Objects)
         {

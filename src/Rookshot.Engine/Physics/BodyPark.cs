@@ -9,8 +9,8 @@ namespace Rookshot.Engine.Physics;
 /// A parked body comes back asleep and Jitter wakes it during the next step, after that step has
 /// looked for contacts: for something born clear of everything (a shot) that is the same as a new
 /// body, bit for bit; a level's props, which settle on what they stand on in their first step, are
-/// not. So only what joins in play takes a parked body; a scene load's own are made new, as the
-/// load's frames may allocate.
+/// not, nor would be a shattered prop's pieces. So only stocked copies handed out in play take a
+/// parked body (<see cref="Rigidbody.TakesParkedBody"/>); the rest are made new, as before.
 /// </summary>
 internal sealed class BodyPark
 {
@@ -25,10 +25,10 @@ internal sealed class BodyPark
 
     public int Count => _static.Count + _moving.Count;
 
-    public PhysicsBody Rent(PhysicsWorld world, SceneObject owner, Rigidbody? rigidbody, bool joinedInPlay)
+    public PhysicsBody Rent(PhysicsWorld world, SceneObject owner, Rigidbody? rigidbody, bool mayReuse)
     {
         var parked = rigidbody is null ? _static : _moving;
-        if (!joinedInPlay || !parked.TryPop(out var body)) return new PhysicsBody(world, owner, rigidbody);
+        if (!mayReuse || !parked.TryPop(out var body)) return new PhysicsBody(world, owner, rigidbody);
         body.Join(owner, rigidbody);
         return body;
     }

@@ -500,7 +500,7 @@ public sealed class PhysicsWorld : IDisposable
             var rb = _pendingRigidbodies[i];
             rb.Pending = false;
             if (rb.Body is not null || !rb.CanJoin) continue;
-            var body = _park.Rent(this, rb.Object, rb, rb.JoinedInPlay);
+            var body = _park.Rent(this, rb.Object, rb, rb.TakesParkedBody);
             AddBody(body);
             rb.Body = body;
             var (v, w) = rb.StoredVelocity;
@@ -569,7 +569,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         var o = c.Object;
         if (_staticBodies.TryGetValue(o, out var body)) return body;
-        body = _park.Rent(this, o, null, c.JoinedInPlay);
+        body = _park.Rent(this, o, null, c.TakesParkedBody);
         _staticBodies.Add(o, body);
         AddBody(body);
         return body;

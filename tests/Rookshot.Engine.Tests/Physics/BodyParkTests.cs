@@ -47,9 +47,11 @@ public class BodyParkTests
         t.Runtime.Stock.TopUp();
         // Made after the stocked spheres: a shell fired later must still pair with it as the newer shape.
         PhysicsScene.Box("Wall", new Vector3(3f, 1.5f, 6f), new Vector3(0.2f, 3f, 3f));
-        var resting = new SceneObject("Resting");
-        resting.Transform.Position = new Vector3(0f, 1f, -2f);
-        resting.AddComponent<SphereCollider>().Radius = 0.05f;
+        var restingTemplate = new SceneObject("Resting", typeof(Transform), null);
+        restingTemplate.AddComponent<SphereCollider>().Radius = 0.05f;
+        SceneObject.Prepare(restingTemplate);
+        t.Runtime.Stock.TopUp();
+        var resting = SceneObject.Instantiate(restingTemplate, new Vector3(0f, 1f, -2f), Quaternion.Identity);
 
         var poses = new List<string>();
         for (int frame = 1; frame <= 360; frame++)
@@ -82,6 +84,13 @@ public class BodyParkTests
         for (int i = 0; i < fresh.Poses.Count; i++) Assert.Equal(fresh.Poses[i], reused.Poses[i]);
     }
 
+    private static SceneObject Stocked(TestRuntime t, SceneObject template, Vector3 at)
+    {
+        SceneObject.Prepare(template);
+        t.Runtime.Stock.TopUp();
+        return SceneObject.Instantiate(template, at, Quaternion.Identity);
+    }
+
     /// <summary>A kinematic, weightless, swept, heavily damped body goes; a plain ball then falls onto a crate.</summary>
     private static List<string> AfterOddBody(bool reuse)
     {
@@ -89,22 +98,22 @@ public class BodyParkTests
         t.Runtime.Physics.Park.Enabled = reuse;
         PhysicsScene.Ground();
         PhysicsScene.AddBody(PhysicsScene.Box("Crate", new Vector3(0f, 0.5f, 0f), Vector3.One));
-        var odd = new SceneObject("Odd");
-        odd.Transform.Position = new Vector3(5f, 3f, 0f);
-        odd.AddComponent<SphereCollider>().Radius = 0.3f;
-        var oddBody = PhysicsScene.AddBody(odd, mass: 7f, gravity: false, kinematic: true, continuous: true);
-        oddBody.Drag = 5f;
-        oddBody.AngularDrag = 3f;
+        var oddTemplate = new SceneObject("Odd", typeof(Transform), null);
+        oddTemplate.AddComponent<SphereCollider>().Radius = 0.3f;
+        var oddBody = oddTemplate.AddComponent<Rigidbody>();
+        (oddBody.Mass, oddBody.UseGravity, oddBody.IsKinematic, oddBody.ContinuousCollision) = (7f, false, true, true);
+        (oddBody.Drag, oddBody.AngularDrag) = (5f, 3f);
+        var odd = Stocked(t, oddTemplate, new Vector3(5f, 3f, 0f));
         t.Step(10);
         odd.Transform.Position += new Vector3(0f, 0.5f, 0f);
         t.Step(3);
         SceneObject.Destroy(odd);
         t.Step();
 
-        var ball = new SceneObject("Ball");
-        ball.Transform.Position = new Vector3(0.2f, 3f, 0.1f);
-        ball.AddComponent<SphereCollider>().Radius = 0.3f;
-        PhysicsScene.AddBody(ball);
+        var ballTemplate = new SceneObject("Ball", typeof(Transform), null);
+        ballTemplate.AddComponent<SphereCollider>().Radius = 0.3f;
+        ballTemplate.AddComponent<Rigidbody>();
+        Stocked(t, ballTemplate, new Vector3(0.2f, 3f, 0.1f));
         var poses = new List<string>();
         for (int i = 0; i < 120; i++)
         {
@@ -118,6 +127,39 @@ public class BodyParkTests
     public void ABodyTakenFromThePark_KeepsNothingOfItsLastOwner()
     {
         Assert.Equal(AfterOddBody(reuse: false), AfterOddBody(reuse: true));
+    }
+
+    [Fact]
+    public void OnlyStockedCopiesHandedOutInPlay_TakeParkedBodies()
+    {
+        using var t = new TestRuntime();
+        var template = ShellTemplate();
+        SceneObject.Prepare(template, 2);
+        t.Runtime.Stock.TopUp();
+        var shell = SceneObject.Instantiate(template);
+        var plain = new SceneObject("Plain");
+        plain.AddComponent<SphereCollider>();
+        var added = PhysicsScene.AddBody(plain);
+        t.Step(3);
+
+        Assert.True(shell.GetComponent<Rigidbody>()!.TakesParkedBody);
+        Assert.True(shell.GetComponent<SphereCollider>()!.TakesParkedBody);
+        Assert.False(added.TakesParkedBody);
+        Assert.False(plain.GetComponent<SphereCollider>()!.TakesParkedBody);
+
+        // Whatever leaves in play is parked; only a stocked copy takes a parked body back.
+        SceneObject.Destroy(shell);
+        SceneObject.Destroy(plain);
+        t.Step(3);
+        Assert.Equal(2, t.Runtime.Physics.Park.Count);
+        var other = new SceneObject("Other");
+        other.AddComponent<SphereCollider>();
+        PhysicsScene.AddBody(other);
+        t.Step(3);
+        Assert.Equal(2, t.Runtime.Physics.Park.Count);
+        SceneObject.Instantiate(template);
+        t.Step(3);
+        Assert.Equal(1, t.Runtime.Physics.Park.Count);
     }
 
     [Fact]
