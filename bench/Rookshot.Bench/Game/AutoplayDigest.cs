@@ -7,9 +7,11 @@ using Rookshot.Engine.Physics;
 namespace Rookshot.Bench.Game;
 
 /// <summary>
-/// The same 25-level autoplay, writing one fingerprint per frame of every live object's creation
-/// numbers and active flag, then of those and every pose (and the game clock), so two builds can be shown to play the same
-/// frames bit for bit: <c>autoplay-digest SEED [LEVELS] &gt; FILE</c>, then compare the files.
+/// The same 25-level autoplay, writing per frame a fingerprint of every live object's creation
+/// numbers and active flag, one of those with every pose (and the game clock), and one leaving out
+/// what rigidbodies carry, so that two builds can be compared frame by frame:
+/// <c>autoplay-digest SEED [LEVELS] &gt; FILE</c>, then compare the files (DIGEST_DUMP=FRAME lists
+/// that frame's objects on stderr, DIGEST_BODIES=1 every frame's bodies).
 /// </summary>
 internal static class AutoplayDigest
 {
@@ -20,7 +22,7 @@ internal static class AutoplayDigest
         var output = Console.Out;
         var result = AutoplayFrameProfile.Play(seed, levels, (frame, runtime) =>
         {
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frame} {Structure(runtime):x16} {Fingerprint(runtime):x16} {Fingerprint(runtime, 0, skipBodies: true):x16}"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frame} {Structure(runtime):x16} {Fingerprint(runtime):x16} {Fingerprint(runtime, skipBodies: true):x16}"));
             if (Environment.GetEnvironmentVariable("DIGEST_BODIES") == "1")
                 foreach (var o in runtime.Objects) if (o.IsAlive && o.GetComponent<Rigidbody>() is { } rb) Console.Error.WriteLine($"{frame} {o.CreationIndex} {o.Name} {o.Transform.LocalPosition:R} {rb.Velocity:R} {rb.IsSleeping}");
             if (Environment.GetEnvironmentVariable("DIGEST_DUMP") == frame.ToString(CultureInfo.InvariantCulture))
@@ -31,9 +33,9 @@ internal static class AutoplayDigest
     }
 
     /// <summary>
-    /// Plays the seed twice in this process, without and with what play reuses or makes ahead (parked
-    /// bodies, stocked copies readied during the load), and names the first frame
-    /// whose fingerprint differs. Resting props settle the same way only within one process (Jitter's
+    /// Plays the seed in this process without and then with what play reuses or makes ahead (parked
+    /// bodies, stocked copies readied during the load), after a warm-up play, and names the first
+    /// frame whose fingerprint differs. Resting props settle the same way only within one process (Jitter's
     /// pair set hashes with the process's seed), so only this compares physics bit for bit:
     /// <c>autoplay-compare SEED [LEVELS] [off]</c> (off: both runs without, as a control).
     /// </summary>
@@ -61,13 +63,12 @@ internal static class AutoplayDigest
     private static List<(ulong Structure, ulong Poses)> Collect(int seed, int levels, bool park)
     {
         var frames = new List<(ulong, ulong)>(20_000);
-        const long start = 0;
         var result = AutoplayFrameProfile.Play(seed, levels,
             (frame, runtime) =>
             {
-                frames.Add((Structure(runtime, start), Fingerprint(runtime, start)));
+                frames.Add((Structure(runtime), Fingerprint(runtime)));
                 if (Environment.GetEnvironmentVariable("DIGEST_DUMP") == frame.ToString(CultureInfo.InvariantCulture))
-                    foreach (var o in runtime.Objects) if (o.IsAlive) Console.Error.WriteLine($"{(park ? "P" : "-")} {o.CreationIndex - start} {o.Name} {o.ActiveSelf} {o.Transform.LocalPosition:R} {o.Transform.LocalRotation:R} {o.Transform.LocalScale:R}");
+                    foreach (var o in runtime.Objects) if (o.IsAlive) Console.Error.WriteLine($"{(park ? "P" : "-")} {o.CreationIndex} {o.Name} {o.ActiveSelf} {o.Transform.LocalPosition:R} {o.Transform.LocalRotation:R} {o.Transform.LocalScale:R}");
             },
             runtime =>
             {
@@ -75,14 +76,16 @@ internal static class AutoplayDigest
                 runtime.Stock.ReadyAhead = park;
                 // Both runs number their objects alike (particle seeds and crows' staggered looks
                 // come from the numbers); the count is process-wide, so it is set back by hand.
-                typeof(Runtime).GetField("s_creationCounter", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, 0L);
+                var counter = typeof(Runtime).GetField("s_creationCounter", BindingFlags.NonPublic | BindingFlags.Static)
+                    ?? throw new InvalidOperationException("the runtime's creation counter has moved: autoplay-compare must set it back another way");
+                counter.SetValue(null, 0L);
             });
         Console.Error.WriteLine((park ? "reusing: " : "plain: ") + result.Summary());
         return frames;
     }
 
-    /// <summary>Creation numbers (counted from <paramref name="start"/>) and active flags only: what play made and in which order, whatever the poses.</summary>
-    public static ulong Structure(Runtime runtime, long start = 0)
+    /// <summary>Creation numbers and active flags only: what play made and in which order, whatever the poses.</summary>
+    public static ulong Structure(Runtime runtime)
     {
         ulong h = 14695981039346656037UL;
         var objects = runtime.Objects;
@@ -90,16 +93,16 @@ internal static class AutoplayDigest
         {
             var o = objects[i];
             if (!o.IsAlive) continue;
-            h = Mix(h, (ulong)(o.CreationIndex - start));
+            h = Mix(h, (ulong)o.CreationIndex);
             h = Mix(h, o.ActiveSelf ? 1UL : 0UL);
             var components = o.Components;
-            for (int k = 0; k < components.Count; k++) h = Mix(h, (ulong)(components[k].CreationIndex - start));
+            for (int k = 0; k < components.Count; k++) h = Mix(h, (ulong)components[k].CreationIndex);
         }
         return h;
     }
 
     /// <param name="skipBodies">Leave out what rigidbodies carry: resting props settle a little differently from one process to the next.</param>
-    public static ulong Fingerprint(Runtime runtime, long start = 0, bool skipBodies = false)
+    public static ulong Fingerprint(Runtime runtime, bool skipBodies = false)
     {
         ulong h = 14695981039346656037UL;
         h = Mix(h, BitConverter.DoubleToUInt64Bits(runtime.Clock.GameTime));
@@ -108,7 +111,7 @@ internal static class AutoplayDigest
         {
             var o = objects[i];
             if (!o.IsAlive || (skipBodies && o.GetComponentInParent<Rigidbody>() is not null)) continue;
-            h = Mix(h, (ulong)(o.CreationIndex - start));
+            h = Mix(h, (ulong)o.CreationIndex);
             h = Mix(h, o.ActiveSelf ? 1UL : 0UL);
             var t = o.Transform;
             h = Mix(h, t.LocalPosition);
@@ -117,7 +120,7 @@ internal static class AutoplayDigest
             h = Mix(h, new Vector3(r.X, r.Y, r.Z));
             h = Mix(h, BitConverter.SingleToUInt32Bits(r.W));
             var components = o.Components;
-            for (int k = 0; k < components.Count; k++) h = Mix(h, (ulong)(components[k].CreationIndex - start));
+            for (int k = 0; k < components.Count; k++) h = Mix(h, (ulong)components[k].CreationIndex);
         }
         return h;
     }
