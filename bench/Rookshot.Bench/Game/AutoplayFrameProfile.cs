@@ -14,17 +14,26 @@ namespace Rookshot.Bench.Game;
 /// counted. The two frames of each scene load (the one that asks for it and reads its file, the next that builds it) are
 /// left out; the bot's own thinking is taken off each frame, as a person's would cost the game nothing.
 /// Percentiles over a long run are not what BenchmarkDotNet measures, hence a runner of its own:
-/// <c>dotnet run -c Release --project bench/Rookshot.Bench -- autoplay-frames [seed] [levels]</c>.
+/// <c>dotnet run -c Release --project bench/Rookshot.Bench -- autoplay-frames [seed] [levels] [--first-use]</c>;
+/// <c>scripts/profile-frames</c> runs it on the shipped build's settings (ReadyToRun). With
+/// <c>--first-use</c> each slow frame lists what the runtime did there for the first time.
 /// </summary>
 internal static class AutoplayFrameProfile
 {
     public static int Run(string[] args)
     {
-        int seed = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1;
-        int levels = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 25;
+        bool firstUse = args.Contains("--first-use");
+        var numbers = args.Skip(1).Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        int seed = numbers.Length > 0 ? int.Parse(numbers[0], CultureInfo.InvariantCulture) : 1;
+        int levels = numbers.Length > 1 ? int.Parse(numbers[1], CultureInfo.InvariantCulture) : 25;
+        using var recorder = firstUse ? new FirstUseRecorder() : null;
         var result = Play(seed, levels);
         Console.WriteLine(result.Summary());
-        foreach (var line in result.Worst(10)) Console.WriteLine(line);
+        foreach (var (line, frame) in result.Worst(firstUse ? 25 : 10))
+        {
+            Console.WriteLine(line);
+            if (recorder is not null) foreach (var what in recorder.Between(frame.Start, frame.End)) Console.WriteLine(what);
+        }
         foreach (var line in result.Allocating(30)) Console.WriteLine(line);
         return result.Failure is null ? 0 : 1;
     }
@@ -55,12 +64,14 @@ internal static class AutoplayFrameProfile
                 {
                     input.Reset();
                     long bytes = GC.GetAllocatedBytesForCurrentThread();
+                    int collections = GC.CollectionCount(0);
                     long start = Stopwatch.GetTimestamp();
                     runtime.Step(1f / 60f);
-                    long ticks = Stopwatch.GetTimestamp() - start - input.Ticks;
+                    long end = Stopwatch.GetTimestamp();
+                    long ticks = end - start - input.Ticks;
                     bytes = GC.GetAllocatedBytesForCurrentThread() - bytes - input.Bytes;
                     bool load = runtime.Scenes.LastOperationFrame == frame;
-                    profile.Add(frame, ticks, bytes, load, runtime.Scenes.ActiveScene.Name);
+                    profile.Add(frame, ticks, bytes, load, runtime.Scenes.ActiveScene.Name, new Span(start, end, GC.CollectionCount(0) - collections));
                     if (bot.Failure is not null) { profile.Failure = bot.Failure; break; }
                     if (bot.WonLevels >= levels && frame > bot.LastWinFrame + 1) break;
                 }
@@ -93,19 +104,22 @@ internal static class AutoplayFrameProfile
         }
     }
 
+    /// <summary>When a frame ran (stopwatch readings) and how many collections it saw.</summary>
+    internal readonly record struct Span(long Start, long End, int Collections);
+
     internal sealed class Profile
     {
-        private readonly List<(long Frame, double Ms, long Bytes, string Scene)> _frames = new();
+        private readonly List<(long Frame, double Ms, long Bytes, string Scene, Span Span)> _frames = new();
 
         public string? Failure { get; set; }
         public long StockHits { get; set; }
         public long StockMisses { get; set; }
         public int LoadFrames { get; private set; }
 
-        public void Add(long frame, long ticks, long bytes, bool load, string scene)
+        public void Add(long frame, long ticks, long bytes, bool load, string scene, Span span)
         {
             if (load) { LoadFrames++; return; }
-            _frames.Add((frame, ticks * 1000.0 / Stopwatch.Frequency, bytes, scene));
+            _frames.Add((frame, ticks * 1000.0 / Stopwatch.Frequency, bytes, scene, span));
         }
 
         public double Percentile(double p)
@@ -124,8 +138,9 @@ internal static class AutoplayFrameProfile
             $"median {Percentile(0.5):0.000} ms, p99 {Percentile(0.99):0.000} ms, p99.9 {Percentile(0.999):0.000} ms, max {Percentile(1):0.000} ms; " +
             $"allocating frames {AllocatingFrames}, {AllocatedBytes} B in all; copies from stock {StockHits}, built in play {StockMisses}");
 
-        public IEnumerable<string> Worst(int n) => _frames.OrderByDescending(f => f.Ms).Take(n)
-            .Select(f => string.Create(CultureInfo.InvariantCulture, $"  slow frame {f.Frame} ({f.Scene}): {f.Ms:0.000} ms, {f.Bytes} B"));
+        public IEnumerable<(string Line, Span Span)> Worst(int n) => _frames.OrderByDescending(f => f.Ms).Take(n)
+            .Select(f => (string.Create(CultureInfo.InvariantCulture,
+                $"  slow frame {f.Frame} ({f.Scene}): {f.Ms:0.000} ms, {f.Bytes} B{(f.Span.Collections > 0 ? $", {f.Span.Collections} gen0 collections" : "")}"), f.Span));
 
         public IEnumerable<string> Allocating(int n) => _frames.Where(f => f.Bytes > 0).GroupBy(f => f.Bytes).OrderByDescending(g => g.Key * g.Count()).Take(n)
             .Select(g => string.Create(CultureInfo.InvariantCulture, $"  {g.Count()} frames of {g.Key} B, e.g. frame {g.First().Frame} ({g.First().Scene})"));
