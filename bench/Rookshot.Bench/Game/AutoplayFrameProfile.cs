@@ -29,6 +29,7 @@ internal static class AutoplayFrameProfile
         using var recorder = firstUse ? new FirstUseRecorder() : null;
         var result = Play(seed, levels);
         Console.WriteLine(result.Summary());
+        Console.WriteLine(result.Wins());
         foreach (var (line, frame) in result.Worst(firstUse ? 25 : 10))
         {
             Console.WriteLine(line);
@@ -59,19 +60,26 @@ internal static class AutoplayFrameProfile
             }))
             {
                 runtime.Scenes.Load("StartMenuScene", LoadMode.Single);
-                var watch = new Stopwatch();
+                bool wasWon = false;
                 for (long frame = 1; frame < 2_000_000; frame++)
                 {
                     input.Reset();
                     long bytes = GC.GetAllocatedBytesForCurrentThread();
                     int collections = GC.CollectionCount(0);
+                    var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+                    long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
                     long start = Stopwatch.GetTimestamp();
                     runtime.Step(1f / 60f);
                     long end = Stopwatch.GetTimestamp();
                     long ticks = end - start - input.Ticks;
                     bytes = GC.GetAllocatedBytesForCurrentThread() - bytes - input.Bytes;
                     bool load = runtime.Scenes.LastOperationFrame == frame;
-                    profile.Add(frame, ticks, bytes, load, runtime.Scenes.ActiveScene.Name, new Span(start, end, GC.CollectionCount(0) - collections));
+                    bool won = Rookshot.Game.game.GameMonitor.Instance is { IsGameWinned: true };
+                    if (won && !wasWon) profile.WinFrames.Add(frame);
+                    wasWon = won;
+                    profile.Add(frame, ticks, bytes, load, runtime.Scenes.ActiveScene.Name, new Span(start, end, GC.CollectionCount(0) - collections,
+                        System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted - input.Jitted,
+                        (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime - input.JitTime).TotalMilliseconds));
                     if (bot.Failure is not null) { profile.Failure = bot.Failure; break; }
                     if (bot.WonLevels >= levels && frame > bot.LastWinFrame + 1) break;
                 }
@@ -91,21 +99,27 @@ internal static class AutoplayFrameProfile
     {
         public long Ticks { get; private set; }
         public long Bytes { get; private set; }
+        public long Jitted { get; private set; }
+        public TimeSpan JitTime { get; private set; }
 
-        public void Reset() => (Ticks, Bytes) = (0, 0);
+        public void Reset() => (Ticks, Bytes, Jitted, JitTime) = (0, 0, 0, TimeSpan.Zero);
 
         public void Sample(long frame, InputSample sample)
         {
             long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             long start = Stopwatch.GetTimestamp();
             inner.Sample(frame, sample);
             Ticks += Stopwatch.GetTimestamp() - start;
             Bytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            Jitted += System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted;
+            JitTime += System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime;
         }
     }
 
     /// <summary>When a frame ran (stopwatch readings) and how many collections it saw.</summary>
-    internal readonly record struct Span(long Start, long End, int Collections);
+    internal readonly record struct Span(long Start, long End, int Collections, long Jitted, double JitMs);
 
     internal sealed class Profile
     {
@@ -115,6 +129,7 @@ internal static class AutoplayFrameProfile
         public long StockHits { get; set; }
         public long StockMisses { get; set; }
         public int LoadFrames { get; private set; }
+        public List<long> WinFrames { get; } = new();
 
         public void Add(long frame, long ticks, long bytes, bool load, string scene, Span span)
         {
@@ -138,9 +153,21 @@ internal static class AutoplayFrameProfile
             $"median {Percentile(0.5):0.000} ms, p99 {Percentile(0.99):0.000} ms, p99.9 {Percentile(0.999):0.000} ms, max {Percentile(1):0.000} ms; " +
             $"allocating frames {AllocatingFrames}, {AllocatedBytes} B in all; copies from stock {StockHits}, built in play {StockMisses}");
 
+        /// <summary>The first win against the others: what a win costs the first time and after.</summary>
+        public string Wins()
+        {
+            var ms = WinFrames.Select(w => _frames.FirstOrDefault(f => f.Frame == w).Ms).ToArray();
+            if (ms.Length == 0) return "  no win";
+            var rest = ms.Skip(1).Order().ToArray();
+            return string.Create(CultureInfo.InvariantCulture,
+                $"  win frames: first {ms[0]:0.000} ms (frame {WinFrames[0]}), the other {rest.Length}: median {(rest.Length > 0 ? rest[rest.Length / 2] : 0):0.000} ms, max {(rest.Length > 0 ? rest[^1] : 0):0.000} ms");
+        }
+
         public IEnumerable<(string Line, Span Span)> Worst(int n) => _frames.OrderByDescending(f => f.Ms).Take(n)
             .Select(f => (string.Create(CultureInfo.InvariantCulture,
-                $"  slow frame {f.Frame} ({f.Scene}): {f.Ms:0.000} ms, {f.Bytes} B{(f.Span.Collections > 0 ? $", {f.Span.Collections} gen0 collections" : "")}"), f.Span));
+                $"  slow frame {f.Frame} ({f.Scene}): {f.Ms:0.000} ms, {f.Bytes} B" +
+                $"{(f.Span.Jitted > 0 ? $", {f.Span.Jitted} methods compiled in {f.Span.JitMs:0.000} ms" : "")}" +
+                $"{(f.Span.Collections > 0 ? $", {f.Span.Collections} gen0 collections" : "")}"), f.Span));
 
         public IEnumerable<string> Allocating(int n) => _frames.Where(f => f.Bytes > 0).GroupBy(f => f.Bytes).OrderByDescending(g => g.Key * g.Count()).Take(n)
             .Select(g => string.Create(CultureInfo.InvariantCulture, $"  {g.Count()} frames of {g.Key} B, e.g. frame {g.First().Frame} ({g.First().Scene})"));

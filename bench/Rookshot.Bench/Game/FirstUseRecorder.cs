@@ -59,7 +59,7 @@ internal sealed class FirstUseRecorder : EventListener
         var inside = _sorted.Where(e => e.At >= from && e.At <= to).Select(e => e.What).ToList();
         var kinds = inside.GroupBy(w => w.Split(' ')[0]).Select(g => string.Create(CultureInfo.InvariantCulture, $"{g.Key} ×{g.Count()}"));
         yield return "    " + string.Join(", ", kinds);
-        foreach (var what in inside.Where(w => !w.StartsWith("type ", StringComparison.Ordinal))) yield return "      " + what;
+        foreach (var what in inside) yield return "      " + what;
     }
 
     private static string Method(EventWrittenEventArgs e, string kind) =>
