@@ -205,9 +205,10 @@ public sealed class SceneLoader
             op.IsDone = true;
         }
         // A load frame may take its time: build now the copies play will ask for, and compile the
-        // physics code play would otherwise compile in its first collisions.
+        // physics and tween code play would otherwise compile in its first collisions and tweens.
         _runtime.Stock.TopUp();
         Physics.NarrowPhaseWarmup.RunOnce();
+        Tweening.TweenWarmUp.RunOnce();
     }
 
     private static bool IsBeingLoaded(Scene s, SceneOperation[] batch) => batch.Any(o => o.IsLoad && o.Scene == s);
