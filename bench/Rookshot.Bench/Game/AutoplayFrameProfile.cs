@@ -33,6 +33,8 @@ internal static class AutoplayFrameProfile
         foreach (var (line, frame) in result.Worst(firstUse ? 25 : 10))
         {
             Console.WriteLine(line);
+            // Stopwatch readings are CLOCK_MONOTONIC nanoseconds here: match them to `perf record -k CLOCK_MONOTONIC` samples.
+            if (args.Contains("--spans")) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    span {frame.Start} {frame.End}"));
             if (recorder is not null) foreach (var what in recorder.Between(frame.Start, frame.End)) Console.WriteLine(what);
         }
         foreach (var line in result.Allocating(30)) Console.WriteLine(line);

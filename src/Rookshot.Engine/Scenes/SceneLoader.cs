@@ -205,10 +205,12 @@ public sealed class SceneLoader
             op.IsDone = true;
         }
         // A load frame may take its time: build now the copies play will ask for, and compile the
-        // physics and tween code play would otherwise compile in its first collisions and tweens.
+        // physics, tween and save code play would otherwise compile in its first collisions,
+        // tweens and saves.
         _runtime.Stock.TopUp();
         Physics.NarrowPhaseWarmup.RunOnce();
         Tweening.TweenWarmUp.RunOnce();
+        Services.PrefsStore.WarmUpOnce();
     }
 
     private static bool IsBeingLoaded(Scene s, SceneOperation[] batch) => batch.Any(o => o.IsLoad && o.Scene == s);
