@@ -9,7 +9,7 @@ public class PrefsStoreTests
     // The load-time warm-up of the save path runs while a game's prefs live in a store that saves
     // behind the game thread: it must write, change, draw and log nothing.
     [Fact]
-    public void WarmUp_WithSavesWaiting_WritesNothingAndLeavesThePrefsAlone()
+    public void WarmUp_BesideAStoreThatSavesBehind_WritesNothingAndLeavesThePrefsAlone()
     {
         var folder = new FaultyDataFolder(new MemoryDataFolder());
         using var writes = new WriteBehind();
