@@ -16,7 +16,8 @@ namespace Rookshot.Bench.Game;
 /// Percentiles over a long run are not what BenchmarkDotNet measures, hence a runner of its own:
 /// <c>dotnet run -c Release --project bench/Rookshot.Bench -- autoplay-frames [seed] [levels] [--first-use]</c>;
 /// <c>scripts/profile-frames</c> runs it on the shipped build's settings (ReadyToRun). With
-/// <c>--first-use</c> each slow frame lists what the runtime did there for the first time.
+/// <c>--first-use</c> each slow frame lists what the runtime did there for the first time; with
+/// <c>--spans</c> it prints when each slow frame ran, to find it in a <c>perf record</c>.
 /// </summary>
 internal static class AutoplayFrameProfile
 {
@@ -79,7 +80,7 @@ internal static class AutoplayFrameProfile
                     bool won = Rookshot.Game.game.GameMonitor.Instance is { IsGameWinned: true };
                     if (won && !wasWon) profile.WinFrames.Add(frame);
                     wasWon = won;
-                    profile.Add(frame, ticks, bytes, load, runtime.Scenes.ActiveScene.Name, new Span(start, end, GC.CollectionCount(0) - collections,
+                    profile.Add(frame, ticks, bytes, load, runtime.Scenes.ActiveScene.Name, new FrameSpan(start, end, GC.CollectionCount(0) - collections,
                         System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted - input.Jitted,
                         (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime - input.JitTime).TotalMilliseconds));
                     if (bot.Failure is not null) { profile.Failure = bot.Failure; break; }
@@ -120,12 +121,12 @@ internal static class AutoplayFrameProfile
         }
     }
 
-    /// <summary>When a frame ran (stopwatch readings) and how many collections it saw.</summary>
-    internal readonly record struct Span(long Start, long End, int Collections, long Jitted, double JitMs);
+    /// <summary>When a frame ran (stopwatch readings), the collections it saw and what the game thread compiled in it.</summary>
+    internal readonly record struct FrameSpan(long Start, long End, int Collections, long Jitted, double JitMs);
 
     internal sealed class Profile
     {
-        private readonly List<(long Frame, double Ms, long Bytes, string Scene, Span Span)> _frames = new();
+        private readonly List<(long Frame, double Ms, long Bytes, string Scene, FrameSpan Span)> _frames = new();
 
         public string? Failure { get; set; }
         public long StockHits { get; set; }
@@ -133,7 +134,7 @@ internal static class AutoplayFrameProfile
         public int LoadFrames { get; private set; }
         public List<long> WinFrames { get; } = new();
 
-        public void Add(long frame, long ticks, long bytes, bool load, string scene, Span span)
+        public void Add(long frame, long ticks, long bytes, bool load, string scene, FrameSpan span)
         {
             if (load) { LoadFrames++; return; }
             _frames.Add((frame, ticks * 1000.0 / Stopwatch.Frequency, bytes, scene, span));
@@ -165,7 +166,7 @@ internal static class AutoplayFrameProfile
                 $"  win frames: first {ms[0]:0.000} ms (frame {WinFrames[0]}), the other {rest.Length}: median {(rest.Length > 0 ? rest[rest.Length / 2] : 0):0.000} ms, max {(rest.Length > 0 ? rest[^1] : 0):0.000} ms");
         }
 
-        public IEnumerable<(string Line, Span Span)> Worst(int n) => _frames.OrderByDescending(f => f.Ms).Take(n)
+        public IEnumerable<(string Line, FrameSpan Span)> Worst(int n) => _frames.OrderByDescending(f => f.Ms).Take(n)
             .Select(f => (string.Create(CultureInfo.InvariantCulture,
                 $"  slow frame {f.Frame} ({f.Scene}): {f.Ms:0.000} ms, {f.Bytes} B" +
                 $"{(f.Span.Jitted > 0 ? $", {f.Span.Jitted} methods compiled in {f.Span.JitMs:0.000} ms" : "")}" +
