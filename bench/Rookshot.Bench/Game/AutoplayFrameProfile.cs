@@ -42,7 +42,7 @@ internal static class AutoplayFrameProfile
         return result.Failure is null ? 0 : 1;
     }
 
-    public static Profile Play(int seed, int levels)
+    public static Profile Play(int seed, int levels, Action<long, Runtime>? afterFrame = null, Action<Runtime>? setup = null)
     {
         GameAssembly.Register();
         var root = BenchPaths.RepoRoot();
@@ -62,11 +62,13 @@ internal static class AutoplayFrameProfile
                 TemplateFolders = [Path.Combine(root, "assets", "templates")],
             }))
             {
+                setup?.Invoke(runtime);
                 runtime.Scenes.Load("StartMenuScene", LoadMode.Single);
                 bool wasWon = false;
                 for (long frame = 1; frame < 2_000_000; frame++)
                 {
                     input.Reset();
+                    long jitter = runtime.Physics.JitterStepBytes;
                     long bytes = GC.GetAllocatedBytesForCurrentThread();
                     int collections = GC.CollectionCount(0);
                     var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
@@ -82,7 +84,9 @@ internal static class AutoplayFrameProfile
                     wasWon = won;
                     profile.Add(frame, ticks, bytes, load, runtime.Scenes.ActiveScene.Name, new FrameSpan(start, end, GC.CollectionCount(0) - collections,
                         System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted - input.Jitted,
-                        (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime - input.JitTime).TotalMilliseconds));
+                        (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime - input.JitTime).TotalMilliseconds),
+                        runtime.Physics.JitterStepBytes - jitter);
+                    afterFrame?.Invoke(frame, runtime);
                     if (bot.Failure is not null) { profile.Failure = bot.Failure; break; }
                     if (bot.WonLevels >= levels && frame > bot.LastWinFrame + 1) break;
                 }
@@ -134,9 +138,13 @@ internal static class AutoplayFrameProfile
         public int LoadFrames { get; private set; }
         public List<long> WinFrames { get; } = new();
 
-        public void Add(long frame, long ticks, long bytes, bool load, string scene, FrameSpan span)
+        /// <summary>Of the bytes outside loads, those Jitter's own step allocated (its lists growing).</summary>
+        public long JitterBytes { get; private set; }
+
+        public void Add(long frame, long ticks, long bytes, bool load, string scene, FrameSpan span = default, long jitterBytes = 0)
         {
             if (load) { LoadFrames++; return; }
+            JitterBytes += jitterBytes;
             _frames.Add((frame, ticks * 1000.0 / Stopwatch.Frequency, bytes, scene, span));
         }
 
@@ -154,7 +162,7 @@ internal static class AutoplayFrameProfile
         public string Summary() => string.Create(CultureInfo.InvariantCulture,
             $"frames {_frames.Count} (+{LoadFrames} load frames left out){(Failure is null ? "" : ", FAILED: " + Failure)}; " +
             $"median {Percentile(0.5):0.000} ms, p99 {Percentile(0.99):0.000} ms, p99.9 {Percentile(0.999):0.000} ms, max {Percentile(1):0.000} ms; " +
-            $"allocating frames {AllocatingFrames}, {AllocatedBytes} B in all; copies from stock {StockHits}, built in play {StockMisses}");
+            $"allocating frames {AllocatingFrames}, {AllocatedBytes} B in all ({JitterBytes} B in Jitter's step); copies from stock {StockHits}, built in play {StockMisses}");
 
         /// <summary>The first win against the others: what a win costs the first time and after.</summary>
         public string Wins()
