@@ -45,7 +45,7 @@ internal static class ShatterWarmUp
         var mapping = new CutFaceMapping();
         foreach (var piece in cutter.Cut(planes, fillCuts: true, capColor: mapping.ColorAt))
         {
-            var collider = new MeshCollider { Mesh = HullProxy.Build(piece) };
+            var collider = new MeshCollider { Mesh = HullProxy.Build(piece), MassMesh = piece };
             collider.GetBaseShape(Vector3.One, out _);
         }
     }
