@@ -18,8 +18,9 @@ public sealed class MeshCollider : Collider
 
     [Serialized] private Mesh? _mesh;
     [Serialized] private bool _convex = true;
-    [Serialized] private Mesh? _massMesh;
 
+    // Not scene data: set at run time for pieces, whose collider mesh is a handful of their points.
+    private Mesh? _massMesh;
     private Mesh? _builtFrom;
     private int _builtVersion;
     private Mesh? _builtMass;
@@ -38,7 +39,7 @@ public sealed class MeshCollider : Collider
     /// <summary>
     /// A closed mesh in the collider's frame whose solid gives the body its centre and inertia, while
     /// the hull of <see cref="Mesh"/>'s points collides; null weighs the hull itself. A shattered piece
-    /// collides as a few of its points and turns like the whole piece.
+    /// collides as a few of its points and turns like the whole piece. Not copied with the collider.
     /// </summary>
     public Mesh? MassMesh
     {
