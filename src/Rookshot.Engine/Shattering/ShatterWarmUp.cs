@@ -42,9 +42,7 @@ internal static class ShatterWarmUp
             if (!s_cuttingDone)
             {
                 s_cuttingDone = true;
-                var pieces = WarmCutting();
-                WarmPieceBodies(pieces);
-                foreach (var type in s_splitPath) Compile(type);
+                WarmSplitPath();
             }
             if (!HasNewTypes(prop.Transform)) return;
             Remember(prop.Transform);
@@ -52,6 +50,14 @@ internal static class ShatterWarmUp
         // A detached copy runs the copier over every kind of component the pieces will be made of.
         ObjectCopier.Copy([prop], null);
         WarmMessages(prop.Transform);
+    }
+
+    /// <summary>The once-per-process part: a cut, its pieces' bodies, the split's code compiled.</summary>
+    internal static void WarmSplitPath()
+    {
+        var pieces = WarmCutting();
+        WarmPieceBodies(pieces);
+        foreach (var type in s_splitPath) Compile(type);
     }
 
     private static List<MeshCollider> WarmCutting()
