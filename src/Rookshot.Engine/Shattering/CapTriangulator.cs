@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Rookshot.Engine.Shattering;
 
@@ -47,7 +46,6 @@ internal sealed class CapTriangulator
     /// and, last, the total count) about <paramref name="normal"/>; appends point-id triples wound so
     /// that the face normal (cross(b - a, c - a)) points along <paramref name="normal"/>.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Triangulate(List<int> loopPoints, List<int> loopStarts, List<Vector3> points, Vector3 normal, List<int> triangles)
     {
         var u = Perpendicular(normal);
@@ -132,7 +130,6 @@ internal sealed class CapTriangulator
     }
 
     /// <summary>No corner turns the wrong way (beyond rounding) and no point repeats: the common cap of a convex prop.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool IsConvex(LoopInfo loop)
     {
         for (int i = 0; i < loop.Count; i++)
@@ -154,7 +151,6 @@ internal sealed class CapTriangulator
     /// flat even where the loop runs straight through several points (as cut faces do). The mean
     /// point is added to <paramref name="points"/>.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Fan(LoopInfo loop, List<Vector3> points, List<int> triangles)
     {
         var sum = Vector3.Zero;
@@ -176,8 +172,6 @@ internal sealed class CapTriangulator
         return Vector3.Normalize(axis - n * Vector3.Dot(axis, n));
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
     private float RightmostX(LoopInfo loop)
     {
         float max = float.MinValue;
@@ -189,7 +183,6 @@ internal sealed class CapTriangulator
     /// Whether the hole lies inside the outer loop, judged at its first corner or edge midpoint that is
     /// clear of the outer loop: a hole may touch the rim at a point, even midway along a rim edge.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Surrounds(LoopInfo outer, LoopInfo hole)
     {
         for (int i = 0; i < hole.Count * 2; i++)
@@ -203,8 +196,6 @@ internal sealed class CapTriangulator
         }
         return true;
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     private bool NearBoundary(LoopInfo loop, float px, float py)
     {
@@ -221,8 +212,6 @@ internal sealed class CapTriangulator
         return false;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
     private bool Contains(LoopInfo loop, float px, float py)
     {
         bool inside = false;
@@ -235,7 +224,6 @@ internal sealed class CapTriangulator
     }
 
     /// <summary>Joins a hole to the ring by two coincident edges from its rightmost point to a visible ring point.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Bridge(int ring, LoopInfo outer, LoopInfo hole)
     {
         // A hole that touches the rim (a plane through a cavity's corner) joins it at that point.
@@ -367,7 +355,6 @@ internal sealed class CapTriangulator
     /// the loop touches itself, the last corners can enclose nothing (spikes out and back along the
     /// same edges); they need no triangles.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Clip(int start, int count, float area, List<int> triangles)
     {
         FindBlockers(start);
@@ -414,7 +401,6 @@ internal sealed class CapTriangulator
     /// point. A convex corner never lies in an ear unless one of these does too, and clipping ears
     /// only ever makes corners more convex, so the list is made once per ring.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindBlockers(int start)
     {
         _blockers.Clear();
@@ -441,7 +427,6 @@ internal sealed class CapTriangulator
     }
 
     /// <summary>Whether every edge of the ring is matched by the same edge run the other way.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool IsSpikes(int start)
     {
         int a = start;
@@ -463,8 +448,6 @@ internal sealed class CapTriangulator
         while (a != start);
         return true;
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     private bool IsEar(int p, int c, int n, int strictness)
     {

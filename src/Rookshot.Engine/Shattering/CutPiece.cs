@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Rookshot.Engine.Mathematics;
 using Rookshot.Engine.Presentation;
 
@@ -45,8 +44,6 @@ internal sealed class CutPiece
         Triangles.Add(b);
         Triangles.Add(c);
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public Mesh ToMesh(string name, bool withColors, bool recalculateNormals)
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Rookshot.Engine.Presentation;
 
 namespace Rookshot.Engine.Shattering;
@@ -21,7 +20,6 @@ public static class HullProxy
     /// A vertex-only mesh for a <see cref="Physics.MeshCollider"/>: the mesh's own vertices when
     /// there are few, else its extreme vertices.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Mesh Build(Mesh mesh)
     {
         ArgumentNullException.ThrowIfNull(mesh);

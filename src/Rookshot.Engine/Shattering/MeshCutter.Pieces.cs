@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Rookshot.Engine.Shattering;
 
@@ -13,7 +12,6 @@ public sealed partial class MeshCutter
     /// along an edge or at a corner come apart; a part facing inwards (the wall of a cavity) goes with
     /// the solid around it; slivers with next to no volume, left where a plane grazes a corner, are dropped.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SplitComponents(CutPiece piece)
     {
         var tris = piece.Triangles;
@@ -108,7 +106,6 @@ public sealed partial class MeshCutter
     /// Fills what rounding left open (a small hole where a cap and a sliver disagree by a corner):
     /// every edge without its reverse is chained into loops, and each loop is closed by a fan.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CloseHoles(CutPiece piece)
     {
         var tris = piece.Triangles;
@@ -151,8 +148,6 @@ public sealed partial class MeshCutter
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
     private static void Append(CutPiece target, CutPiece part)
     {
         int offset = target.VertexCount;
@@ -164,7 +159,6 @@ public sealed partial class MeshCutter
     private double Volume(CutPiece piece) => SignedVolume(piece) * _orientation;
 
     /// <summary>Signed volume as wound (positive when the faces point out), measured from the first vertex to keep the sums small.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static double SignedVolume(CutPiece piece)
     {
         if (piece.VertexCount == 0) return 0;
@@ -182,7 +176,6 @@ public sealed partial class MeshCutter
     }
 
     /// <summary>Whether a closed piece holds the point: a ray from it crosses the surface an odd number of times.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Encloses(CutPiece piece, Vector3 point)
     {
         // An oblique direction, unlikely to run along an edge of an axis-aligned prop.
@@ -209,8 +202,6 @@ public sealed partial class MeshCutter
         return (crossings & 1) == 1;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
     private int Find(int v)
     {
         while (_parent[v] != v)
@@ -220,8 +211,6 @@ public sealed partial class MeshCutter
         }
         return v;
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     private void Union(int a, int b)
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Rookshot.Engine.Mathematics;
 using Rookshot.Engine.Presentation;
 
@@ -13,12 +12,6 @@ namespace Rookshot.Engine.Shattering;
 /// outward-facing caps; pieces stay in the source mesh's frame. One cutter is reusable and keeps
 /// its scratch buffers; it is not thread-safe.
 /// </summary>
-/// <remarks>
-/// The working methods here and in the helpers (triangulator, segment set, point grid, hull proxy)
-/// are compiled fully optimised on first call: a run cuts only a handful of props, never enough for
-/// tiered compilation to optimise them, and unoptimised they cut several times slower. The first
-/// call is the load-time warm-up's.
-/// </remarks>
 public sealed partial class MeshCutter
 {
     private readonly Mesh _source;
@@ -106,7 +99,6 @@ public sealed partial class MeshCutter
     /// <param name="planes">Cutting planes in the mesh's frame.</param>
     /// <param name="fillCuts">Close each piece with caps over the cut; off leaves the pieces open.</param>
     /// <param name="capColor">Colour of a cap vertex from its position; when set, the pieces carry vertex colours.</param>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public List<Mesh> Cut(ReadOnlySpan<Plane> planes, bool fillCuts = true, Func<Vector3, Color>? capColor = null)
     {
         _points.RemoveRange(_basePointCount, _points.Count - _basePointCount);
@@ -140,8 +132,6 @@ public sealed partial class MeshCutter
 
     // ---- preparation ----
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
     private void Weld(Vector3[] vertices)
     {
         var grid = new Dictionary<(int, int, int), int>(vertices.Length);
@@ -174,8 +164,6 @@ public sealed partial class MeshCutter
 
     private static int Cell(float value, float cell) => (int)Math.Clamp(MathF.Floor(value / cell), int.MinValue / 2, int.MaxValue / 2);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
     private CutPiece FromSource()
     {
         var piece = Rent();
@@ -195,8 +183,6 @@ public sealed partial class MeshCutter
     }
 
     // ---- one plane ----
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     private void Split(CutPiece piece, Plane plane, bool fillCuts, Func<Vector3, Color>? capColor)
     {
@@ -290,8 +276,6 @@ public sealed partial class MeshCutter
         else Release(back);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
     private void KeepTriangle(CutPiece piece, CutPiece target, int[] map, SegmentSet segments, ReadOnlySpan<int> idx)
     {
         int a = MapVertex(piece, target, map, idx[0]);
@@ -319,7 +303,6 @@ public sealed partial class MeshCutter
     /// winding order; the polygon's edge along the plane, reversed, is an edge of that side's cap.
     /// Polygon entries are a vertex index (high half -1) or a cut edge (two vertex indices).
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ClipTriangle(CutPiece piece, Plane plane, ReadOnlySpan<int> idx, int sign, CutPiece target, int[] map,
         Dictionary<long, int> cutVertices, SegmentSet segments, Span<long> poly)
     {
@@ -370,7 +353,6 @@ public sealed partial class MeshCutter
     private static long Pack(int hi, int lo) => ((long)hi << 32) | (uint)lo;
 
     /// <summary>The target's vertex where the edge (a, b) crosses the plane, made once per side.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int CutVertex(CutPiece piece, Plane plane, CutPiece target, Dictionary<long, int> cutVertices, int a, int b)
     {
         long key = a < b ? Pack(a, b) : Pack(b, a);
@@ -390,7 +372,6 @@ public sealed partial class MeshCutter
     /// The point where the segment between two welded points crosses the plane, computed from the
     /// lower id so that both triangles of an edge get the very same point (and so the same id).
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int CutPoint(Plane plane, int pa, int pb, out float tFromLow)
     {
         int lo = Math.Min(pa, pb), hi = Math.Max(pa, pb);
@@ -420,8 +401,6 @@ public sealed partial class MeshCutter
     }
 
     // ---- caps ----
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     private void Cap(CutPiece target, SegmentSet segments, Vector3 normal, Func<Vector3, Color>? capColor)
     {

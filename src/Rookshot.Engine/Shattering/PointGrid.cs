@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Rookshot.Engine.Shattering;
 
@@ -23,8 +22,6 @@ internal sealed class PointGrid
         _ids.Clear();
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
     public void Add(Vector3 position, int id, float tolerance)
     {
         float cell = tolerance * CellsPerTolerance;
@@ -35,7 +32,6 @@ internal sealed class PointGrid
     }
 
     /// <summary>The nearest point within <paramref name="tolerance"/>, or -1.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Find(List<Vector3> points, Vector3 position, float tolerance)
     {
         if (_ids.Count == 0) return -1;

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Rookshot.Engine.Shattering;
 
 /// <summary>
@@ -29,8 +27,6 @@ internal sealed class SegmentSet
         Count = 0;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
     public void Add(int from, int to)
     {
         if (from == to) return;
@@ -52,7 +48,6 @@ internal sealed class SegmentSet
     /// Chains the edges into closed loops of point ids; <paramref name="loopStarts"/> gets each loop's
     /// first index and, last, the total. A chain that does not close (the mesh was not closed) is dropped.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void BuildLoops(List<int> loopPoints, List<int> loopStarts)
     {
         int n = _from.Count;

@@ -105,15 +105,17 @@ internal static class ShatterWarmUp
                 body.Velocity = new JVector(0f, -2f, 0f);
                 bodies.Add((body, shape));
             }
-            for (int step = 0; step < 12; step++)
+            // A few steps meet every path (first contacts, pushes, shrinking); each step of pieces
+            // pressed together costs about a millisecond here.
+            for (int step = 0; step < 4; step++)
             {
                 for (int i = 0; i < bodies.Count; i++)
                 {
                     var (body, shape) = bodies[i];
                     if (step == 1) body.ApplyImpulse(new JVector(i % 2 == 0 ? 1.5f : -1.5f, 0.5f, i % 3 == 0 ? 1f : -1f));
-                    if (step > 4)
+                    if (step > 1)
                     {
-                        float s = 1f - step * 0.05f;
+                        float s = 1f - step * 0.1f;
                         shape.Transformation = JMatrix.CreateScale(s, s, s);
                         shape.Translation = shape.Translation * s;
                         body.SetMassInertia(1f);
