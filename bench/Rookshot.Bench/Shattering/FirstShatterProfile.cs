@@ -10,7 +10,8 @@ namespace Rookshot.Bench.Shattering;
 /// The first shatters of a run, in this process, as <see cref="FirstShatterBenchmarks"/> measures them,
 /// for a shipped (ReadyToRun) build, which BenchmarkDotNet cannot drive: publish the bench
 /// (<c>dotnet publish bench/Rookshot.Bench -c Release -r linux-x64 -p:PublishReadyToRun=true
-/// -p:SelfContained=true -o DIR</c>) and start <c>DIR/Rookshot.Bench first-shatter</c> once per sample.
+/// -p:SelfContained=true -o DIR</c>, DIR inside the checkout, where the assets are found) and start
+/// <c>DIR/Rookshot.Bench first-shatter</c> once per sample.
 /// Prints, in ms: the slowest of the level's first 40 frames (its load), the first shatter with its
 /// frame, the slowest of the 30 frames after it, and a second prop's shatter with its frame.
 /// </summary>
