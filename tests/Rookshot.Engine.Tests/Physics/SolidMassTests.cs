@@ -84,11 +84,12 @@ public sealed class SolidMassTests
     }
 
     [Fact]
-    public void ShatteredPieces_TurnAndBalanceAsTheirWholeSolid()
+    public void ShatteredPieces_TurnAndBalanceAsTheirWholeSolid_AndAreBoxedWhole()
     {
         using var t = new TestRuntime();
         var prop = new SceneObject("Crate");
         prop.Transform.Position = new Vector3(0f, 5f, 0f);
+        prop.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.4f, 0.2f);
         prop.AddComponent<MeshFilter>().Mesh = MeshShapes.Cube();
         prop.AddComponent<MeshCollider>();
         prop.AddComponent<Rigidbody>().Mass = 2f;
@@ -110,6 +111,9 @@ public sealed class SolidMassTests
             total += solid.Volume;
             var body = piece.GetComponent<Rigidbody>()!;
             AssertClose(piece.Transform.TransformPoint(solid.Center), body.WorldCenterOfMass);
+            // The broad phase sees the turned piece whole.
+            var box = collider.Bounds;
+            Assert.All(collider.Mesh!.Vertices, v => Assert.True(Bounds.FromMinMax(box.Min - new Vector3(1e-4f), box.Max + new Vector3(1e-4f)).Contains(piece.Transform.TransformPoint(v)), $"{v} outside {box}"));
             // The body's inertia is the solid's about its centre, scaled to the body's mass.
             var c = solid.Center;
             float k = body.Mass / solid.Volume;
