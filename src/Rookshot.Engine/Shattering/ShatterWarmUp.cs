@@ -31,8 +31,9 @@ internal static class ShatterWarmUp
     // world, the message to its components, the pieces' scale tweens.
     private static readonly Type[] s_splitPath =
     [
-        typeof(MeshShatter), typeof(Runtime), typeof(SceneObject), typeof(PhysicsWorld), typeof(TriggerTracker),
-        typeof(PresentationRegistry), typeof(Tweening.TransformTweening), typeof(Tweening.Sequence),
+        typeof(MeshShatter), typeof(Runtime), typeof(SceneObject), typeof(PhysicsWorld), typeof(PhysicsBody),
+        typeof(BodyPark), typeof(TriggerTracker), typeof(PresentationRegistry), typeof(Tweening.TransformTweening),
+        typeof(Tweening.Sequence),
     ];
 
     public static void Run(SceneObject prop)
@@ -80,7 +81,7 @@ internal static class ShatterWarmUp
 
     /// <summary>
     /// The pieces' first steps, in a physics world of their own: swept bodies pressed against one
-    /// another along their cuts, shrinking, pushed, then removed; the paths a split's pieces take.
+    /// another along their cuts, pushed, shrinking, then leaving; the paths a split's pieces take.
     /// </summary>
     private static void WarmPieceBodies(List<MeshCollider> pieces)
     {
@@ -126,7 +127,23 @@ internal static class ShatterWarmUp
                 }
                 world.Step(1f / 50f, false);
             }
-            foreach (var (body, _) in bodies) world.Remove(body);
+            // Pieces leave either way: kept for reuse (shapes off, static, asleep) or removed outright.
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var (body, shape) = bodies[i];
+                if (i % 2 == 0)
+                {
+                    body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                    body.EnableCcd = false;
+                    body.MotionType = MotionType.Static;
+                    body.SetMassInertia(JSymmetricMatrix.Identity, 1f, false);
+                    world.ForceSleepIsland(body.Island);
+                }
+                else
+                {
+                    world.Remove(body);
+                }
+            }
         }
         finally
         {
