@@ -8,8 +8,8 @@ namespace Rookshot.Bench.Shattering;
 
 /// <summary>
 /// The first shatters of a run, in this process, as <see cref="FirstShatterBenchmarks"/> measures them,
-/// for a shipped (ReadyToRun) build, which BenchmarkDotNet cannot drive: publish the bench
-/// (<c>dotnet publish bench/Rookshot.Bench -c Release -r linux-x64 -p:PublishReadyToRun=true
+/// for a shipped (ReadyToRun) build, which BenchmarkDotNet cannot drive: publish the bench as
+/// <c>scripts/profile-frames</c> does (or with <c>-r linux-x64 -p:PublishReadyToRun=true
 /// -p:SelfContained=true -o DIR</c>, DIR inside the checkout, where the assets are found) and start
 /// <c>DIR/Rookshot.Bench first-shatter</c> once per sample.
 /// Prints, in ms: the slowest of the level's first 40 frames (its load), the first shatter with its
