@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Rookshot.Engine.Services;
 
 namespace Rookshot.Engine.Core;
@@ -18,14 +19,18 @@ internal sealed class Ambient
         World = _loose;
     }
 
-    public static Ambient Here => t_here ??= new Ambient();
+    public static Ambient Here => t_here ?? Make();
+
+    // Kept out of line so that the read above inlines into every facade.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Ambient Make() => t_here = new Ambient();
 
     public Runtime? Runtime { get; private set; }
 
     /// <summary>The current world's state: the runtime's, or the loose one.</summary>
     public WorldState World { get; private set; }
 
-    /// <summary>The log a runtime made on this thread writes to, unless its host gives it another.</summary>
+    /// <summary>The log of this thread's loose state, which a runtime made on this thread writes to as well.</summary>
     public LogSink LooseLog => _loose.Log;
 
     public void Enter(Runtime runtime)

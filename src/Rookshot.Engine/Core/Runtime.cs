@@ -37,7 +37,8 @@ public sealed class Runtime : IDisposable
     {
         Options = options ?? new RuntimeOptions();
         var ambient = Ambient.Here;
-        State = new WorldState(this, Options.Log ?? ambient.LooseLog, Options.Seed);
+        // Log lines go where the host pointed the thread's log before making the runtime.
+        State = new WorldState(this, ambient.LooseLog, Options.Seed);
         ambient.Enter(this);
         Writes = new WriteBehind();
         Clock = new Clock();
