@@ -39,7 +39,11 @@ internal sealed class Ambient
         World = runtime.State;
     }
 
-    /// <summary>Works in another thread's world here (a pool thread doing a world's writes) until <see cref="Return"/>.</summary>
+    /// <summary>
+    /// Works in another thread's world here until <see cref="Return"/>: a pool thread doing a world's
+    /// writes, so that what they log reaches that world's log. The log is the only part of a world
+    /// that is safe to share with its own game thread; a borrower touches nothing else.
+    /// </summary>
     public WorldState Borrow(WorldState world)
     {
         var was = World;
