@@ -1,1 +1,2 @@
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side; the window tests each draw on an X server of their own.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

@@ -3,6 +3,7 @@ using Rookshot.Engine.Services;
 
 namespace Rookshot.Desktop.Tests.Platform;
 
+[Collection(InProcessWorldCollection.Name)]
 public sealed class WindowPlacementTests
 {
     private static readonly WindowPlacement Left = new(0, 0, 1920, 1080);

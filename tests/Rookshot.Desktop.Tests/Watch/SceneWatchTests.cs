@@ -5,6 +5,7 @@ using Rookshot.Engine.Services;
 namespace Rookshot.Desktop.Tests.Watch;
 
 /// <summary>--watch without a window: edits on disk restart the level; a broken edit keeps it running and shows the check line.</summary>
+[Collection(InProcessWorldCollection.Name)]
 public sealed class SceneWatchTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "rookshot-watch-" + Guid.NewGuid().ToString("N"));

@@ -18,7 +18,13 @@ public sealed class MenuWindowTests : IDisposable
 
     private readonly string _data = Directory.CreateTempSubdirectory("rookshot-menus-").FullName;
 
-    public void Dispose() => Directory.Delete(_data, recursive: true);
+    private readonly DisplayLease _display = XServer.Lease();
+
+    public void Dispose()
+    {
+        _display.Dispose();
+        Directory.Delete(_data, recursive: true);
+    }
 
     private string PrefsPath => Path.Combine(_data, "prefs.json");
 

@@ -13,7 +13,13 @@ public sealed class QuickInputTests : IDisposable
 
     private readonly string _temp = Directory.CreateTempSubdirectory("rookshot-quick-").FullName;
 
-    public void Dispose() => Directory.Delete(_temp, recursive: true);
+    private readonly DisplayLease _display = XServer.Lease();
+
+    public void Dispose()
+    {
+        _display.Dispose();
+        Directory.Delete(_temp, recursive: true);
+    }
 
     private static bool IsWhite((byte R, byte G, byte B, byte A) p) => p.R > 235 && p.G > 235 && p.B > 235;
 
