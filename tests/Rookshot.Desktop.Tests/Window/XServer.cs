@@ -1,19 +1,17 @@
-using System.Collections.Concurrent;
-
 namespace Rookshot.Desktop.Tests.Window;
 
 /// <summary>
 /// The X servers the window tests draw on. A test that opens windows holds a <see cref="DisplayLease"/>
-/// for its run and gets an Xvfb of its own, so windows of tests running side by side never overlap,
-/// steal each other's clicks or show up in each other's captures. Where Xvfb is not installed the one
+/// for its run and gets a fresh Xvfb of its own, so windows of tests running side by side never overlap,
+/// steal each other's clicks or show up in each other's captures, and nothing one test left on a
+/// server (a window, the pointer's place, the focus) meets the next. Where Xvfb is not installed the one
 /// server in DISPLAY is shared, and its leases take turns. Code that opens no window (headless runs)
 /// needs no lease and gets the shared display.
 /// </summary>
 internal static class XServer
 {
     private static readonly AsyncLocal<DisplayLease?> s_lease = new();
-    private static readonly ConcurrentBag<Xvfb> s_idle = new();
-    private static readonly List<Xvfb> s_started = new();
+    private static readonly HashSet<Xvfb> s_running = new();
     private static readonly SemaphoreSlim s_sharedTurn = new(1, 1);
     private static readonly object s_gate = new();
     private static string? s_shared;
@@ -24,7 +22,7 @@ internal static class XServer
         {
             lock (s_gate)
             {
-                foreach (var x in s_started) x.Dispose();
+                foreach (var x in s_running) x.Dispose();
             }
         };
     }
@@ -81,17 +79,21 @@ internal static class XServer
 
     private static Xvfb Started(Xvfb xvfb)
     {
-        lock (s_gate) s_started.Add(xvfb);
+        lock (s_gate) s_running.Add(xvfb);
         return xvfb;
     }
 
-    /// <summary>A server for one lease: an idle Xvfb, a new one, or (without Xvfb) a turn on the shared server.</summary>
+    /// <summary>A server for one lease: a new Xvfb (about a quarter of a second), or without Xvfb a turn on the shared server.</summary>
     internal static (string Display, Action Release) Take()
     {
         if (FindTool("Xvfb") is not null)
         {
-            var xvfb = s_idle.TryTake(out var idle) ? idle : Started(Xvfb.Start());
-            return (xvfb.Display, () => s_idle.Add(xvfb));
+            var xvfb = Started(Xvfb.Start());
+            return (xvfb.Display, () =>
+            {
+                lock (s_gate) s_running.Remove(xvfb);
+                xvfb.Dispose();
+            });
         }
         s_sharedTurn.Wait();
         return (Shared, () => s_sharedTurn.Release());
