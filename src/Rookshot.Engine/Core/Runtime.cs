@@ -11,15 +11,15 @@ namespace Rookshot.Engine.Core;
 
 /// <summary>
 /// Owns one live world (its objects, scenes, clock, input, physics, tweens and services) and runs
-/// it one frame per <see cref="Step"/>. The most recently made runtime is <see cref="Current"/>,
-/// which the static game-facing helpers (<see cref="Time"/>, <see cref="Prefs"/>...) use.
+/// it one frame per <see cref="Step"/>. On its thread the runtime most recently made or stepped is
+/// <see cref="Current"/>: the static game-facing helpers (<see cref="Time"/>, <see cref="Prefs"/>,
+/// <see cref="Rng"/>, <see cref="Log"/>, every <see cref="WorldLocal{T}"/>...) read its
+/// <see cref="State"/>, so runtimes stepped on different threads never see each other.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
     /// <summary>Rounds of OnDestroy hooks marking more for destruction that one tear-down follows.</summary>
     internal const int MaxTearDownRounds = 64;
-
-    private static long s_creationCounter;
 
     private readonly List<SceneObject> _objects = new();
     private readonly List<Behaviour> _behaviours = new();
@@ -36,8 +36,10 @@ public sealed class Runtime : IDisposable
     public Runtime(RuntimeOptions? options = null)
     {
         Options = options ?? new RuntimeOptions();
-        Current = this;
-        Rng.Reset(Options.Seed);
+        var ambient = Ambient.Here;
+        State = new WorldState(this, Options.Log ?? ambient.LooseLog, Options.Seed);
+        ambient.Enter(this);
+        Writes = new WriteBehind();
         Clock = new Clock();
         Input = new InputState(Options.Input);
         Routines = new RoutineScheduler(this);
@@ -53,8 +55,11 @@ public sealed class Runtime : IDisposable
         Stock = new CopyStock(this);
     }
 
-    /// <summary>The runtime that game code runs in: the one most recently made or stepped.</summary>
-    public static Runtime? Current { get; private set; }
+    /// <summary>The runtime that game code on this thread runs in: the one most recently made or stepped here.</summary>
+    public static Runtime? Current => Ambient.Here.Runtime;
+
+    /// <summary>What the static facades keep for this world.</summary>
+    public WorldState State { get; }
 
     public RuntimeOptions Options { get; }
 
@@ -78,7 +83,7 @@ public sealed class Runtime : IDisposable
     public PrefsStore Prefs { get; }
 
     /// <summary>The data folder's writes, done in order off the game thread; all done once disposed.</summary>
-    public WriteBehind Writes { get; } = new();
+    public WriteBehind Writes { get; }
 
     public HapticsDevice Haptics { get; }
 
@@ -100,7 +105,11 @@ public sealed class Runtime : IDisposable
     /// <summary>Live objects (including inactive ones), in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => _objects;
 
-    internal static long NextCreationIndex() => Interlocked.Increment(ref s_creationCounter);
+    /// <summary>The next place in creation order of the current world (the loose one's, for a detached template).</summary>
+    internal static long NextCreationIndex() => Ambient.Here.World.NextCreationIndex();
+
+    /// <summary>Makes this the runtime that static facades on this thread read, until another is made or stepped.</summary>
+    public void MakeCurrent() => Ambient.Here.Enter(this);
 
     /// <summary>
     /// Runs one frame, in this order:
@@ -127,7 +136,8 @@ public sealed class Runtime : IDisposable
     /// </summary>
     public void Step(float realDelta)
     {
-        Current = this;
+        var ambient = Ambient.Here;
+        if (ambient.Runtime != this) ambient.Enter(this);
         Input.Sample(Clock.FrameCount + 1);
         Clock.BeginFrame(realDelta);
         Scenes.ProcessRequests();
@@ -632,6 +642,6 @@ public sealed class Runtime : IDisposable
         Prefs.TellSaveFailure();
         foreach (var o in _objects) o.MarkDestroyedTree();
         Physics.Dispose();
-        if (Current == this) Current = null;
+        Ambient.Here.Leave(this);
     }
 }

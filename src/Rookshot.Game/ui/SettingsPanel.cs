@@ -5,6 +5,7 @@ using Rookshot.Engine.Input;
 using Rookshot.Engine.Interface;
 using Rookshot.Engine.Mathematics;
 using Rookshot.Game.services;
+using Rookshot.Game.game;
 
 namespace Rookshot.Game.ui;
 
@@ -40,7 +41,6 @@ public sealed class SettingsPanel : Behaviour
     [Serialized] private Button? _lookDown;
     [Serialized] private Button? _lookUp;
 
-    private static SettingsPanel? s_instance;
 
     private RectTransform? _rect;
     private Vector2 _startPos;
@@ -49,14 +49,14 @@ public sealed class SettingsPanel : Behaviour
     private (int Music, int Effects, int Look, bool Muted, bool FullScreen, bool AntiAliasing, bool ReducedMotion, AimGuideMode AimGuide)? _shown;
 
     /// <summary>The live panel of the current scenes, if there is one.</summary>
-    public static SettingsPanel? Instance => s_instance is { IsAlive: true } p ? p : null;
+    public static SettingsPanel? Instance => Singleton<SettingsPanel>.Instance is { IsAlive: true } p ? p : null;
 
     public bool IsOpen => _isOpen;
 
     /// <summary>Esc belongs to the panel while it is open and in the frame it closed, so the pause menu under it stays.</summary>
     public bool OwnsEscape => _isOpen || _closedFrame == Time.FrameCount;
 
-    protected override void OnCreate() => s_instance = this;
+    protected override void OnCreate() => Singleton<SettingsPanel>.Instance = this;
 
     protected override void OnStart()
     {
@@ -66,7 +66,7 @@ public sealed class SettingsPanel : Behaviour
 
     protected override void OnDestroy()
     {
-        if (s_instance == this) s_instance = null;
+        if (Singleton<SettingsPanel>.Instance == this) Singleton<SettingsPanel>.Instance = null;
     }
 
     public void Open()
