@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Rookshot.Engine.Services;
 
 namespace Rookshot.Engine.Core;
@@ -18,14 +19,18 @@ internal sealed class Ambient
         World = _loose;
     }
 
-    public static Ambient Here => t_here ??= new Ambient();
+    public static Ambient Here => t_here ?? Make();
+
+    // Kept out of line so that the read above inlines into every facade.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Ambient Make() => t_here = new Ambient();
 
     public Runtime? Runtime { get; private set; }
 
     /// <summary>The current world's state: the runtime's, or the loose one.</summary>
     public WorldState World { get; private set; }
 
-    /// <summary>The log a runtime made on this thread writes to, unless its host gives it another.</summary>
+    /// <summary>The log of this thread's loose state, which a runtime made on this thread writes to as well.</summary>
     public LogSink LooseLog => _loose.Log;
 
     public void Enter(Runtime runtime)
@@ -34,7 +39,11 @@ internal sealed class Ambient
         World = runtime.State;
     }
 
-    /// <summary>Works in another thread's world here (a pool thread doing a world's writes) until <see cref="Return"/>.</summary>
+    /// <summary>
+    /// Works in another thread's world here until <see cref="Return"/>: a pool thread doing a world's
+    /// writes, so that what they log reaches that world's log. The log is the only part of a world
+    /// that is safe to share with its own game thread; a borrower touches nothing else.
+    /// </summary>
     public WorldState Borrow(WorldState world)
     {
         var was = World;

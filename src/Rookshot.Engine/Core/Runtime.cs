@@ -13,8 +13,8 @@ namespace Rookshot.Engine.Core;
 /// Owns one live world (its objects, scenes, clock, input, physics, tweens and services) and runs
 /// it one frame per <see cref="Step"/>. On its thread the runtime most recently made or stepped is
 /// <see cref="Current"/>: the static game-facing helpers (<see cref="Time"/>, <see cref="Prefs"/>,
-/// <see cref="Rng"/>, <see cref="Log"/>, every <see cref="WorldLocal{T}"/>...) read its
-/// <see cref="State"/>, so runtimes stepped on different threads never see each other.
+/// <see cref="Rng"/>, <see cref="Log"/>, every <see cref="WorldLocal{T}"/>...) read its own
+/// state, so runtimes stepped on different threads never see each other.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
@@ -37,7 +37,8 @@ public sealed class Runtime : IDisposable
     {
         Options = options ?? new RuntimeOptions();
         var ambient = Ambient.Here;
-        State = new WorldState(this, Options.Log ?? ambient.LooseLog, Options.Seed);
+        // Log lines go where the host pointed the thread's log before making the runtime.
+        State = new WorldState(this, ambient.LooseLog, Options.Seed);
         ambient.Enter(this);
         Writes = new WriteBehind();
         Clock = new Clock();
@@ -59,7 +60,7 @@ public sealed class Runtime : IDisposable
     public static Runtime? Current => Ambient.Here.Runtime;
 
     /// <summary>What the static facades keep for this world.</summary>
-    public WorldState State { get; }
+    internal WorldState State { get; }
 
     public RuntimeOptions Options { get; }
 
@@ -107,9 +108,6 @@ public sealed class Runtime : IDisposable
 
     /// <summary>The next place in creation order of the current world (the loose one's, for a detached template).</summary>
     internal static long NextCreationIndex() => Ambient.Here.World.NextCreationIndex();
-
-    /// <summary>Makes this the runtime that static facades on this thread read, until another is made or stepped.</summary>
-    public void MakeCurrent() => Ambient.Here.Enter(this);
 
     /// <summary>
     /// Runs one frame, in this order:

@@ -31,9 +31,6 @@ public sealed class RuntimeOptions
 
     public int ViewportHeight { get; init; } = 960;
 
-    /// <summary>Where the runtime's log lines go; null: the log of the thread that makes it (see <see cref="Services.Log"/>).</summary>
-    public LogSink? Log { get; init; }
-
     /// <summary>Debug keys, the debug overlay and debug lines are on.</summary>
     public bool Debug { get; init; }
 }

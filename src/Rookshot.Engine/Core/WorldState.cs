@@ -8,7 +8,7 @@ namespace Rookshot.Engine.Core;
 /// current, that thread's own loose one. The engine's hot values (random source, log, creation
 /// order) are fields; everything else sits in a slot per <see cref="WorldLocal{T}"/>, made on first use.
 /// </summary>
-public sealed class WorldState
+internal sealed class WorldState
 {
     private static int s_slotCount;
 

@@ -7,7 +7,7 @@ namespace Rookshot.Engine.Services;
 /// folder (when one is attached), and every open capture. <see cref="Log"/> writes to the current
 /// world's sink; a runtime writes to the one of the thread that made it.
 /// </summary>
-public sealed class LogSink
+internal sealed class LogSink
 {
     // Lines can come from any thread (a host's reader, a writer's failure); each is written whole.
     private readonly object _gate = new();
