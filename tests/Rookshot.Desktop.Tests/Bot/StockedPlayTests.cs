@@ -6,7 +6,6 @@ using Rookshot.Game;
 
 namespace Rookshot.Desktop.Tests.Bot;
 
-[Collection(InProcessWorldCollection.Name)]
 public sealed class StockedPlayTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "rookshot-stocked-" + Guid.NewGuid().ToString("N"));

@@ -3,7 +3,6 @@ using Rookshot.Engine.Services;
 
 namespace Rookshot.Desktop.Tests.Platform;
 
-[Collection(InProcessWorldCollection.Name)]
 public sealed class WindowPlacementTests
 {
     private static readonly WindowPlacement Left = new(0, 0, 1920, 1080);

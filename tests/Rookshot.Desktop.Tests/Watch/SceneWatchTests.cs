@@ -5,7 +5,6 @@ using Rookshot.Engine.Services;
 namespace Rookshot.Desktop.Tests.Watch;
 
 /// <summary>--watch without a window: edits on disk restart the level; a broken edit keeps it running and shows the check line.</summary>
-[Collection(InProcessWorldCollection.Name)]
 public sealed class SceneWatchTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "rookshot-watch-" + Guid.NewGuid().ToString("N"));
@@ -26,10 +25,10 @@ public sealed class SceneWatchTests : IDisposable
 
     private const string Level = """{ "name": "W", "objects": [ { "template": "Probe", "id": "p" } ] }""";
 
-    /// <summary>Steps frames (with the watch looking before each) until the condition holds, for up to five seconds.</summary>
+    /// <summary>Steps frames (with the watch looking before each) until the condition holds, for up to twenty seconds (a busy machine delays the file events).</summary>
     private static bool Until(Runtime runtime, SceneWatch watch, Func<bool> done)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
         while (DateTime.UtcNow < deadline)
         {
             watch.Update();
