@@ -11,7 +11,8 @@ namespace Rookshot.Bench.Core;
 [MemoryDiagnoser]
 public class AmbientBenchmarks
 {
-    private const int Reads = 1000;
+    // An instance field rather than a constant, so that the loops cannot be folded away.
+    private readonly int _reads = 1000;
 
     private sealed class Counter
     {
@@ -39,7 +40,7 @@ public class AmbientBenchmarks
     public int PlainStaticField()
     {
         int sum = 0;
-        for (int i = 0; i < Reads; i++) sum += s_plain.Value;
+        for (int i = 0; i < _reads; i++) sum += s_plain.Value;
         return sum;
     }
 
@@ -47,7 +48,7 @@ public class AmbientBenchmarks
     public int CurrentRuntime()
     {
         int sum = 0;
-        for (int i = 0; i < Reads; i++) sum += Runtime.Current is null ? 0 : 1;
+        for (int i = 0; i < _reads; i++) sum += Runtime.Current is null ? 0 : 1;
         return sum;
     }
 
@@ -55,7 +56,7 @@ public class AmbientBenchmarks
     public float TimeDelta()
     {
         float sum = 0f;
-        for (int i = 0; i < Reads; i++) sum += Time.Delta;
+        for (int i = 0; i < _reads; i++) sum += Time.Delta;
         return sum;
     }
 
@@ -63,7 +64,7 @@ public class AmbientBenchmarks
     public float RandomValue()
     {
         float sum = 0f;
-        for (int i = 0; i < Reads; i++) sum += Rng.Value;
+        for (int i = 0; i < _reads; i++) sum += Rng.Value;
         return sum;
     }
 
@@ -71,7 +72,7 @@ public class AmbientBenchmarks
     public int WorldLocalValue()
     {
         int sum = 0;
-        for (int i = 0; i < Reads; i++) sum += s_local.Value.Value;
+        for (int i = 0; i < _reads; i++) sum += s_local.Value.Value;
         return sum;
     }
 }

@@ -46,29 +46,12 @@ public sealed class ParallelRuntimesTests
         var alone = seeds.Select(s => Run(s, together: null)).ToArray();
         Assert.NotEqual(alone[0], alone[1]);
 
-        using var together = new Barrier(seeds.Length);
-        var results = new string?[seeds.Length];
-        var failures = new Exception?[seeds.Length];
-        var threads = seeds.Select((seed, i) => new Thread(() =>
+        var results = Lockstep.Run(seeds.Length, (i, together) =>
         {
-            try
-            {
-                Assert.Null(Runtime.Current);
-                results[i] = Run(seed, together);
-            }
-            catch (Exception e)
-            {
-                failures[i] = e;
-                together.RemoveParticipant();
-            }
-        })).ToArray();
-        foreach (var thread in threads) thread.Start();
-        foreach (var thread in threads) Assert.True(thread.Join(TimeSpan.FromMinutes(1)), "a runtime did not finish");
+            Assert.Null(Runtime.Current);
+            return Run(seeds[i], together);
+        });
 
-        foreach (var failure in failures)
-        {
-            if (failure is not null) throw new Xunit.Sdk.XunitException("a runtime failed on its thread: " + failure);
-        }
         Assert.Equal(alone, results);
     }
 
@@ -84,7 +67,7 @@ public sealed class ParallelRuntimesTests
 
         for (int i = 0; i < Frames; i++)
         {
-            if (together is not null && !together.SignalAndWait(TimeSpan.FromSeconds(30))) throw new TimeoutException("the other runtime stopped");
+            Lockstep.Keep(together);
             t.Step();
         }
 

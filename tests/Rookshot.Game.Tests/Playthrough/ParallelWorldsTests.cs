@@ -29,28 +29,8 @@ public sealed class ParallelWorldsTests
         var alone = s_worlds.Select(w => Play(w.Seed, w.Level, together: null)).ToArray();
         Assert.NotEqual(alone[0], alone[1]);
 
-        using var together = new Barrier(s_worlds.Length);
-        var results = new string?[s_worlds.Length];
-        var failures = new Exception?[s_worlds.Length];
-        var threads = s_worlds.Select((w, i) => new Thread(() =>
-        {
-            try
-            {
-                results[i] = Play(w.Seed, w.Level, together);
-            }
-            catch (Exception e)
-            {
-                failures[i] = e;
-                together.RemoveParticipant();
-            }
-        })).ToArray();
-        foreach (var thread in threads) thread.Start();
-        foreach (var thread in threads) Assert.True(thread.Join(TimeSpan.FromMinutes(2)), "a world did not finish");
+        var results = Lockstep.Run(s_worlds.Length, (i, together) => Play(s_worlds[i].Seed, s_worlds[i].Level, together));
 
-        foreach (var failure in failures)
-        {
-            if (failure is not null) throw new Xunit.Sdk.XunitException("a world failed on its thread: " + failure);
-        }
         Assert.Equal(alone, results);
     }
 
@@ -69,7 +49,7 @@ public sealed class ParallelWorldsTests
 
         for (int frame = 0; frame < Frames; frame++)
         {
-            if (together is not null && !together.SignalAndWait(TimeSpan.FromSeconds(30))) throw new TimeoutException("the other world stopped");
+            Lockstep.Keep(together);
             t.Step();
             if (frame % 30 == 0) Mediator.Publish(new Ping());
         }
