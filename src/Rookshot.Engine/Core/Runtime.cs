@@ -110,6 +110,16 @@ public sealed class Runtime : IDisposable
     internal static long NextCreationIndex() => Ambient.Here.World.NextCreationIndex();
 
     /// <summary>
+    /// Hands the runtime to the calling thread: the static facades here read this world from now on,
+    /// before its first step (a runtime built on another thread while the window opens). The thread
+    /// that built it lets go with <see cref="Release"/>.
+    /// </summary>
+    public void MakeCurrent() => Ambient.Here.Enter(this);
+
+    /// <summary>The calling thread works in no runtime any more, if it worked in this one (it has handed it over).</summary>
+    public void Release() => Ambient.Here.Leave(this);
+
+    /// <summary>
     /// Runs one frame, in this order:
     /// 1. Input: the input source is sampled once; pressed/held/released and deltas are fixed for the frame.
     /// 2. Time: unscaled delta = real delta capped at <see cref="Clock.MaxDelta"/>; delta = unscaled × time

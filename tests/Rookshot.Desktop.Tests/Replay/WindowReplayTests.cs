@@ -57,6 +57,25 @@ public sealed class WindowReplayTests : IDisposable
         Assert.Equal(GameLines(played), GameLines(stdout.Split('\n')));
     }
 
+    [WindowFact]
+    public void ARecordingStartedInTheWindow_HoldsThePlayersOwnSettings()
+    {
+        // The window's runtime is built on another thread; the header is written on the game thread.
+        Directory.CreateDirectory(In("data"));
+        File.WriteAllText(In("data/prefs.json"), "{ \"MusicVolume\": 30, \"ReducedMotion\": 1, \"LookSensitivity\": 250 }\n");
+        var record = In("settings.jsonl");
+        using (var program = WindowProgram.Start(["--size", $"{Width}x{Height}", "--data-dir", In("data"), "--record", record, "--frames", "5"]))
+        {
+            Assert.True(program.WaitForExit(60) == 0, program.Transcript);
+        }
+
+        using var header = System.Text.Json.JsonDocument.Parse(File.ReadLines(record).First());
+        var settings = header.RootElement.GetProperty("settings");
+        Assert.Equal(30, settings.GetProperty("MusicVolume").GetInt32());
+        Assert.Equal(1, settings.GetProperty("ReducedMotion").GetInt32());
+        Assert.Equal(250, settings.GetProperty("LookSensitivity").GetInt32());
+    }
+
     // The window host's own lines (sound device, screenshots) are not the game's.
     private static string[] GameLines(IEnumerable<string> lines) =>
         lines.Where(l => l.Length > 0 && !l.StartsWith("sound", StringComparison.OrdinalIgnoreCase) && !l.StartsWith("INFO:", StringComparison.Ordinal)).ToArray();

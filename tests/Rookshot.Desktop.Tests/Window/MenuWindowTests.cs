@@ -16,6 +16,7 @@ public sealed class MenuWindowTests : IDisposable
     private const int MusicDownX = 82, MusicDownY = 235;
     private const int ResetX = 270, ResetY = 853;
     private const int YesX = 175, NoX = 365, AnswerY = 555;
+    private const int PlayX = 270, PlayY = 740;
 
     private readonly string _data = Directory.CreateTempSubdirectory("rookshot-menus-").FullName;
 
@@ -86,12 +87,20 @@ public sealed class MenuWindowTests : IDisposable
         return program.WaitForExit(10);
     }
 
-    /// <summary>The program on the start menu in its window, and the window (a start under load can take a while).</summary>
+    /// <summary>
+    /// The program on the start menu in its window, and the window (a start under load can take a
+    /// while). The window maps before its menu is drawn; a click then is lost, and the next one meant
+    /// for the settings panel would land on PLAY instead, so this waits for PLAY to show.
+    /// </summary>
     private (WindowProgram Program, string Window) Start()
     {
         var program = WindowProgram.Start(["--data-dir", _data]);
-        return (program, program.FindWindow(60));
+        var window = program.FindWindow(60);
+        Assert.True(program.WaitForPicture(shot => IsPlayGreen(shot[PlayX, PlayY]), 60), $"the start menu's PLAY never showed\n{program.Transcript}");
+        return (program, window);
     }
+
+    private static bool IsPlayGreen((byte R, byte G, byte B, byte A) p) => p.G > 140 && p.R < 100 && p.B < 130;
 
     [WindowFact(NeedsXdotool = true)]
     public void Quit_EndsTheProgram_WithExitZero()

@@ -55,6 +55,38 @@ public sealed class ParallelRuntimesTests
         Assert.Equal(alone, results);
     }
 
+    [Fact]
+    public void ARuntimeBuiltOnAnotherThread_IsReadHere_OnceHandedOver()
+    {
+        Runtime? runtime = null, builderAfter = null;
+        var builder = new Thread(() =>
+        {
+            runtime = new Runtime(new RuntimeOptions { Seed = 42, DataFolder = new MemoryDataFolder() });
+            Prefs.SetInt("built", 1);
+            runtime.Release();
+            builderAfter = Runtime.Current;
+        });
+        builder.Start();
+        Assert.True(builder.Join(TimeSpan.FromSeconds(30)));
+        Assert.NotNull(runtime);
+        try
+        {
+            Assert.Null(builderAfter);
+            Assert.NotSame(runtime, Runtime.Current);
+
+            runtime.MakeCurrent();
+
+            Assert.Same(runtime, Runtime.Current);
+            Assert.Equal(42, Rng.Seed);
+            Assert.Equal(1, Prefs.GetInt("built"));
+        }
+        finally
+        {
+            runtime.Dispose();
+        }
+        Assert.Null(Runtime.Current);
+    }
+
     /// <summary>A world of its own seed, time scale and data folder, stepped in step with the other one; what it saw, as text.</summary>
     private static string Run(int seed, Barrier? together)
     {
