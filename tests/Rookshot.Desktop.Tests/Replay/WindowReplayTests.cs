@@ -9,7 +9,13 @@ public sealed class WindowReplayTests : IDisposable
 
     private readonly string _dir = Directory.CreateTempSubdirectory("rookshot-window-replay-").FullName;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    private readonly DisplayLease _display = XServer.Lease();
+
+    public void Dispose()
+    {
+        _display.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
 
     private string In(string name) => Path.Combine(_dir, name);
 

@@ -12,6 +12,7 @@ public sealed class MenuWindowTests : IDisposable
     private const int QuitX = 70, QuitY = 62;
     private const int SettingsX = 450, SettingsY = 62;
     private const int ReducedMotionX = 430, ReducedMotionY = 777;
+    private const int SwitchEdgeX = 385; // on the switch's pill, clear of its label
     private const int MusicDownX = 82, MusicDownY = 235;
     private const int ResetX = 270, ResetY = 853;
     private const int YesX = 175, NoX = 365, AnswerY = 555;
@@ -19,7 +20,13 @@ public sealed class MenuWindowTests : IDisposable
 
     private readonly string _data = Directory.CreateTempSubdirectory("rookshot-menus-").FullName;
 
-    public void Dispose() => Directory.Delete(_data, recursive: true);
+    private readonly DisplayLease _display = XServer.Lease();
+
+    public void Dispose()
+    {
+        _display.Dispose();
+        Directory.Delete(_data, recursive: true);
+    }
 
     private string PrefsPath => Path.Combine(_data, "prefs.json");
 
@@ -49,6 +56,22 @@ public sealed class MenuWindowTests : IDisposable
             }
         }
         Assert.Fail($"the clicks never took: prefs.json is {(File.Exists(PrefsPath) ? File.ReadAllText(PrefsPath) : "missing")}");
+    }
+
+    /// <summary>Clicks SETTINGS until the panel shows its reduced-motion switch, grey (off), in place.</summary>
+    private static void OpenSettings(WindowProgram program, string window)
+    {
+        static bool SwitchShows(PngImage shot)
+        {
+            var p = shot[SwitchEdgeX, ReducedMotionY];
+            return p.R is > 110 and < 160 && p.G < 160 && p.B > p.R + 10;
+        }
+        for (int attempt = 0; attempt < 20; attempt++)
+        {
+            Xdotool.Click(window, SettingsX, SettingsY);
+            if (program.WaitForPicture(SwitchShows, 2)) return;
+        }
+        Assert.Fail($"the settings panel never showed\n{program.Transcript}");
     }
 
     /// <summary>Esc (closing whatever overlay is up; on the start menu it does nothing else), then QUIT, until the program ends.</summary>
@@ -96,8 +119,9 @@ public sealed class MenuWindowTests : IDisposable
         var (first, window) = Start();
         using (first)
         {
-            // Opening an open panel again is harmless, so both clicks repeat until the switch took.
-            ClickUntil(window, p => p.GetValueOrDefault("ReducedMotion") == 1, (SettingsX, SettingsY), (ReducedMotionX, ReducedMotionY));
+            // The switch sits where PLAY is on the start menu: a switch click that beat the panel would start a level.
+            OpenSettings(first, window);
+            ClickUntil(window, p => p.GetValueOrDefault("ReducedMotion") == 1, (ReducedMotionX, ReducedMotionY));
             ClickUntil(window, p => p.ContainsKey("MusicVolume"), (MusicDownX, MusicDownY));
             Assert.Equal(0, QuitAndWait(first, window));
         }

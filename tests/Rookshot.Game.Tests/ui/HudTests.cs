@@ -10,6 +10,7 @@ using Rookshot.Tests;
 
 namespace Rookshot.Game.Tests.ui;
 
+[Collection(AllocationCollection.Name)]
 public class HudTests
 {
     private static string Text(TestRuntime t, string name) => t.Named(name).GetComponent<Text>()!.Value;
