@@ -112,6 +112,24 @@ public sealed class WidgetTests
         Assert.Equal((GuiStyle.DefaultFontSize, Color.White), (plain.FontSize, plain.TextColor));
     }
 
+    // The window used to start each pass itself and the headless host did not, so a label drawn in
+    // OnUpdate was dropped by one and kept by the other.
+    [Fact]
+    public void GuiPass_BeginsAfresh_SoLabelsDrawnBeforeItAreDropped()
+    {
+        using var t = new TestRuntime();
+        new SceneObject("Early").AddComponent<EarlyLabel>();
+        t.Step();
+        Assert.Equal("in the pass", Assert.Single(t.Runtime.Ui.GuiLabels).Text);
+    }
+
+    public sealed class EarlyLabel : Behaviour
+    {
+        protected internal override void OnUpdate() => Gui.Label(new Rect(0, 0, 10, 10), "before the pass");
+
+        protected internal override void OnGui() => Gui.Label(new Rect(0, 0, 10, 10), "in the pass");
+    }
+
     /// <summary>Draws a two-line label every GUI pass, like the game's debug overlay.</summary>
     public sealed class Overlay : Behaviour
     {
