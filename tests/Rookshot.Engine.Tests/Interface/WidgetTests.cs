@@ -112,8 +112,8 @@ public sealed class WidgetTests
         Assert.Equal((GuiStyle.DefaultFontSize, Color.White), (plain.FontSize, plain.TextColor));
     }
 
-    // The window used to start each pass itself and the headless host did not, so a label drawn in
-    // OnUpdate was dropped by one and kept by the other.
+    // The runtime begins the pass for every presenter, so a label drawn in OnUpdate is dropped by the
+    // window and the headless host alike, instead of surviving only where no one began a pass.
     [Fact]
     public void GuiPass_BeginsAfresh_SoLabelsDrawnBeforeItAreDropped()
     {
