@@ -24,21 +24,28 @@ internal static class Boot
         return null;
     }
 
-    public static Runtime CreateRuntime(ProgramOptions options, IInputSource input, IPresenter presenter)
+    /// <summary>The library the runtime loads from, over the folders the options name.</summary>
+    public static SceneLibrary CreateLibrary(ProgramOptions options)
+    {
+        var (scenes, templates) = SceneFolders(options);
+        return new SceneLibrary(scenes, templates);
+    }
+
+    public static Runtime CreateRuntime(ProgramOptions options, IInputSource input, IPresenter presenter, SceneLibrary library)
     {
         GameAssembly.Register();
         var dataFolder = new DiskDataFolder(AppPaths.DataFolder(options.DataDir));
         Log.ToStdout = true;
         Log.AttachFile(dataFolder);
-        var (scenes, templates) = SceneFolders(options);
         var runtime = new Runtime(new RuntimeOptions
         {
             Seed = options.Seed,
             Input = input,
             DataFolder = dataFolder,
             Presenter = presenter,
-            SceneFolders = scenes,
-            TemplateFolders = templates,
+            SceneFolders = library.SceneFolders,
+            TemplateFolders = library.TemplateFolders,
+            Library = library,
             ViewportWidth = options.Width,
             ViewportHeight = options.Height,
             Debug = options.Debug,
@@ -57,20 +64,17 @@ internal static class Boot
         options.RecordFile is null ? null : new Replay.InputRecorder(input, options.RecordFile);
 
     /// <summary>
-    /// Reads the start scene once on a pool thread and forgets it, while the host opens its window or
-    /// builds its runtime: the reader's code is compiled, its types loaded and the scene's meshes
-    /// made, so the load the host then asks for is quick. Wait for it before that load. Whatever is
-    /// wrong with the scene is left for that load to report.
+    /// Reads the start scene into <paramref name="library"/> on a pool thread while the host opens its
+    /// window or builds its runtime, so the load the host then asks for reads nothing and finds its
+    /// code compiled. Wait for it before that load and before anything else touches the library.
+    /// Whatever is wrong with the scene is left for that load to report.
     /// </summary>
-    public static Task WarmUp(ProgramOptions options) => Task.Run(() =>
+    public static Task ReadAhead(ProgramOptions options, SceneLibrary library) => Task.Run(() =>
     {
         GameAssembly.Register();
-        var (scenes, templates) = SceneFolders(options);
         try
         {
-            // The checker reads a file the way a load does and holds on to nothing the game uses.
-            var library = new SceneLibrary(scenes, templates);
-            if (library.FindSceneFile(options.StartScene) is { } file) new SceneChecker(library).CheckFile(file);
+            library.ReadAhead(options.StartScene);
         }
         catch (Exception e) when (e is SceneException or IOException or UnauthorizedAccessException or FormatException or ArgumentException)
         {

@@ -14,14 +14,15 @@ internal static class HeadlessHost
 
     public static int Run(ProgramOptions options)
     {
-        var warm = Boot.WarmUp(options);
+        var library = Boot.CreateLibrary(options);
+        var warm = Boot.ReadAhead(options, library);
         Runtime? runtime = null;
         Autoplayer? bot = options.Autoplay ? new Autoplayer(() => runtime, options.AutoplayKeys, options.AutoplayPad) : null;
         IInputSource input = bot ?? Boot.ScriptedOrNone(options);
         var script = input as ScriptedInput;
         long? lastFrame = options.Frames ?? (script is { HasHeader: true } ? script.LastFrame : null);
         using var recorder = Boot.RecorderOrNone(options, input);
-        using (runtime = Boot.CreateRuntime(options, recorder ?? input, HeadlessPresenter.Instance))
+        using (runtime = Boot.CreateRuntime(options, recorder ?? input, HeadlessPresenter.Instance, library))
         {
             warm.GetAwaiter().GetResult();
             recorder?.WriteHeader(RecordingHeader.Of(options, runtime.Prefs).ToJson());

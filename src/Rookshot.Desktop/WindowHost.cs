@@ -21,6 +21,10 @@ internal static class WindowHost
 {
     public static int Run(ProgramOptions options)
     {
+        // The start scene is read on another core while the display is tried and the window and its
+        // GL context come up (reading files only: nothing is left to undo when there is no display).
+        var library = Boot.CreateLibrary(options);
+        var warm = Boot.ReadAhead(options, library);
         if (!DisplayProbe.CanOpenWindow(out var reason))
         {
             Console.Error.WriteLine($"rookshot: {reason}; use --headless to run without a window");
@@ -29,24 +33,29 @@ internal static class WindowHost
         var dataPath = AppPaths.DataFolder(options.DataDir);
         // Paths on the command line are absolute by now; raylib's own F12 files land in this folder.
         var workingFolder = WorkingFolder.Enter(dataPath);
-        // The start scene is read on another core while the window and its GL context come up.
-        var warm = Boot.WarmUp(options);
-        using var window = new GameWindow(options.Width, options.Height, fullscreen: false);
-        using var presenter = new FramePresenter(options.Width, options.Height, Boot.AssetsFolder, options.Debug);
+        // So is the text's typeface, which needs no window to be rasterised.
+        var fonts = PreparedFonts.Start(Boot.AssetsFolder, Rookshot.Engine.Interface.Font.Default.AssetPath, FontCache.Sizes, FontCache.Codepoints);
         Rookshot.Engine.Core.Runtime? live = null;
         var bot = options.Autoplay ? new Bot.Autoplayer(() => live, options.AutoplayKeys, options.AutoplayPad) : null;
         // A script or the bot drives the pointer instead of the mouse, on fixed 1/60 s frames so that
         // its frame numbers mean the same as in a headless run.
-        using var windowInput = bot is null && options.InputFile is null ? new WindowInput(window) : null;
-        IInputSource input = bot ?? windowInput ?? Boot.ScriptedOrNone(options);
-        bool fixedFrames = bot is not null || options.InputFile is not null;
+        bool playerDriven = bot is null && options.InputFile is null;
+        var binding = new WindowBinding();
+        IInputSource input = bot ?? (playerDriven ? binding : Boot.ScriptedOrNone(options));
+        bool fixedFrames = !playerDriven;
         var script = input as ScriptedInput;
         long? endFrame = options.Frames ?? (script is { HasHeader: true } ? script.LastFrame : null);
         using var recorder = Boot.RecorderOrNone(options, input);
-        using var runtime = Boot.CreateRuntime(options, recorder ?? input, presenter);
+        // And the runtime is built there too; it is the game thread's from the moment it is handed over.
+        var building = Task.Run(() => Boot.CreateRuntime(options, recorder ?? input, binding, library));
+        using var window = new GameWindow(options.Width, options.Height, fullscreen: false);
+        using var presenter = new FramePresenter(options.Width, options.Height, Boot.AssetsFolder, options.Debug, fonts);
+        binding.Presenter = presenter;
+        using var windowInput = playerDriven ? new WindowInput(window) : null;
+        binding.Input = windowInput;
+        using var runtime = building.GetAwaiter().GetResult();
         recorder?.WriteHeader(Replay.RecordingHeader.Of(options, runtime.Prefs).ToJson());
         live = runtime;
-        using var sound = new SoundOutput();
         // Reduced motion keeps the pulses (tests and the game count them) but not the picture's nudge.
         runtime.Haptics.Pulsed += pulse =>
         {
@@ -77,6 +86,9 @@ internal static class WindowHost
 
         var clock = Stopwatch.StartNew();
         double last = 0;
+        // The sound device comes up once the first picture is on screen (the menu shows sooner; its
+        // music starts a frame later).
+        SoundOutput? sound = null;
         // Whichever way the loop ends (a broken level file throws out of it), the window's place is kept.
         try
         {
@@ -114,11 +126,12 @@ internal static class WindowHost
                 runtime.Step(delta);
                 // A broken level file reached in play ends the run as a broken start scene does.
                 if (runtime.DataFault is { } fault) throw fault;
-                sound.Sync(runtime);
+                sound?.Sync(runtime);
                 window.SetCursor(runtime.Ui.Cursor);
                 if (saveShot) SaveToDataFolder(presenter, dataPath);
                 if (saveShot || raylibShot) WorkingFolder.Sweep(workingFolder);
                 window.Show(presenter.Target.Texture, presenter.DrawToWindow);
+                sound ??= new SoundOutput();
                 if (bot?.Failure is { } failure)
                 {
                     Console.Out.WriteLine(failure);
@@ -139,6 +152,7 @@ internal static class WindowHost
         }
         finally
         {
+            sound?.Dispose();
             Remember(window, runtime);
             WorkingFolder.Sweep(workingFolder);
         }

@@ -17,7 +17,8 @@ public sealed class TestRuntime : IDisposable
     private bool _errorsExpected;
 
     public TestRuntime(int seed = 1, string? sceneFolder = null, IEnumerable<string>? templateFolders = null, bool debug = false,
-        MemoryDataFolder? data = null, int width = 540, int height = 960, IDataFolder? folder = null)
+        MemoryDataFolder? data = null, int width = 540, int height = 960, IDataFolder? folder = null,
+        Rookshot.Engine.Scenes.SceneLibrary? library = null)
     {
         Log = Rookshot.Engine.Services.Log.Capture();
         Input = new ScriptedInput();
@@ -31,6 +32,7 @@ public sealed class TestRuntime : IDisposable
             DataFolder = folder ?? Data,
             SceneFolders = scenes,
             TemplateFolders = templateFolders?.ToArray() ?? scenes,
+            Library = library,
             Debug = debug,
             ViewportWidth = width,
             ViewportHeight = height,

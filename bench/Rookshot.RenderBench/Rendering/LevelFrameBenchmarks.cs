@@ -33,7 +33,7 @@ public class LevelFrameBenchmarks
         _presenter = new FramePresenter(Width, Height, Boot.AssetsFolder, debug: false) { AntiAliasing = AntiAliasing };
         _dataDir = Directory.CreateTempSubdirectory("rookshot-bench-").FullName;
         var options = ProgramOptions.Parse(["--data-dir", _dataDir, "--seed", "1"]);
-        _runtime = Boot.CreateRuntime(options, NoInput.Instance, _presenter);
+        _runtime = Boot.CreateRuntime(options, NoInput.Instance, _presenter, Boot.CreateLibrary(options));
         Rookshot.Engine.Services.Log.ToStdout = false;
         _runtime.Scenes.Load("Level10", LoadMode.Single);
         // The level's intro tweens and the first crows' take-offs settle before measuring.

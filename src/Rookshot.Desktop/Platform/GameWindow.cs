@@ -15,6 +15,9 @@ internal sealed class GameWindow : IDisposable
 {
     public const string Title = "Rookshot";
 
+    /// <summary>What of raylib's own notices reach the terminal: its errors only.</summary>
+    public const TraceLogLevel RaylibLogLevel = TraceLogLevel.Error;
+
     private const double NudgeSeconds = 0.1;
 
     private int _targetFps = -2;
@@ -27,7 +30,7 @@ internal sealed class GameWindow : IDisposable
     {
         ViewportWidth = viewportWidth;
         ViewportHeight = viewportHeight;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetTraceLogLevel(RaylibLogLevel);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(viewportWidth, viewportHeight, Title);
         Raylib.SetExitKey(KeyboardKey.Null);

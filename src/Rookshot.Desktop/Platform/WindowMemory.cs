@@ -6,7 +6,7 @@ namespace Rookshot.Desktop.Platform;
 
 /// <summary>
 /// The window's size and position between runs: window.json in the data folder, written atomically
-/// when the window closes. A damaged file is kept aside as window.json.bad and the window opens as
+/// when the window closes (unless it already says so: a flush to disk is the slowest part of a quit). A damaged file is kept aside as window.json.bad and the window opens as
 /// on a first run. (Full screen is the FullScreen preference, which the settings panel shares.)
 /// </summary>
 internal static class WindowMemory
@@ -55,7 +55,21 @@ internal static class WindowMemory
             w.WriteEndObject();
         }
         buffer.Write(Encoding.UTF8.GetBytes("\n"));
-        folder.WriteAtomically(FileName, buffer.ToArray());
+        var contents = buffer.ToArray();
+        if (Says(folder, contents)) return;
+        folder.WriteAtomically(FileName, contents);
+    }
+
+    private static bool Says(IDataFolder folder, byte[] contents)
+    {
+        try
+        {
+            return folder.Exists(FileName) && folder.ReadAllBytes(FileName).AsSpan().SequenceEqual(contents);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private static int Int(JsonElement root, string name)

@@ -25,6 +25,9 @@ internal sealed unsafe class XButtonReader : IDisposable
     private int _count;
     private bool _pressed;
     private volatile bool _stopping;
+    // Written once at Dispose so that the reader's wait ends at once rather than at its next timeout
+    // (a quit would otherwise wait up to that long); -1 where it could not be made.
+    private readonly int _wake;
 
     // Xlib has one error handler for the process: errors on this connection (a window that went
     // away while it was asked about) are ignored, every other goes where it went before.
@@ -38,6 +41,7 @@ internal sealed unsafe class XButtonReader : IDisposable
         _opcode = opcode;
         _ownWindow = ownWindow;
         _topLevel = ownWindow == 0 ? 0 : TopLevelOf(display, root, ownWindow);
+        _wake = XNative.eventfd(0, XNative.EfdCloexec | XNative.EfdNonblock);
         _thread = new Thread(ReadLoop) { IsBackground = true, Name = "X buttons" };
         _thread.Start();
     }
@@ -123,13 +127,15 @@ internal sealed unsafe class XButtonReader : IDisposable
         byte* ev = (byte*)NativeMemory.AllocZeroed(XNative.EventSize);
         try
         {
-            var fd = new XNative.PollFd { Fd = XNative.XConnectionNumber(_display), Events = XNative.PollIn };
+            var fds = stackalloc XNative.PollFd[2];
+            fds[0] = new XNative.PollFd { Fd = XNative.XConnectionNumber(_display), Events = XNative.PollIn };
+            fds[1] = new XNative.PollFd { Fd = _wake, Events = XNative.PollIn };
             while (!_stopping)
             {
                 if (XNative.XPending(_display) == 0)
                 {
-                    // A short wait keeps the thread answering Dispose promptly.
-                    _ = XNative.poll(&fd, 1, 50);
+                    // Dispose wakes the wait; the timeout is only a fallback should the wake-up be missing.
+                    _ = XNative.poll(fds, _wake >= 0 ? 2u : 1u, 50);
                     continue;
                 }
                 _ = XNative.XNextEvent(_display, ev);
@@ -246,7 +252,13 @@ internal sealed unsafe class XButtonReader : IDisposable
     public void Dispose()
     {
         _stopping = true;
+        if (_wake >= 0)
+        {
+            ulong one = 1;
+            _ = XNative.write(_wake, &one, sizeof(ulong));
+        }
         _thread.Join();
+        if (_wake >= 0) _ = XNative.close(_wake);
         _ = XNative.XSetErrorHandler(s_previousHandler);
         _ = XNative.XCloseDisplay(_display);
         s_display = 0;

@@ -14,11 +14,23 @@ internal sealed class FontCache : IDisposable
     private static readonly int[] s_codepoints = BuildCodepoints();
 
     private readonly string _assetsFolder;
+    private readonly PreparedFonts? _prepared;
     private readonly Dictionary<(string, int), FontFace> _faces = new();
     private readonly HashSet<string> _missing = new();
     private FontFace? _builtin;
 
-    public FontCache(string assetsFolder) => _assetsFolder = assetsFolder;
+    /// <param name="prepared">Sizes rasterised ahead (taken over: disposed with this cache), or null.</param>
+    public FontCache(string assetsFolder, PreparedFonts? prepared = null)
+    {
+        _assetsFolder = assetsFolder;
+        _prepared = prepared;
+    }
+
+    /// <summary>The pixel sizes a font is loaded at.</summary>
+    public static IReadOnlyList<int> Sizes => s_sizes;
+
+    /// <summary>The characters every size carries.</summary>
+    public static int[] Codepoints => s_codepoints;
 
     public FontFace Get(EngineFont? font, float pixelSize)
     {
@@ -39,7 +51,8 @@ internal sealed class FontCache : IDisposable
             if (_missing.Add(path)) Log.Error($"font: no file {path}; drawing with the built-in font");
             return _builtin ??= new FontFace(Raylib.GetFontDefault(), owned: false);
         }
-        var loaded = Raylib.LoadFontEx(path, size, s_codepoints, s_codepoints.Length);
+        if (_prepared is null || !_prepared.TryTake(font.AssetPath, size, out var loaded))
+            loaded = Raylib.LoadFontEx(path, size, s_codepoints, s_codepoints.Length);
         Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
         face = new FontFace(loaded, owned: true);
         _faces[(font.AssetPath, size)] = face;
@@ -59,5 +72,6 @@ internal sealed class FontCache : IDisposable
     {
         foreach (var f in _faces.Values) f.Unload();
         _faces.Clear();
+        _prepared?.Dispose();
     }
 }

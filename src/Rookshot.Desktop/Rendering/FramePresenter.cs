@@ -16,14 +16,15 @@ internal sealed class FramePresenter : IPresenter, IDisposable
     private readonly InterfaceRenderer _interface;
     private EdgeSmoothing? _smoothing;
 
-    public FramePresenter(int width, int height, string assetsFolder, bool debug)
+    /// <param name="fonts">Font sizes rasterised ahead of the window (taken over), or null.</param>
+    public FramePresenter(int width, int height, string assetsFolder, bool debug, PreparedFonts? fonts = null)
     {
         Width = width;
         Height = height;
         Target = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(Target.Texture, TextureFilter.Bilinear);
         _world = new WorldRenderer(debug);
-        _interface = new InterfaceRenderer(assetsFolder);
+        _interface = new InterfaceRenderer(assetsFolder, fonts);
     }
 
     public int Width { get; }

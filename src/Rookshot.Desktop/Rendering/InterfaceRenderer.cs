@@ -19,7 +19,7 @@ internal sealed class InterfaceRenderer : IDisposable
     private readonly Vector3[] _corners = new Vector3[4];
     private int _height;
 
-    public InterfaceRenderer(string assetsFolder) => _fonts = new FontCache(assetsFolder);
+    public InterfaceRenderer(string assetsFolder, PreparedFonts? fonts = null) => _fonts = new FontCache(assetsFolder, fonts);
 
     public FontCache Fonts => _fonts;
 

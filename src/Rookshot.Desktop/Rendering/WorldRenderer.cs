@@ -18,7 +18,8 @@ internal sealed class WorldRenderer : IDisposable
 
     private static readonly Vector3 s_defaultSun = Vector3.Normalize(new Vector3(-0.45f, -0.75f, 0.5f));
 
-    private readonly LitShader _shader = new();
+    // Made at the first mesh drawn: the start menu draws none, and compiling it cost its first frame.
+    private LitShader? _shader;
     private readonly MeshCache _meshes = new();
     private readonly Texture2D _dot;
     private readonly bool _debug;
@@ -78,7 +79,9 @@ internal sealed class WorldRenderer : IDisposable
 
     private void DrawMeshes(PresentationRegistry registry)
     {
-        SetLight(registry);
+        if (registry.MeshRenderers.Count == 0) return;
+        _shader ??= new LitShader();
+        SetLight(_shader, registry);
         // Mirroring z turns our clockwise outside faces counter-clockwise for GL's eye: cull the other side.
         Rlgl.SetCullFace(CullFront);
         var renderers = registry.MeshRenderers;
@@ -96,7 +99,7 @@ internal sealed class WorldRenderer : IDisposable
         Rlgl.SetCullFace(CullBack);
     }
 
-    private void SetLight(PresentationRegistry registry)
+    private static void SetLight(LitShader shader, PresentationRegistry registry)
     {
         Light? sun = null;
         var lights = registry.Lights;
@@ -106,10 +109,10 @@ internal sealed class WorldRenderer : IDisposable
         }
         if (sun is null)
         {
-            _shader.SetLight(s_defaultSun, new Vector3(0.8f, 0.77f, 0.7f), new Vector3(0.6f, 0.64f, 0.7f), new Vector3(0.4f, 0.38f, 0.36f));
+            shader.SetLight(s_defaultSun, new Vector3(0.8f, 0.77f, 0.7f), new Vector3(0.6f, 0.64f, 0.7f), new Vector3(0.4f, 0.38f, 0.36f));
             return;
         }
-        _shader.SetLight(sun.Transform.Forward, Colors.Rgb(sun.Color, sun.Intensity), Colors.Rgb(sun.SkyColor), Colors.Rgb(sun.GroundColor));
+        shader.SetLight(sun.Transform.Forward, Colors.Rgb(sun.Color, sun.Intensity), Colors.Rgb(sun.SkyColor), Colors.Rgb(sun.GroundColor));
     }
 
     private static void DrawLines(PresentationRegistry registry, in ViewMatrices view)
@@ -207,7 +210,7 @@ internal sealed class WorldRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
-        _shader.Dispose();
+        _shader?.Dispose();
         Raylib.UnloadTexture(_dot);
     }
 }

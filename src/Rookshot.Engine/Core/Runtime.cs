@@ -46,7 +46,7 @@ public sealed class Runtime : IDisposable
         Notice = new ScreenNotice(Clock);
         Prefs.SaveFailed += _ => Notice.Show(ProgressNotSavedNotice);
         Haptics = new HapticsDevice();
-        Scenes = new SceneLoader(this, new SceneLibrary(Options.SceneFolders, Options.TemplateFolders));
+        Scenes = new SceneLoader(this, Options.Library ?? new SceneLibrary(Options.SceneFolders, Options.TemplateFolders));
         Physics = new PhysicsWorld(this);
         Tweens = new TweenRunner(this);
         Ui = new UiEventSystem(this);

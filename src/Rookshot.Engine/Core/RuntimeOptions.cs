@@ -1,4 +1,5 @@
 using Rookshot.Engine.Input;
+using Rookshot.Engine.Scenes;
 using Rookshot.Engine.Services;
 
 namespace Rookshot.Engine.Core;
@@ -25,6 +26,12 @@ public sealed class RuntimeOptions
 
     /// <summary>Folders searched for NAME.template.json, first match wins.</summary>
     public IReadOnlyList<string> TemplateFolders { get; init; } = Array.Empty<string>();
+
+    /// <summary>
+    /// The scene library to load from, when the host has made one (e.g. to read the start scene into
+    /// it ahead, on another thread, before the first load); null makes one over the two folder lists.
+    /// </summary>
+    public SceneLibrary? Library { get; init; }
 
     /// <summary>The game's viewport in pixels.</summary>
     public int ViewportWidth { get; init; } = 540;

@@ -94,6 +94,9 @@ public sealed class PhysicsWorld : IDisposable
 
     internal World Jitter => _world;
 
+    /// <summary>No body and no collider waiting to join: nothing in this world can collide yet.</summary>
+    internal bool IsEmpty => _bodies.Count == 0 && _pendingRigidbodies.Count == 0 && _pendingColliders.Count == 0;
+
     /// <summary>The step length the bodies' per-step damping was converted for.</summary>
     internal float DampingStep { get; private set; }
 

@@ -39,6 +39,13 @@ public sealed class SceneLibrary
             .Distinct(StringComparer.Ordinal)
             .OrderBy(n => n, StringComparer.Ordinal);
 
+    /// <summary>
+    /// Reads a scene and the templates it places into the library now, so that a load of it later
+    /// reads nothing; throws what that load would. A host may call it on another thread before the
+    /// runtime that owns the library loads anything (the library itself is not thread-safe).
+    /// </summary>
+    public void ReadAhead(string sceneName) => ReadScene(sceneName);
+
     internal SceneBlueprint ReadScene(string name)
     {
         CheckName(name, "scene");

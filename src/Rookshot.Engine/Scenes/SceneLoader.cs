@@ -205,9 +205,11 @@ public sealed class SceneLoader
             op.IsDone = true;
         }
         // A load frame may take its time: build now the copies play will ask for, and compile the
-        // physics code play would otherwise compile in its first collisions.
+        // physics code play would otherwise compile in its first collisions. Not in a load that gives
+        // the world nothing to collide (the start menu's is the first frame a player waits for): the
+        // first load that does pays for it.
         _runtime.Stock.TopUp();
-        Physics.NarrowPhaseWarmup.RunOnce();
+        if (!_runtime.Physics.IsEmpty) Physics.NarrowPhaseWarmup.RunOnce();
     }
 
     private static bool IsBeingLoaded(Scene s, SceneOperation[] batch) => batch.Any(o => o.IsLoad && o.Scene == s);

@@ -1,5 +1,6 @@
 using Rookshot.Desktop.Platform;
 using Rookshot.Engine.Services;
+using Rookshot.Tests;
 
 namespace Rookshot.Desktop.Tests.Platform;
 
@@ -42,6 +43,18 @@ public sealed class WindowPlacementTests
         Assert.Null(WindowMemory.Load(folder));
         WindowMemory.Save(folder, new WindowPlacement(-20, 40, 600, 700));
         Assert.Equal(new WindowPlacement(-20, 40, 600, 700), WindowMemory.Load(folder));
+    }
+
+    [Fact]
+    public void Memory_IsWrittenOnlyWhenThePlaceChanged()
+    {
+        var folder = new FaultyDataFolder(new MemoryDataFolder());
+        WindowMemory.Save(folder, new WindowPlacement(10, 20, 540, 960));
+        WindowMemory.Save(folder, new WindowPlacement(10, 20, 540, 960));
+        Assert.Single(folder.Writes);
+        WindowMemory.Save(folder, new WindowPlacement(11, 20, 540, 960));
+        Assert.Equal(2, folder.Writes.Count);
+        Assert.Equal(new WindowPlacement(11, 20, 540, 960), WindowMemory.Load(folder));
     }
 
     [Theory]
