@@ -8,6 +8,8 @@ internal static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "autoplay-frames") return AutoplayFrameProfile.Run(args);
+        if (args.Length > 0 && args[0] == "autoplay-digest") return AutoplayDigest.Run(args);
+        if (args.Length > 0 && args[0] == "autoplay-compare") return AutoplayDigest.Compare(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

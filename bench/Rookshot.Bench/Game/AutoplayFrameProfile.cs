@@ -29,7 +29,7 @@ internal static class AutoplayFrameProfile
         return result.Failure is null ? 0 : 1;
     }
 
-    public static Profile Play(int seed, int levels)
+    public static Profile Play(int seed, int levels, Action<long, Runtime>? afterFrame = null, Action<Runtime>? setup = null)
     {
         GameAssembly.Register();
         var root = BenchPaths.RepoRoot();
@@ -49,18 +49,21 @@ internal static class AutoplayFrameProfile
                 TemplateFolders = [Path.Combine(root, "assets", "templates")],
             }))
             {
+                setup?.Invoke(runtime);
                 runtime.Scenes.Load("StartMenuScene", LoadMode.Single);
                 var watch = new Stopwatch();
                 for (long frame = 1; frame < 2_000_000; frame++)
                 {
                     input.Reset();
+                    long jitter = runtime.Physics.JitterStepBytes;
                     long bytes = GC.GetAllocatedBytesForCurrentThread();
                     long start = Stopwatch.GetTimestamp();
                     runtime.Step(1f / 60f);
                     long ticks = Stopwatch.GetTimestamp() - start - input.Ticks;
                     bytes = GC.GetAllocatedBytesForCurrentThread() - bytes - input.Bytes;
                     bool load = runtime.Scenes.LastOperationFrame == frame;
-                    profile.Add(frame, ticks, bytes, load, runtime.Scenes.ActiveScene.Name);
+                    profile.Add(frame, ticks, bytes, load, runtime.Scenes.ActiveScene.Name, runtime.Physics.JitterStepBytes - jitter);
+                    afterFrame?.Invoke(frame, runtime);
                     if (bot.Failure is not null) { profile.Failure = bot.Failure; break; }
                     if (bot.WonLevels >= levels && frame > bot.LastWinFrame + 1) break;
                 }
@@ -102,9 +105,13 @@ internal static class AutoplayFrameProfile
         public long StockMisses { get; set; }
         public int LoadFrames { get; private set; }
 
-        public void Add(long frame, long ticks, long bytes, bool load, string scene)
+        /// <summary>Of the bytes outside loads, those Jitter's own step allocated (its lists growing).</summary>
+        public long JitterBytes { get; private set; }
+
+        public void Add(long frame, long ticks, long bytes, bool load, string scene, long jitterBytes = 0)
         {
             if (load) { LoadFrames++; return; }
+            JitterBytes += jitterBytes;
             _frames.Add((frame, ticks * 1000.0 / Stopwatch.Frequency, bytes, scene));
         }
 
@@ -122,7 +129,7 @@ internal static class AutoplayFrameProfile
         public string Summary() => string.Create(CultureInfo.InvariantCulture,
             $"frames {_frames.Count} (+{LoadFrames} load frames left out){(Failure is null ? "" : ", FAILED: " + Failure)}; " +
             $"median {Percentile(0.5):0.000} ms, p99 {Percentile(0.99):0.000} ms, p99.9 {Percentile(0.999):0.000} ms, max {Percentile(1):0.000} ms; " +
-            $"allocating frames {AllocatingFrames}, {AllocatedBytes} B in all; copies from stock {StockHits}, built in play {StockMisses}");
+            $"allocating frames {AllocatingFrames}, {AllocatedBytes} B in all ({JitterBytes} B in Jitter's step); copies from stock {StockHits}, built in play {StockMisses}");
 
         public IEnumerable<string> Worst(int n) => _frames.OrderByDescending(f => f.Ms).Take(n)
             .Select(f => string.Create(CultureInfo.InvariantCulture, $"  slow frame {f.Frame} ({f.Scene}): {f.Ms:0.000} ms, {f.Bytes} B"));

@@ -40,6 +40,9 @@ public abstract class Component
     /// <summary>A copy built ahead of use takes the place in creation order it would have had if built now.</summary>
     internal void Restamp() => CreationIndex = Runtime.NextCreationIndex();
 
+    /// <summary>Part of a copy that came from the stock of copies built during a load.</summary>
+    internal bool FromStock { get; set; }
+
     internal void MarkDestroyed()
     {
         if (IsMarkedDestroyed) return;

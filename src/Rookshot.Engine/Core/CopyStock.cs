@@ -20,6 +20,9 @@ internal sealed class CopyStock
 
     public CopyStock(Runtime runtime) => _runtime = runtime;
 
+    /// <summary>Off: stocked copies make nothing ahead of their first frames (for comparisons with and without).</summary>
+    public bool ReadyAhead { get; set; } = true;
+
     /// <summary>Copies handed out from stock so far (for tests and profiles).</summary>
     public long Hits { get; private set; }
 
@@ -58,7 +61,7 @@ internal sealed class CopyStock
             shelf.Requested = 0;
             // Half again as many: the next level may ask for more than any so far.
             int target = Math.Min(MaxPerTemplate, shelf.Wanted + (shelf.Wanted + 1) / 2);
-            while (shelf.Ready.Count < target) shelf.Ready.Push(Build(shelf.Source));
+            while (shelf.Ready.Count < target) shelf.Ready.Push(Build(shelf.Source, ReadyAhead));
         }
     }
 
@@ -78,28 +81,28 @@ internal sealed class CopyStock
         shelf.Requested += count;
     }
 
-    private static Stocked Build(SceneObject source)
+    private static Stocked Build(SceneObject source, bool readyAhead)
     {
         var root = ObjectCopier.Copy([source], null)[0];
         var objects = new List<SceneObject>();
         var stamped = new List<(long Index, object Item)>();
-        Collect(root, objects, stamped);
+        Collect(root, objects, stamped, readyAhead);
         stamped.Sort(static (a, b) => a.Index.CompareTo(b.Index));
         var order = new object[stamped.Count];
         for (int i = 0; i < order.Length; i++) order[i] = stamped[i].Item;
         return new Stocked(root, objects.ToArray(), order);
     }
 
-    private static void Collect(SceneObject obj, List<SceneObject> objects, List<(long, object)> stamped)
+    private static void Collect(SceneObject obj, List<SceneObject> objects, List<(long, object)> stamped, bool readyAhead)
     {
         objects.Add(obj);
         stamped.Add((obj.CreationIndex, obj));
         foreach (var c in obj.Components)
         {
             stamped.Add((c.CreationIndex, c));
-            c.ReadyForStock();
+            if (readyAhead) c.ReadyForStock();
         }
-        foreach (var child in obj.Transform.ChildList) Collect(child.Object, objects, stamped);
+        foreach (var child in obj.Transform.ChildList) Collect(child.Object, objects, stamped, readyAhead);
     }
 
     /// <summary>What building it now would have done: join the world object by object, take creation numbers in build order.</summary>
@@ -108,7 +111,12 @@ internal sealed class CopyStock
         foreach (var item in copy.StampOrder)
         {
             if (item is SceneObject o) o.Restamp();
-            else ((Component)item).Restamp();
+            else
+            {
+                var c = (Component)item;
+                c.Restamp();
+                c.FromStock = true;
+            }
         }
         foreach (var obj in copy.Objects)
         {

@@ -61,6 +61,13 @@ public sealed class SceneObject
     /// <summary>A copy built ahead of use takes the place in creation order it would have had if built now.</summary>
     internal void Restamp() => CreationIndex = Runtime.NextCreationIndex();
 
+    /// <summary>Takes the creation numbers a plain new object would take (its own and its transform's) and makes nothing.</summary>
+    public static void SkipCreationNumbers()
+    {
+        Runtime.NextCreationIndex();
+        Runtime.NextCreationIndex();
+    }
+
     /// <summary>The live world this object belongs to; null for templates.</summary>
     public Runtime? Runtime { get; internal set; }
 

@@ -192,6 +192,9 @@ public class Transform : Component
         Object.RefreshActiveInHierarchy();
     }
 
+    /// <summary>Makes room for this many children ahead of time (a holder that gathers effects in play).</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? 0;
 
     public void SetSiblingIndex(int index)

@@ -96,6 +96,13 @@ public abstract class Collider : Component
 
     internal bool InWorld => Body is not null;
 
+    /// <summary>
+    /// A stocked copy handed out in play (a shot, an effect): born clear of everything, so a parked
+    /// body behaves for it exactly as a new one. Others (a load's objects, a shattered prop's pieces,
+    /// components added in play) may touch something in their first step, and get a new body.
+    /// </summary>
+    internal bool TakesParkedBody;
+
     internal bool CanJoin => _live && _enabled && IsAlive && Object.ActiveInHierarchy;
 
     internal PhysicsWorld? World => Runtime?.Physics;
@@ -141,6 +148,7 @@ public abstract class Collider : Component
     {
         if (Runtime is null) return;
         _live = true;
+        TakesParkedBody = FromStock && Runtime.Scenes.LastOperationFrame != Runtime.Clock.FrameCount;
         RequestJoin();
     }
 

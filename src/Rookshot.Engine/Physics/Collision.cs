@@ -16,6 +16,8 @@ public sealed class Collision
     internal Collision()
     {
         Collider = null!;
+        // Made with the collision, so a pair's first three- or four-point contact in play allocates nothing.
+        for (int i = 0; i < _byCount.Length; i++) _byCount[i] = new ContactPoint[i + 1];
     }
 
     /// <summary>Refills a delivered collision for the next one: valid for the callback it is handed to.</summary>
@@ -24,7 +26,7 @@ public sealed class Collision
         Collider = other;
         RelativeVelocity = relativeVelocity;
         if (contactCount is < 1 or > 4) _contacts = new ContactPoint[contactCount];
-        else _contacts = _byCount[contactCount - 1] ??= new ContactPoint[contactCount];
+        else _contacts = _byCount[contactCount - 1];
         return _contacts;
     }
 

@@ -14,8 +14,18 @@ internal sealed class ContactRecorder
     private readonly HashSet<Arbiter> _seen = new();
     private readonly List<CollisionRecord> _collisions = new();
     private readonly List<ContactRecord> _contacts = new();
-    private readonly List<Collision> _collisionPool = new();
+    private readonly List<Collision> _collisionPool = MakePool();
     private int _delivered;
+
+    // A few collisions ready before play: a shot striking a pile is heard by several at once.
+    private const int ReadyCollisions = 4;
+
+    private static List<Collision> MakePool()
+    {
+        var pool = new List<Collision>(2 * ReadyCollisions);
+        for (int i = 0; i < ReadyCollisions; i++) pool.Add(new Collision());
+        return pool;
+    }
 
     public bool HasEvents => _collisions.Count > 0;
 

@@ -19,11 +19,29 @@ internal sealed class PhysicsBody
     public PhysicsBody(PhysicsWorld world, SceneObject owner, Rigidbody? rigidbody)
     {
         World = world;
+        Jitter = world.Jitter.CreateRigidBody();
+        JitterSets.Reserve(Jitter);
+        Join(owner, rigidbody);
+    }
+
+    /// <summary>
+    /// Takes up an owner, either just made or taken from the world's parked bodies: every field
+    /// starts as a new body's would, and the Jitter body gets the owner's motion settings and pose.
+    /// </summary>
+    public void Join(SceneObject owner, Rigidbody? rigidbody)
+    {
         Owner = owner;
         Rigidbody = rigidbody;
-        Jitter = world.Jitter.CreateRigidBody();
+        Index = 0;
+        CenterOfMass = default;
+        PreStepVelocity = default;
+        ShapesDirty = true;
+        PoseKey = 0;
+        MovedRound = WokenRound = RecordedRound = WrittenRound = CandidateEpoch = 0;
+        TriggerCount = 0;
+        Removed = false;
         Jitter.Tag = this;
-        Jitter.BeginCollide += world.BeginCollideHandler;
+        Jitter.BeginCollide += World.BeginCollideHandler;
         if (rigidbody is null)
         {
             Jitter.MotionType = MotionType.Static;
@@ -43,11 +61,34 @@ internal sealed class PhysicsBody
         PrevOrientation = Jitter.Orientation;
     }
 
+    /// <summary>
+    /// Out of use but kept in the Jitter world (Jitter cannot take a removed body back): no shapes,
+    /// so nothing meets it; static and asleep, so no step touches it. What is left as it was (its
+    /// damping, its pose) does nothing to a static body, and the next <see cref="Join"/> sets it.
+    /// </summary>
+    public void Park()
+    {
+        var j = Jitter;
+        j.Tag = null;
+        j.BeginCollide -= World.BeginCollideHandler;
+        // In the order Jitter's own removal takes them out of its tree.
+        while (j.Shapes.Count > 0) j.RemoveShape(j.Shapes[0], MassInertiaUpdateMode.Preserve);
+        j.EnableCcd = false;
+        j.AffectedByGravity = true;
+        // Also stops it and drops its queued forces.
+        j.MotionType = MotionType.Static;
+        j.SetMassInertia(JSymmetricMatrix.Identity, 1f, false);
+        j.World.ForceSleepIsland(j.Island);
+        Owner = null!;
+        Rigidbody = null;
+        Colliders.Clear();
+    }
+
     public PhysicsWorld World { get; }
 
-    public SceneObject Owner { get; }
+    public SceneObject Owner { get; private set; } = null!;
 
-    public Rigidbody? Rigidbody { get; }
+    public Rigidbody? Rigidbody { get; private set; }
 
     public RigidBody Jitter { get; }
 

@@ -26,7 +26,8 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> _touched = new();
     private readonly List<Collider> _triggers = new();
     private readonly List<Collider> _scratchColliders = new();
-    private readonly List<RigidBody> _deferredRemovals = new();
+    private readonly List<PhysicsBody> _deferredRemovals = new();
+    private readonly BodyPark _park = new();
     private readonly List<Rigidbody> _forced = new();
     private readonly List<PhysicsBody> _moved = new();
     private readonly List<PhysicsBody> _woken = new();
@@ -101,6 +102,12 @@ public sealed class PhysicsWorld : IDisposable
     internal float DampingStep { get; private set; }
 
     internal Action<Arbiter> BeginCollideHandler { get; }
+
+    /// <summary>
+    /// Bytes Jitter's own step has allocated on this thread: its lists grow when a step needs more
+    /// room than any before (more candidates in one swept shot, more pairs). Kept apart, for tests and profiles.
+    /// </summary>
+    internal long JitterStepBytes;
 
     /// <summary>How many bodies' pose keys were compared after edits (a figure for the benchmarks).</summary>
     internal long PoseChecks;
@@ -181,12 +188,14 @@ public sealed class PhysicsWorld : IDisposable
         RecordStepStart();
         _contactRecorder.BeginStep(_round);
         _stepping = true;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         try
         {
             _world.Step(dt, false);
         }
         finally
         {
+            JitterStepBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
             _stepping = false;
             _contactRecorder.EndStep();
         }
@@ -494,7 +503,7 @@ public sealed class PhysicsWorld : IDisposable
             var rb = _pendingRigidbodies[i];
             rb.Pending = false;
             if (rb.Body is not null || !rb.CanJoin) continue;
-            var body = new PhysicsBody(this, rb.Object, rb);
+            var body = _park.Rent(this, rb.Object, rb, rb.TakesParkedBody);
             AddBody(body);
             rb.Body = body;
             var (v, w) = rb.StoredVelocity;
@@ -516,7 +525,7 @@ public sealed class PhysicsWorld : IDisposable
             c.Pending = false;
             if (!c.CanJoin) continue;
             var rb = NearestRigidbody(c);
-            var target = rb?.Body ?? StaticBodyFor(c.Object);
+            var target = rb?.Body ?? StaticBodyFor(c);
             c.LastParent = c.Transform.Parent;
             if (c.Body == target)
             {
@@ -525,7 +534,7 @@ public sealed class PhysicsWorld : IDisposable
                 continue;
             }
             if (c.Body is not null) Leave(c);
-            if (target.Removed) target = StaticBodyFor(c.Object);
+            if (target.Removed) target = StaticBodyFor(c);
             c.Body = target;
             c.PairId = ++_nextPairId;
             if (c is MeshCollider mesh) _meshColliders.Add(mesh);
@@ -559,10 +568,11 @@ public sealed class PhysicsWorld : IDisposable
         return null;
     }
 
-    private PhysicsBody StaticBodyFor(SceneObject o)
+    private PhysicsBody StaticBodyFor(Collider c)
     {
+        var o = c.Object;
         if (_staticBodies.TryGetValue(o, out var body)) return body;
-        body = new PhysicsBody(this, o, null);
+        body = _park.Rent(this, o, null, c.TakesParkedBody);
         _staticBodies.Add(o, body);
         AddBody(body);
         return body;
@@ -584,10 +594,19 @@ public sealed class PhysicsWorld : IDisposable
         moved.Index = body.Index;
         _bodies.RemoveAt(last);
         if (body.IsStatic) _staticBodies.Remove(body.Owner);
-        body.Jitter.BeginCollide -= BeginCollideHandler;
         // Jitter must not lose a body in the middle of its step.
-        if (_stepping) _deferredRemovals.Add(body.Jitter);
-        else _world.Remove(body.Jitter);
+        if (_stepping) _deferredRemovals.Add(body);
+        else Retire(body);
+    }
+
+    /// <summary>Bodies out of use kept for reuse; off, every body is made new (for comparisons).</summary>
+    internal BodyPark Park => _park;
+
+    private void Retire(PhysicsBody body)
+    {
+        if (_park.TryPark(body)) return;
+        body.Jitter.BeginCollide -= BeginCollideHandler;
+        _world.Remove(body.Jitter);
     }
 
     private void ForgetTrigger(Collider c)
@@ -605,7 +624,7 @@ public sealed class PhysicsWorld : IDisposable
 
     private void FlushDeferredRemovals()
     {
-        for (int i = 0; i < _deferredRemovals.Count; i++) _world.Remove(_deferredRemovals[i]);
+        for (int i = 0; i < _deferredRemovals.Count; i++) Retire(_deferredRemovals[i]);
         _deferredRemovals.Clear();
     }
 

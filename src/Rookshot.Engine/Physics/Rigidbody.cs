@@ -194,6 +194,13 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// A stocked copy handed out in play (a shot, an effect): born clear of everything, so a parked
+    /// body behaves for it exactly as a new one. Others (a load's objects, a shattered prop's pieces,
+    /// components added in play) may touch something in their first step, and get a new body.
+    /// </summary>
+    internal bool TakesParkedBody;
+
     internal bool CanJoin => _live && IsAlive && Object.ActiveInHierarchy;
 
     internal float LinearDamping(float dt) => PerStep(_drag, dt);
@@ -215,6 +222,7 @@ public sealed class Rigidbody : Component
     {
         if (Runtime is null) return;
         _live = true;
+        TakesParkedBody = FromStock && Runtime.Scenes.LastOperationFrame != Runtime.Clock.FrameCount;
         if (CanJoin) Runtime.Physics.RequestJoin(this);
     }
 

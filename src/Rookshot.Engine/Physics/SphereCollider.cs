@@ -12,6 +12,7 @@ public sealed class SphereCollider : Collider
     [Serialized, InRange(0, 1e6, AboveMin = true, Scaled = true)] private float _radius = 0.5f;
 
     private SphereShape? _shape;
+    private bool _madeAhead;
 
     public Vector3 Center
     {
@@ -30,6 +31,11 @@ public sealed class SphereCollider : Collider
         float r = MathF.Max(MathF.Abs(_radius) * MaxAbs(scale), 1e-4f);
         if (_shape is null) _shape = new SphereShape(r);
         else if (_shape.Radius != r) _shape.Radius = r;
+        if (_madeAhead)
+        {
+            _madeAhead = false;
+            ShapeIds.Renew(_shape);
+        }
         placement = new ShapePlacement
         {
             Center = scale * _center,
@@ -37,5 +43,12 @@ public sealed class SphereCollider : Collider
             Volume = 4f / 3f * MathF.PI * r * r * r,
         };
         return _shape;
+    }
+
+    // A stocked shot's sphere is made during the load, not when it is fired.
+    internal override void ReadyForStock()
+    {
+        _shape ??= new SphereShape(MathF.Max(MathF.Abs(_radius), 1e-4f));
+        _madeAhead = true;
     }
 }

@@ -3,7 +3,7 @@ namespace Rookshot.Engine.Tweening;
 /// <summary>One pooled sequence: its tweens play one after another on the sequence's clock.</summary>
 internal sealed class SequenceCore : TweenNode
 {
-    internal readonly List<TweenCore> Children = new();
+    internal readonly List<TweenCore> Children = new(4);
     internal int Cursor;
 
     internal override float TotalDuration

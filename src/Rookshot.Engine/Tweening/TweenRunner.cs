@@ -9,14 +9,23 @@ namespace Rookshot.Engine.Tweening;
 /// </summary>
 public sealed class TweenRunner
 {
+    // Play starts tweens by the dozen (slides, bobs, the bar, popups): the first ones are made with the world.
+    private const int ReadyTweens = 32;
+    private const int ReadySequences = 8;
+
     private readonly Runtime _runtime;
-    private readonly List<TweenNode> _nodes = new();
-    private readonly Stack<TweenCore> _tweenPool = new();
-    private readonly Stack<SequenceCore> _sequencePool = new();
-    private readonly List<TweenNode> _ended = new();
+    private readonly List<TweenNode> _nodes = new(2 * ReadyTweens);
+    private readonly Stack<TweenCore> _tweenPool = new(ReadyTweens);
+    private readonly Stack<SequenceCore> _sequencePool = new(ReadySequences);
+    private readonly List<TweenNode> _ended = new(ReadyTweens);
     private bool _advancing;
 
-    internal TweenRunner(Runtime runtime) => _runtime = runtime;
+    internal TweenRunner(Runtime runtime)
+    {
+        _runtime = runtime;
+        for (int i = 0; i < ReadyTweens; i++) _tweenPool.Push(new TweenCore());
+        for (int i = 0; i < ReadySequences; i++) _sequencePool.Push(new SequenceCore());
+    }
 
     /// <summary>Tweens and sequences playing by themselves (tweens inside sequences not counted).</summary>
     public int Count

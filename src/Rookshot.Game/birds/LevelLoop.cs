@@ -38,6 +38,8 @@ public sealed class LevelLoop : Behaviour
         // The earlier roster's component goes, not its object.
         if (Singleton.IsRival(_instance, this)) Destroy(_instance);
         _instance = this;
+        // Made with the level: kills come in play.
+        _checkForWin = CheckForWin;
         SetupBirs();
     }
 
@@ -69,9 +71,30 @@ public sealed class LevelLoop : Behaviour
     /// <summary>The crow in the roster nearest to the point (the earlier of equals), or null when none is left.</summary>
     public Transform? GetNearestBirdTransform(Vector3 from)
     {
-        var objects = new List<SceneObject>(_birds.Count);
-        for (int i = 0; i < _birds.Count; i++) objects.Add(_birds[i].Object);
-        return Utils.GetNearestObjectToPoint(from, objects)?.Transform;
+        // Utils.GetNearestObjectToPoint's choice and log lines, without a list of the objects (a pull asks in play).
+        if (_birds.Count == 0)
+        {
+            Log.Info("OBJECT LIST TO FIND NEAREST IS EMPTY!");
+            return null;
+        }
+        float best = float.PositiveInfinity;
+        Transform? result = null;
+        for (int i = 0; i < _birds.Count; i++)
+        {
+            var bird = _birds[i].Object;
+            if (!bird.IsAlive)
+            {
+                Log.Info("Some of objects in list are null");
+                continue;
+            }
+            float d = Vector3.DistanceSquared(bird.Transform.Position, from);
+            if (d < best)
+            {
+                best = d;
+                result = bird.Transform;
+            }
+        }
+        return result;
     }
 
     private void SetupBirs()

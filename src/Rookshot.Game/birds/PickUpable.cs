@@ -14,7 +14,14 @@ public abstract class PickUpable : Behaviour
 
     private Transform? _parentForVfx;
 
-    protected override void OnStart() => _parentForVfx = SceneObject.FindWithTag(s_holderTag)?.Transform;
+    /// <summary>Room the holder keeps for effects, so a pickup in play does not grow its list of children.</summary>
+    private const int HolderRoom = 8;
+
+    protected override void OnStart()
+    {
+        _parentForVfx = SceneObject.FindWithTag(s_holderTag)?.Transform;
+        _parentForVfx?.ReserveChildren(HolderRoom);
+    }
 
     /// <summary>The effect is not removed here: its template ends and removes itself.</summary>
     public virtual void PickUp(SceneObject item, SceneObject vfxPickUp, Vector3 VfxPosition, bool needToDestroyPickUpItem)

@@ -42,7 +42,10 @@ public sealed class InGameUI : Behaviour
         public Action Done { get; }
     }
 
-    private readonly Stack<ProgressTween> _progressTweens = new();
+    private readonly Stack<ProgressTween> _progressTweens = new(4);
+
+    /// <summary>Bar tweens made with the level; kills closer than a second apart make more.</summary>
+    private const int ReadyProgressTweens = 2;
 
     [Serialized] private Text? _levelText;
     [Serialized] private Text? _nextlevelText;
@@ -69,6 +72,7 @@ public sealed class InGameUI : Behaviour
     // One popup is on screen at a time, drawn at random among the kinds: a few of each are kept ready.
     protected override void OnCreate()
     {
+        for (int i = 0; i < ReadyProgressTweens; i++) _progressTweens.Push(new ProgressTween(this));
         if (_perfects is null) return;
         for (int i = 0; i < _perfects.Count; i++) Prepare(_perfects[i], 3);
     }

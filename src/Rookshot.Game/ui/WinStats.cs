@@ -35,6 +35,7 @@ public sealed class WinStats : Behaviour
     {
         bool open = _menu is { IsAlive: true, IsOpened: true };
         if (open && !_shown) Fill();
+        else if (!open && PlayedScene() is { } scene) KeyFor(scene);
         _shown = open;
     }
 
@@ -42,6 +43,20 @@ public sealed class WinStats : Behaviour
     private readonly List<Rogatka> _slings = new();
     private string? _keyScene;
     private string? _key;
+
+    /// <summary>The scene of this world's crow roster, or null.</summary>
+    private string? PlayedScene()
+    {
+        var roster = LevelLoop.Instance;
+        return roster is { IsAlive: true } && roster.Object.Runtime == Runtime && roster.Object.Scene?.Name is { Length: > 0 } scene ? scene : null;
+    }
+
+    // Made as soon as a level's roster is there (in its load), not when the level is won.
+    private string KeyFor(string scene)
+    {
+        if (!ReferenceEquals(scene, _keyScene)) (_keyScene, _key) = (scene, BestKeyPrefix + scene);
+        return _key!;
+    }
 
     private void Fill()
     {
@@ -56,12 +71,10 @@ public sealed class WinStats : Behaviour
             _statsText.Value = string.Create(CultureInfo.InvariantCulture, $"{shots} {(shots == 1 ? "shot" : "shots")}   {seconds} s");
         }
         bool best = false;
-        var roster = LevelLoop.Instance;
         // A win without a shot (the debug key) is no record of the player's.
-        if (shots > 0 && roster is { IsAlive: true } && roster.Object.Runtime == Runtime && roster.Object.Scene?.Name is { Length: > 0 } scene)
+        if (shots > 0 && PlayedScene() is { } scene)
         {
-            if (!ReferenceEquals(scene, _keyScene)) (_keyScene, _key) = (scene, BestKeyPrefix + scene);
-            string key = _key!;
+            string key = KeyFor(scene);
             bool known = Prefs.HasKey(key);
             int record = Prefs.GetInt(key);
             best = known && shots < record;

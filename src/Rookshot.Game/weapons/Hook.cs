@@ -53,6 +53,9 @@ public sealed class Hook : Behaviour
     /// <summary>The latest view ray's hit (empty when it met nothing).</summary>
     internal RayHit LastHit => _hit;
 
+    // Made with the level: pulls come in play.
+    protected override void OnCreate() => _onPulled = OnPulled;
+
     protected override void OnUpdate()
     {
         var input = InputState.Current;
@@ -203,12 +206,12 @@ public sealed class Hook : Behaviour
             if (nearest is not null)
             {
                 var view = camera.Transform;
-                var help = new SceneObject("help");
                 // From where the camera will stand once following has caught up, not from where it lags now.
-                help.Transform.Position = CameraRestFor(Transform.Position);
-                help.Transform.LookAt(nearest.Position);
-                var target = help.Transform.Rotation;
-                Destroy(help);
+                var dir = nearest.Position - CameraRestFor(Transform.Position);
+                var target = dir.LengthSquared() < 1e-12f ? Quaternion.Identity : Quaternion.Normalize(Angles.LookRotation(dir, Vector3.UnitY));
+                // The turn used to be worked out on a throwaway object; later objects keep the numbers
+                // (and so the particle seeds) they had then.
+                SceneObject.SkipCreationNumbers();
                 view.RotateTo(target, TurnSeconds);
             }
         }

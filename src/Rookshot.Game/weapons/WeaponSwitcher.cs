@@ -37,7 +37,14 @@ public sealed class WeaponSwitcher : Behaviour
 
     internal float RogatkaOutYpos => _rogatkaOutYpos;
 
-    protected override void OnCreate() => Prepare(_hookWallIneractionVfx, 3);
+    /// <summary>Throws whose states are made with the level; throws rarely overlap, more are made if they do.</summary>
+    private const int ReadyArrivals = 2;
+
+    protected override void OnCreate()
+    {
+        Prepare(_hookWallIneractionVfx, 3);
+        for (int i = 0; i < ReadyArrivals; i++) _arrivals.Push(new HookArrival(this));
+    }
 
     protected override void OnStart()
     {
@@ -126,7 +133,7 @@ public sealed class WeaponSwitcher : Behaviour
         }
     }
 
-    private readonly Stack<HookArrival> _arrivals = new();
+    private readonly Stack<HookArrival> _arrivals = new(4);
 
     public void ReturnHookToStartPos()
     {
