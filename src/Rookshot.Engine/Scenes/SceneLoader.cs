@@ -205,11 +205,16 @@ public sealed class SceneLoader
             op.IsDone = true;
         }
         // A load frame may take its time: build now the copies play will ask for, and compile the
-        // physics code play would otherwise compile in its first collisions. Not in a load that gives
-        // the world nothing to collide (the start menu's is the first frame a player waits for): the
-        // first load that does pays for it.
+        // physics, tween and save code play would otherwise compile in its first collisions, tweens
+        // and saves. Not in a load that gives the world nothing to collide (the start menu's is the
+        // first frame a player waits for): the first load that does pays for it.
         _runtime.Stock.TopUp();
-        if (!_runtime.Physics.IsEmpty) Physics.NarrowPhaseWarmup.RunOnce();
+        if (!_runtime.Physics.IsEmpty)
+        {
+            Physics.NarrowPhaseWarmup.RunOnce();
+            Tweening.TweenWarmUp.RunOnce();
+            Services.PrefsStore.WarmUpOnce();
+        }
     }
 
     private static bool IsBeingLoaded(Scene s, SceneOperation[] batch) => batch.Any(o => o.IsLoad && o.Scene == s);

@@ -85,6 +85,28 @@ public sealed class PrefsStore
         SaveFailed?.Invoke(line);
     }
 
+    /// <summary>
+    /// The first win of a run made the first new key and the first queued save: the tree's insert,
+    /// and the file's text made on the writer thread, whose cold code then held up the game thread's
+    /// own first-time work. A scene load does both here once per process, into throwaway copies,
+    /// without reading or writing a file.
+    /// </summary>
+    internal static void WarmUpOnce()
+    {
+        if (Interlocked.Exchange(ref s_warmed, 1) == 0) WarmUp();
+    }
+
+    internal static void WarmUp()
+    {
+        var scratch = new SortedDictionary<string, int>(StringComparer.Ordinal) { ["b"] = 1 };
+        scratch["a"] = 2;
+        scratch["c"] = 3;
+        scratch.Remove("b");
+        Serialise(scratch.ToArray());
+    }
+
+    private static int s_warmed;
+
     private SortedDictionary<string, int> Values => _values ??= Load();
 
     private SortedDictionary<string, int> Load()
@@ -142,22 +164,26 @@ public sealed class PrefsStore
 
     private void SaveQueued()
     {
-        byte[] contents;
+        KeyValuePair<string, int>[] entries;
         lock (_gate)
         {
             _saveQueuedFlag = false;
-            contents = Serialise();
+            // A copy: the game thread must not wait while the text is made (the first time, with its
+            // code still cold, that was a millisecond or more inside the frame of the first win).
+            entries = _values!.ToArray();
         }
-        Write(contents);
+        Write(Serialise(entries));
     }
 
-    private byte[] Serialise()
+    private byte[] Serialise() => Serialise(_values!);
+
+    private static byte[] Serialise(IEnumerable<KeyValuePair<string, int>> entries)
     {
         var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            foreach (var (k, v) in _values!) w.WriteNumber(k, v);
+            foreach (var (k, v) in entries) w.WriteNumber(k, v);
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');

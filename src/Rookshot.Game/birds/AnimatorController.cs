@@ -23,6 +23,9 @@ public sealed class AnimatorController : Behaviour
 
     public Animations StartAnimation => _startAnimation;
 
+    // The first draw's table (a sort over the enum, compiled on first use) is made with the level, not in play.
+    protected override void OnCreate() => Utils.PrepareEnumValues<Animations>();
+
     protected override void OnStart()
     {
         Play(_startAnimation);

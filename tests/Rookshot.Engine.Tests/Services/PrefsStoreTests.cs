@@ -6,6 +6,32 @@ namespace Rookshot.Engine.Tests.Services;
 
 public class PrefsStoreTests
 {
+    // The load-time warm-up of the save path runs while a game's prefs live in a store that saves
+    // behind the game thread: it must write, change, draw and log nothing.
+    [Fact]
+    public void WarmUp_BesideAStoreThatSavesBehind_WritesNothingAndLeavesThePrefsAlone()
+    {
+        var folder = new FaultyDataFolder(new MemoryDataFolder());
+        using var writes = new WriteBehind();
+        var prefs = new PrefsStore(folder) { Writes = writes };
+        prefs.SetInt("Level", 4);
+        writes.Flush();
+        folder.Writes.Clear();
+        using var log = Log.Capture();
+        Rng.Reset(9);
+        float next = Rng.Range(0f, 1f);
+        Rng.Reset(9);
+
+        PrefsStore.WarmUp();
+        writes.Flush();
+
+        Assert.Empty(folder.Writes);
+        Assert.Equal([new KeyValuePair<string, int>("Level", 4)], prefs.Entries);
+        Assert.Equal("{\n  \"Level\": 4\n}\n", folder.Inner.ReadAllText("prefs.json"));
+        Assert.Equal(next, Rng.Range(0f, 1f));
+        Assert.Empty(log.Lines);
+    }
+
     [Fact]
     public void SetInt_PersistsAtOnce_AsAJsonObjectOfIntegers()
     {

@@ -80,6 +80,9 @@ public static class Utils
         return EnumTable<T>.Values;
     }
 
+    /// <summary>Works the enum's values out now (during a load) rather than at its first draw in play.</summary>
+    public static void PrepareEnumValues<T>() => _ = GetEnumValues<T>();
+
     /// <summary>A uniformly drawn declared value of the enum.</summary>
     public static T GetRandomEnumValue<T>()
     {

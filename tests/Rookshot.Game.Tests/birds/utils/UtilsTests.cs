@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rookshot.Engine.Core;
+using Rookshot.Engine.Services;
 using Rookshot.Game.birds;
 using Rookshot.Game.birds.utils;
 using Rookshot.Game.Tests.Support;
@@ -108,6 +109,20 @@ public class UtilsTests
         var counts = Enumerable.Range(0, 6000).GroupBy(_ => Utils.GetRandomEnumValue<Animations>()).ToDictionary(g => g.Key, g => g.Count());
         Assert.Equal(Enum.GetValues<Animations>().Order(), counts.Keys.Order());
         Assert.All(counts.Values, n => Assert.InRange(n, 850, 1150));
+    }
+
+    // Crows prepare the table while their level is built: that must not use up a random number.
+    [Fact]
+    public void PreparingAnEnumsValues_DrawsNoRandomNumber()
+    {
+        using var t = World();
+        Rng.Reset(11);
+        var expected = (Utils.GetRandomEnumValue<Animations>(), Rng.Range(0f, 1f));
+        Rng.Reset(11);
+
+        Utils.PrepareEnumValues<Animations>();
+
+        Assert.Equal(expected, (Utils.GetRandomEnumValue<Animations>(), Rng.Range(0f, 1f)));
     }
 
     [Fact]
