@@ -55,14 +55,14 @@ public class ShatterBenchmarks
     [Benchmark]
     public int CutAndCap() => _cutter.Cut(NextPlanes()).Count;
 
-    /// <summary>The same, plus each piece's convex collider as a split builds it (from its hull proxy).</summary>
+    /// <summary>The same, plus each piece's convex collider as a split builds it (its hull proxy, weighed as the piece).</summary>
     [Benchmark]
     public int CutCapAndHulls()
     {
         int shapes = 0;
         foreach (var piece in _cutter.Cut(NextPlanes()))
         {
-            var collider = new MeshCollider { Mesh = HullProxy.Build(piece) };
+            var collider = new MeshCollider { Mesh = HullProxy.Build(piece), MassMesh = piece };
             if (collider.GetBaseShape(Vector3.One, out _) is not null) shapes++;
         }
         return shapes;

@@ -19,8 +19,12 @@ public sealed class MeshCollider : Collider
     [Serialized] private Mesh? _mesh;
     [Serialized] private bool _convex = true;
 
+    // Not scene data: set at run time for pieces, whose collider mesh is a handful of their points.
+    private Mesh? _massMesh;
     private Mesh? _builtFrom;
     private int _builtVersion;
+    private Mesh? _builtMass;
+    private int _builtMassVersion;
     private RigidBodyShape? _hull;
     private Vector3 _hullCenterOfMass;
     private float _hullVolume;
@@ -30,6 +34,17 @@ public sealed class MeshCollider : Collider
     {
         get => _mesh;
         set { _mesh = value; ShapeChanged(); }
+    }
+
+    /// <summary>
+    /// A closed mesh in the collider's frame whose solid gives the body its centre and inertia, while
+    /// the hull of <see cref="Mesh"/>'s points collides; null weighs the hull itself. A shattered piece
+    /// collides as a few of its points and turns like the whole piece. Not copied with the collider.
+    /// </summary>
+    public Mesh? MassMesh
+    {
+        get => _massMesh;
+        set { _massMesh = value; ShapeChanged(); }
     }
 
     /// <summary>Kept for scene data; every mesh collider is convex.</summary>
@@ -55,13 +70,14 @@ public sealed class MeshCollider : Collider
     internal override bool SourceChanged()
     {
         var source = SourceMesh;
-        return source != _builtFrom || (source is not null && source.Version != _builtVersion);
+        return source != _builtFrom || (source is not null && source.Version != _builtVersion)
+            || _massMesh != _builtMass || (_massMesh is not null && _massMesh.Version != _builtMassVersion);
     }
 
     internal override RigidBodyShape? GetBaseShape(Vector3 scale, out ShapePlacement placement)
     {
         var source = SourceMesh;
-        if (source != _builtFrom || (source is not null && source.Version != _builtVersion)) BuildHull(source);
+        if (SourceChanged()) BuildHull(source);
         placement = default;
         if (_hull is null) return null;
         placement.Linear = JMatrix.CreateScale(scale.X, scale.Y, scale.Z);
@@ -75,8 +91,11 @@ public sealed class MeshCollider : Collider
     {
         _builtFrom = source;
         _builtVersion = source?.Version ?? 0;
+        _builtMass = _massMesh;
+        _builtMassVersion = _massMesh?.Version ?? 0;
         _hull = null;
         if (source is null || source.Vertices.Length == 0) return;
+        if (_massMesh is { } solid && TryBuildWeighedHull(source.Vertices, solid)) return;
         var unique = new HashSet<Vector3>(source.Vertices);
         var points = new List<JVector>(unique.Count);
         foreach (var v in unique) points.Add(v);
@@ -108,5 +127,18 @@ public sealed class MeshCollider : Collider
         _hull = placed;
         _hullCenterOfMass = bounds.Center;
         _hullVolume = size.X * size.Y * size.Z;
+    }
+
+    private bool TryBuildWeighedHull(Vector3[] vertices, Mesh solid)
+    {
+        if (vertices.Length < 4 || vertices.Length > MaxHullPoints) return false;
+        var mass = SolidMass.Of(solid.Vertices, solid.Triangles);
+        if (!mass.IsSolid) return false;
+        Span<JVector> points = vertices.Length <= 64 ? stackalloc JVector[vertices.Length] : new JVector[vertices.Length];
+        for (int i = 0; i < vertices.Length; i++) points[i] = vertices[i];
+        _hull = new HullShape(points, mass);
+        _hullCenterOfMass = mass.Center;
+        _hullVolume = mass.Volume;
+        return true;
     }
 }

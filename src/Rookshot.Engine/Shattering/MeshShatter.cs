@@ -15,10 +15,11 @@ namespace Rookshot.Engine.Shattering;
 /// the point, each with a random normal. Every piece becomes a full copy of the object (all its
 /// components and their settings, children included) placed where the object stands, carrying its
 /// part of the mesh in its mesh filter and, as a <see cref="HullProxy"/>, in its
-/// <see cref="MeshCollider"/>. The pieces' meshes keep the object's frame, so together they look like
-/// the whole at the moment of the split. Then, if asked, the object's components get
-/// <c>PostSplit(SceneObject[] pieces)</c>, and the object is destroyed. An object shatters only while
-/// its generation is below the limit; pieces are one generation on.
+/// <see cref="MeshCollider"/> (which, with the cuts filled, weighs the piece's whole solid). The
+/// pieces' meshes keep the object's frame, so together they look like the whole at the moment of
+/// the split. Then, if asked, the object's components get <c>PostSplit(SceneObject[] pieces)</c>,
+/// and the object is destroyed. An object shatters only while its generation is below the limit;
+/// pieces are one generation on.
 /// </summary>
 public sealed class MeshShatter : Behaviour
 {
@@ -192,7 +193,12 @@ public sealed class MeshShatter : Behaviour
             var filter = copy.GetComponent<MeshFilter>();
             if (filter is not null) filter.Mesh = mesh;
             var collider = copy.GetComponent<MeshCollider>();
-            if (collider is not null) collider.Mesh = HullProxy.Build(mesh);
+            if (collider is not null)
+            {
+                collider.Mesh = HullProxy.Build(mesh);
+                // A filled piece is closed: it weighs as the solid it is, not as its few colliding points.
+                collider.MassMesh = _fillCuts ? mesh : null;
+            }
             // A moving prop's pieces carry on as it did.
             var pieceBody = copy.GetComponent<Rigidbody>();
             if (pieceBody is not null && (velocity != Vector3.Zero || spin != Vector3.Zero))

@@ -149,10 +149,17 @@ public sealed class ShatterPreparationTests
         float expected = Rng.Range(0f, 1f);
         Rng.Reset(5);
 
+        t.Runtime.Physics.PrepareQuery();
+        int bodies = t.Runtime.Physics.BodyCount;
+
         ShatterWarmUp.Run(shatter.Object);
+        // Whichever test ran the process's first warm-up, the once-only part is checked here too.
+        ShatterWarmUp.WarmSplitPath();
 
         Assert.Equal(expected, Rng.Range(0f, 1f));
         Assert.Equal(objects, t.Runtime.Objects);
+        t.Runtime.Physics.PrepareQuery();
+        Assert.Equal(bodies, t.Runtime.Physics.BodyCount);
         Assert.Equal(components, shatter.Object.Components);
         Assert.Empty(t.Log.Lines);
     }
