@@ -202,9 +202,13 @@ public sealed class Runtime : IDisposable
 
     private void RunUpdates() => RunPerFrameHook(nameof(Behaviour.OnUpdate), static b => b.OnUpdate());
 
-    /// <summary>The immediate-mode GUI pass: OnGui of every active, started behaviour in creation order.</summary>
+    /// <summary>
+    /// The immediate-mode GUI pass: the last pass's labels are forgotten, then OnGui of every active,
+    /// started behaviour runs in creation order, then the notice. Every presenter runs it, windowed or not.
+    /// </summary>
     public void RunGuiPass()
     {
+        Ui.BeginGuiPass();
         RunPerFrameHook(nameof(Behaviour.OnGui), static b => b.OnGui());
         Notice.Draw();
     }

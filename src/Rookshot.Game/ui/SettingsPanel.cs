@@ -42,8 +42,7 @@ public sealed class SettingsPanel : Behaviour
     [Serialized] private Button? _lookUp;
 
 
-    private RectTransform? _rect;
-    private Vector2 _startPos;
+    private readonly SlidingPanel _panel = new(realTime: true);
     private bool _isOpen;
     private long _closedFrame = -1;
     private (int Music, int Effects, int Look, bool Muted, bool FullScreen, bool AntiAliasing, bool ReducedMotion, AimGuideMode AimGuide)? _shown;
@@ -58,11 +57,7 @@ public sealed class SettingsPanel : Behaviour
 
     protected override void OnCreate() => Singleton<SettingsPanel>.Instance = this;
 
-    protected override void OnStart()
-    {
-        _rect = Transform as RectTransform;
-        if (_rect is not null) _startPos = _rect.AnchoredPosition;
-    }
+    protected override void OnStart() => _panel.Capture(Transform);
 
     protected override void OnDestroy()
     {
@@ -73,7 +68,7 @@ public sealed class SettingsPanel : Behaviour
     {
         _isOpen = true;
         Refresh(force: true);
-        MenuSlide.To(_rect, Vector2.Zero, realTime: true);
+        _panel.SlideIn();
     }
 
     public void Close()
@@ -81,7 +76,7 @@ public sealed class SettingsPanel : Behaviour
         if (!_isOpen) return;
         _isOpen = false;
         _closedFrame = Time.FrameCount;
-        MenuSlide.To(_rect, _startPos, realTime: true);
+        _panel.SlideOut();
     }
 
     public void MusicDown() => GameSettings.MusicVolume = StepVolume(GameSettings.MusicVolume, -1);
