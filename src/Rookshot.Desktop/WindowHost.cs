@@ -47,13 +47,20 @@ internal static class WindowHost
         long? endFrame = options.Frames ?? (script is { HasHeader: true } ? script.LastFrame : null);
         using var recorder = Boot.RecorderOrNone(options, input);
         // And the runtime is built there too; it is the game thread's from the moment it is handed over.
-        var building = Task.Run(() => Boot.CreateRuntime(options, recorder ?? input, binding, library));
+        var building = Task.Run(() =>
+        {
+            var made = Boot.CreateRuntime(options, recorder ?? input, binding, library);
+            made.Release();
+            return made;
+        });
         using var window = new GameWindow(options.Width, options.Height, fullscreen: false);
         using var presenter = new FramePresenter(options.Width, options.Height, Boot.AssetsFolder, options.Debug, fonts);
         binding.Presenter = presenter;
         using var windowInput = playerDriven ? new WindowInput(window) : null;
         binding.Input = windowInput;
         using var runtime = building.GetAwaiter().GetResult();
+        // From here its settings, log and stores are this thread's to read (the recording's header first).
+        runtime.MakeCurrent();
         recorder?.WriteHeader(Replay.RecordingHeader.Of(options, runtime.Prefs).ToJson());
         live = runtime;
         // Reduced motion keeps the pulses (tests and the game count them) but not the picture's nudge.

@@ -188,26 +188,17 @@ internal sealed class Autoplayer : IInputSource
     {
         // With keys, a look ends as a drag's lift does: H let go, which hooks when the centre rests on a wall.
         if (_keys) return target() is { } p ? new SequenceGesture(KeyTurn(camera, p), new KeyGesture(Key.H, 1, pad: _pad)) : new WaitGesture(1);
+        // Without a free look a drag turns nothing: wait for one rather than drag blind.
+        if (_runtime()?.FindFirst<PlayerIntupRotation>() is not { IsAlive: true } look) return new WaitGesture(5);
         var viewport = new Vector2(camera.PixelWidth, camera.PixelHeight);
-        return new LookGesture(camera, target, DegreesPerPixel(camera), viewport);
+        return new LookGesture(camera, target, DegreesPerPixel(look), viewport);
     }
 
     /// <summary>
     /// How far one pixel of drag turns the free look in a 1/60 s frame: the look's own effective
     /// scale, so the player's saved sensitivity cannot throw the bot's aim.
     /// </summary>
-    private Vector2 DegreesPerPixel(Camera camera)
-    {
-        float dt = Time.Delta > 0f ? Time.Delta : 1f / 60f;
-        if (_runtime()?.FindFirst<PlayerIntupRotation>() is { IsAlive: true } look) return look.DragScale * dt;
-        int w = camera.PixelWidth, h = camera.PixelHeight;
-        float s = camera.OrthographicSize;
-        Vector2 size = Math.Abs(h / 16 - w / 9) <= 4 ? new Vector2((s + s) / 16f * 9f, s + s)
-            : Math.Abs(h / 18 - w / 9) <= 4 ? new Vector2((s + s) / 18f * 9f, s + s)
-            : Math.Abs(h / 19 - w / 9) <= 4 ? new Vector2((s + s) / 19f * 9f, s + s)
-            : new Vector2(w, h);
-        return new Vector2(size.X / w, size.Y / h) * 990f * dt;
-    }
+    private static Vector2 DegreesPerPixel(PlayerIntupRotation look) => look.DragScale * (Time.Delta > 0f ? Time.Delta : 1f / 60f);
 
     /// <summary>Degrees one frame of a held arrow key turns the view.</summary>
     private static float KeyStep() =>

@@ -57,7 +57,6 @@ internal sealed class FramePresenter : IPresenter, IDisposable
         if (AntiAliasing) _smoothing!.DrawInto();
         else DrawWorld(runtime);
         _interface.DrawCanvases(runtime, Height);
-        runtime.Ui.BeginGuiPass();
         runtime.RunGuiPass();
         _interface.DrawLabels(runtime);
         if (!DrawToWindow) Raylib.EndTextureMode();

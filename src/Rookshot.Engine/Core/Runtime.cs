@@ -11,15 +11,15 @@ namespace Rookshot.Engine.Core;
 
 /// <summary>
 /// Owns one live world (its objects, scenes, clock, input, physics, tweens and services) and runs
-/// it one frame per <see cref="Step"/>. The most recently made runtime is <see cref="Current"/>,
-/// which the static game-facing helpers (<see cref="Time"/>, <see cref="Prefs"/>...) use.
+/// it one frame per <see cref="Step"/>. On its thread the runtime most recently made or stepped is
+/// <see cref="Current"/>: the static game-facing helpers (<see cref="Time"/>, <see cref="Prefs"/>,
+/// <see cref="Rng"/>, <see cref="Log"/>, every <see cref="WorldLocal{T}"/>...) read its own
+/// state, so runtimes stepped on different threads never see each other.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
     /// <summary>Rounds of OnDestroy hooks marking more for destruction that one tear-down follows.</summary>
     internal const int MaxTearDownRounds = 64;
-
-    private static long s_creationCounter;
 
     private readonly List<SceneObject> _objects = new();
     private readonly List<Behaviour> _behaviours = new();
@@ -36,8 +36,11 @@ public sealed class Runtime : IDisposable
     public Runtime(RuntimeOptions? options = null)
     {
         Options = options ?? new RuntimeOptions();
-        Current = this;
-        Rng.Reset(Options.Seed);
+        var ambient = Ambient.Here;
+        // Log lines go where the host pointed the thread's log before making the runtime.
+        State = new WorldState(this, ambient.LooseLog, Options.Seed);
+        ambient.Enter(this);
+        Writes = new WriteBehind();
         Clock = new Clock();
         Input = new InputState(Options.Input);
         Routines = new RoutineScheduler(this);
@@ -53,8 +56,11 @@ public sealed class Runtime : IDisposable
         Stock = new CopyStock(this);
     }
 
-    /// <summary>The runtime that game code runs in: the one most recently made or stepped.</summary>
-    public static Runtime? Current { get; private set; }
+    /// <summary>The runtime that game code on this thread runs in: the one most recently made or stepped here.</summary>
+    public static Runtime? Current => Ambient.Here.Runtime;
+
+    /// <summary>What the static facades keep for this world.</summary>
+    internal WorldState State { get; }
 
     public RuntimeOptions Options { get; }
 
@@ -78,7 +84,7 @@ public sealed class Runtime : IDisposable
     public PrefsStore Prefs { get; }
 
     /// <summary>The data folder's writes, done in order off the game thread; all done once disposed.</summary>
-    public WriteBehind Writes { get; } = new();
+    public WriteBehind Writes { get; }
 
     public HapticsDevice Haptics { get; }
 
@@ -100,7 +106,18 @@ public sealed class Runtime : IDisposable
     /// <summary>Live objects (including inactive ones), in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => _objects;
 
-    internal static long NextCreationIndex() => Interlocked.Increment(ref s_creationCounter);
+    /// <summary>The next place in creation order of the current world (the loose one's, for a detached template).</summary>
+    internal static long NextCreationIndex() => Ambient.Here.World.NextCreationIndex();
+
+    /// <summary>
+    /// Hands the runtime to the calling thread: the static facades here read this world from now on,
+    /// before its first step (a runtime built on another thread while the window opens). The thread
+    /// that built it lets go with <see cref="Release"/>.
+    /// </summary>
+    public void MakeCurrent() => Ambient.Here.Enter(this);
+
+    /// <summary>The calling thread works in no runtime any more, if it worked in this one (it has handed it over).</summary>
+    public void Release() => Ambient.Here.Leave(this);
 
     /// <summary>
     /// Runs one frame, in this order:
@@ -127,7 +144,8 @@ public sealed class Runtime : IDisposable
     /// </summary>
     public void Step(float realDelta)
     {
-        Current = this;
+        var ambient = Ambient.Here;
+        if (ambient.Runtime != this) ambient.Enter(this);
         Input.Sample(Clock.FrameCount + 1);
         Clock.BeginFrame(realDelta);
         Scenes.ProcessRequests();
@@ -184,9 +202,13 @@ public sealed class Runtime : IDisposable
 
     private void RunUpdates() => RunPerFrameHook(nameof(Behaviour.OnUpdate), static b => b.OnUpdate());
 
-    /// <summary>The immediate-mode GUI pass: OnGui of every active, started behaviour in creation order.</summary>
+    /// <summary>
+    /// The immediate-mode GUI pass: the last pass's labels are forgotten, then OnGui of every active,
+    /// started behaviour runs in creation order, then the notice. Every presenter runs it, windowed or not.
+    /// </summary>
     public void RunGuiPass()
     {
+        Ui.BeginGuiPass();
         RunPerFrameHook(nameof(Behaviour.OnGui), static b => b.OnGui());
         Notice.Draw();
     }
@@ -632,6 +654,6 @@ public sealed class Runtime : IDisposable
         Prefs.TellSaveFailure();
         foreach (var o in _objects) o.MarkDestroyedTree();
         Physics.Dispose();
-        if (Current == this) Current = null;
+        Ambient.Here.Leave(this);
     }
 }

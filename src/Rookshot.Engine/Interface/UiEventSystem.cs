@@ -51,8 +51,8 @@ public sealed class UiEventSystem
     /// <summary>The labels drawn by this frame's GUI pass (none before it has run).</summary>
     public IReadOnlyList<GuiLabel> GuiLabels => _labelsFrame == _runtime.Clock.FrameCount ? _labels : Array.Empty<GuiLabel>();
 
-    /// <summary>Forgets the previous pass's labels; a window host calls it before running the GUI pass.</summary>
-    public void BeginGuiPass()
+    /// <summary>Forgets the previous pass's labels; the GUI pass begins with it.</summary>
+    internal void BeginGuiPass()
     {
         _labels.Clear();
         _labelsFrame = _runtime.Clock.FrameCount;
@@ -60,7 +60,7 @@ public sealed class UiEventSystem
 
     internal void AddLabel(in GuiLabel label)
     {
-        // The headless host never begins a pass: a new frame's first label starts one, so the list stays one frame long.
+        // A label drawn outside the pass (a test's, say) starts this frame's list rather than joining an old one.
         if (_labelsFrame != _runtime.Clock.FrameCount) BeginGuiPass();
         _labels.Add(label);
     }

@@ -32,7 +32,6 @@ public sealed class ParticleSystem : Behaviour
     [Serialized] private ParticleSpace _simulationSpace = ParticleSpace.Local;
     [Serialized] private Material? _material = new();
 
-    [ThreadStatic] private static List<ParticleSystem>? s_family;
 
     private Particle[] _pool = Array.Empty<Particle>();
     private int _count;
@@ -222,7 +221,8 @@ public sealed class ParticleSystem : Behaviour
 
     private List<ParticleSystem> Family()
     {
-        var list = s_family ??= new List<ParticleSystem>();
+        // A live system walks its family in its world's scratch list, made when the world's first system joined.
+        var list = Object.Runtime is { } rt ? PresentationRegistry.For(rt).FamilyScratch : new List<ParticleSystem>();
         list.Clear();
         Object.GetComponentsInChildren(false, list);
         if (!list.Contains(this)) list.Insert(0, this);

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Rookshot.Engine.Core;
 
 namespace Rookshot.Engine.Presentation;
@@ -10,7 +9,7 @@ namespace Rookshot.Engine.Presentation;
 /// </summary>
 public sealed class PresentationRegistry
 {
-    private static readonly ConditionalWeakTable<Runtime, PresentationRegistry> s_table = new();
+    private static readonly WorldLocal<PresentationRegistry> s_registry = new(static _ => new PresentationRegistry());
 
     private readonly List<Camera> _cameras = new();
     private readonly List<Light> _lights = new();
@@ -21,6 +20,9 @@ public sealed class PresentationRegistry
     private readonly List<DebugLine> _debugLines = new();
     private long _debugPrunedFrame = -1;
 
+    /// <summary>Scratch for a particle system gathering its family, so that playing one allocates nothing.</summary>
+    internal List<ParticleSystem> FamilyScratch { get; } = new(16);
+
     private PresentationRegistry()
     {
     }
@@ -28,7 +30,7 @@ public sealed class PresentationRegistry
     public static PresentationRegistry For(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return s_table.GetValue(runtime, static _ => new PresentationRegistry());
+        return s_registry.Of(runtime);
     }
 
     public IReadOnlyList<Camera> Cameras => _cameras;

@@ -1,3 +1,5 @@
+using Rookshot.Engine.Core;
+
 namespace Rookshot.Engine.Routines;
 
 /// <summary>
@@ -6,16 +8,17 @@ namespace Rookshot.Engine.Routines;
 /// </summary>
 internal sealed class SecondsWait
 {
-    private static readonly Stack<SecondsWait> s_pool = new();
+    private static readonly WorldLocal<Stack<SecondsWait>> s_pool = new(static _ => new Stack<SecondsWait>());
 
     public float Seconds { get; private set; }
 
     public static SecondsWait Rent(float seconds)
     {
-        var w = s_pool.Count > 0 ? s_pool.Pop() : new SecondsWait();
+        var pool = s_pool.Value;
+        var w = pool.Count > 0 ? pool.Pop() : new SecondsWait();
         w.Seconds = seconds;
         return w;
     }
 
-    public static void Return(SecondsWait wait) => s_pool.Push(wait);
+    public static void Return(SecondsWait wait) => s_pool.Value.Push(wait);
 }

@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Rookshot.Engine.Core;
 
@@ -22,7 +21,7 @@ public sealed class AnalyticsService
     public const string RotatedFilePath = FilePath + ".1";
     public const long DefaultMaxFileBytes = 10L * 1024 * 1024;
 
-    private static readonly ConditionalWeakTable<Runtime, AnalyticsService> s_perRuntime = new();
+    private static readonly WorldLocal<AnalyticsService> s_perRuntime = new(static r => new AnalyticsService(r!.DataFolder) { Writes = r.Writes });
 
     private readonly IDataFolder _folder;
     private readonly TimeProvider _time;
@@ -65,7 +64,7 @@ public sealed class AnalyticsService
         get
         {
             var rt = Runtime.Current ?? throw new InvalidOperationException("no runtime is running");
-            return s_perRuntime.GetValue(rt, static r => new AnalyticsService(r.DataFolder) { Writes = r.Writes });
+            return s_perRuntime.Of(rt);
         }
     }
 

@@ -5,7 +5,9 @@ public sealed class LogCapture : IDisposable
 {
     private readonly List<LogLine> _lines = new();
 
-    internal LogCapture() { }
+    private readonly LogSink _sink;
+
+    internal LogCapture(LogSink sink) => _sink = sink;
 
     public IReadOnlyList<LogLine> Lines
     {
@@ -29,5 +31,5 @@ public sealed class LogCapture : IDisposable
         lock (_lines) _lines.Clear();
     }
 
-    public void Dispose() => Log.Release(this);
+    public void Dispose() => _sink.Release(this);
 }

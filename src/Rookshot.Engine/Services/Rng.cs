@@ -1,26 +1,26 @@
 using System.Numerics;
+using Rookshot.Engine.Core;
 
 namespace Rookshot.Engine.Services;
 
 /// <summary>
-/// The game's uniform random source, seedable so that runs repeat. Float ranges include both ends;
+/// The game's uniform random source, one per world and seeded by its runtime, so that runs repeat. Float ranges include both ends;
 /// integer ranges exclude the top.
 /// </summary>
 public static class Rng
 {
     private const int FloatSteps = 1 << 24;
-    private static Random s_random = new(0);
 
-    public static int Seed { get; private set; }
+    private static Random Source => Ambient.Here.World.Random;
 
-    public static void Reset(int seed)
-    {
-        Seed = seed;
-        s_random = new Random(seed);
-    }
+    /// <summary>The current world's seed: its runtime's, unless reset since.</summary>
+    public static int Seed => Ambient.Here.World.Seed;
+
+    /// <summary>Starts the current world's sequence again from this seed.</summary>
+    public static void Reset(int seed) => Ambient.Here.World.Reseed(seed);
 
     /// <summary>A float in [0, 1], both ends included.</summary>
-    public static float Value => s_random.Next(FloatSteps + 1) / (float)FloatSteps;
+    public static float Value => Source.Next(FloatSteps + 1) / (float)FloatSteps;
 
     /// <summary>A float in [a, b], both ends included.</summary>
     public static float Range(float a, float b)
@@ -30,7 +30,7 @@ public static class Rng
     }
 
     /// <summary>An integer in [a, b); a when b is not above a.</summary>
-    public static int Range(int a, int b) => b <= a ? a : s_random.Next(a, b);
+    public static int Range(int a, int b) => b <= a ? a : Source.Next(a, b);
 
     /// <summary>A random unit vector, every direction equally likely.</summary>
     public static Vector3 OnUnitSphere

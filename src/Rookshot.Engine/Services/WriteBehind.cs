@@ -1,13 +1,17 @@
+using Rookshot.Engine.Core;
+
 namespace Rookshot.Engine.Services;
 
 /// <summary>
 /// Runs the data folder's writes off the game thread, one at a time and in the order they were
 /// posted, so a file written after another (a level's finish report after the progress it reports)
 /// lands after it, and a flush to disk never holds up a frame. <see cref="Flush"/> waits for
-/// everything posted so far; once disposed, writes run at once on the caller's thread.
+/// everything posted so far; once disposed, writes run at once on the caller's thread. Writes run
+/// in the world that made the writer, so what they log reaches that world's log.
 /// </summary>
 public sealed class WriteBehind : IThreadPoolWorkItem, IDisposable
 {
+    private readonly WorldState _world = Ambient.Here.World;
     private readonly object _gate = new();
     private readonly Queue<Action> _queue = new();
     private bool _running;
@@ -62,19 +66,28 @@ public sealed class WriteBehind : IThreadPoolWorkItem, IDisposable
 
     void IThreadPoolWorkItem.Execute()
     {
-        while (true)
+        var ambient = Ambient.Here;
+        var was = ambient.Borrow(_world);
+        try
         {
-            Action write;
-            lock (_gate)
+            while (true)
             {
-                if (!_queue.TryDequeue(out write!))
+                Action write;
+                lock (_gate)
                 {
-                    _running = false;
-                    Monitor.PulseAll(_gate);
-                    return;
+                    if (!_queue.TryDequeue(out write!))
+                    {
+                        _running = false;
+                        Monitor.PulseAll(_gate);
+                        return;
+                    }
                 }
+                Run(write);
             }
-            Run(write);
+        }
+        finally
+        {
+            ambient.Return(was);
         }
     }
 

@@ -16,7 +16,7 @@ internal sealed class CutterCache
     /// <summary>Time per frame that building ahead of need may take; one build may run past it, never two.</summary>
     public static readonly TimeSpan FrameBudget = TimeSpan.FromMilliseconds(0.5);
 
-    private static readonly ConditionalWeakTable<Runtime, CutterCache> s_perRuntime = new();
+    private static readonly WorldLocal<CutterCache> s_perRuntime = new(static _ => new CutterCache());
 
     // Weak on the mesh: a piece that may shatter again brings its own mesh, which must not outlive it here.
     private readonly ConditionalWeakTable<Mesh, MeshCutter> _cutters = new();
@@ -24,7 +24,7 @@ internal sealed class CutterCache
     private long _spentTicks;
     private long _budgetTicks = Ticks(FrameBudget);
 
-    public static CutterCache For(Runtime runtime) => s_perRuntime.GetValue(runtime, static _ => new CutterCache());
+    public static CutterCache For(Runtime runtime) => s_perRuntime.Of(runtime);
 
     /// <summary>This runtime's time per frame for building ahead (zero: only when wanted).</summary>
     public TimeSpan Budget

@@ -18,13 +18,12 @@ public sealed class LevelLoop : Behaviour
     [Serialized] private Transform? _crowParentTransform;
     private int _birdsLeft;
     private int _startBirdsCount;
-    private static LevelLoop? _instance;
     private List<Transform> _birds = new();
 
     private Action? _checkForWin;
 
     /// <summary>The roster in force.</summary>
-    public static LevelLoop? Instance => _instance;
+    public static LevelLoop? Instance => Singleton<LevelLoop>.Instance;
 
     /// <summary>Crows not yet killed (below 0 when more kills were reported than there were crows).</summary>
     internal int BirdsLeft => _birdsLeft;
@@ -36,8 +35,8 @@ public sealed class LevelLoop : Behaviour
     protected override void OnCreate()
     {
         // The earlier roster's component goes, not its object.
-        if (Singleton.IsRival(_instance, this)) Destroy(_instance);
-        _instance = this;
+        if (Singleton<LevelLoop>.IsRival(this)) Destroy(Singleton<LevelLoop>.Instance);
+        Singleton<LevelLoop>.Instance = this;
         // Made with the level: kills come in play.
         _checkForWin = CheckForWin;
         SetupBirs();
@@ -46,7 +45,7 @@ public sealed class LevelLoop : Behaviour
     protected override void OnDestroy()
     {
         // A torn-down roster is no longer in force.
-        if (_instance == this) _instance = null;
+        if (Singleton<LevelLoop>.Instance == this) Singleton<LevelLoop>.Instance = null;
     }
 
     public void OnCrowKilled(Transform crow)

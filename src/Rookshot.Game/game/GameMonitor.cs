@@ -15,7 +15,6 @@ namespace Rookshot.Game.game;
 /// </summary>
 public sealed class GameMonitor : Behaviour
 {
-    private static GameMonitor? _instance;
     [Serialized] private RSceneManager? _sceneManager;
     [Serialized] private UIcontroller? _ui;
     [Serialized] private InGameButtons? _buttons;
@@ -26,7 +25,7 @@ public sealed class GameMonitor : Behaviour
     private bool _isOnPause;
     private float _spentTime;
 
-    public static GameMonitor? Instance => _instance;
+    public static GameMonitor? Instance => Singleton<GameMonitor>.Instance;
 
     public bool IsGameEnded
     {
@@ -49,12 +48,12 @@ public sealed class GameMonitor : Behaviour
 
     protected override void OnCreate()
     {
-        if (Singleton.IsRival(_instance, this))
+        if (Singleton<GameMonitor>.IsRival(this))
         {
             Destroy(Object);
             return;
         }
-        _instance = this;
+        Singleton<GameMonitor>.Instance = this;
     }
 
     protected override void OnStart()

@@ -2,21 +2,26 @@ using Rookshot.Engine.Core;
 
 namespace Rookshot.Game.game;
 
-/// <summary>Process-wide holder of the current level's object and a completion flag.</summary>
+/// <summary>Holder of the current level's object and a completion flag, one pair per world.</summary>
 public static class Level
 {
-    private static SceneObject? _currentLevel;
-    private static bool _isLevelCompleted;
+    private sealed class State
+    {
+        public SceneObject? CurrentLevel;
+        public bool IsLevelCompleted;
+    }
+
+    private static readonly WorldLocal<State> s_state = new(static _ => new State());
 
     public static SceneObject? CurrentLevel
     {
-        get => _currentLevel;
-        set => _currentLevel = value;
+        get => s_state.Value.CurrentLevel;
+        set => s_state.Value.CurrentLevel = value;
     }
 
     public static bool IsLevelCompleted
     {
-        get => _isLevelCompleted;
-        set => _isLevelCompleted = value;
+        get => s_state.Value.IsLevelCompleted;
+        set => s_state.Value.IsLevelCompleted = value;
     }
 }

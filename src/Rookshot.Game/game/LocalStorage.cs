@@ -13,10 +13,13 @@ public static class LocalStorage
 {
     public const string FileName = "data.dt";
 
-    private static Dictionary<string, object?>? _data;
+    // What was loaded, per world: each runtime reads its own data folder.
+    private sealed class State
+    {
+        public Dictionary<string, object?>? Data;
+    }
 
-    // The store belongs to one data folder; a new runtime with another folder starts unloaded.
-    private static IDataFolder? _loadedFrom;
+    private static readonly WorldLocal<State> s_state = new(static _ => new State());
 
     /// <summary>Where the file is, for messages.</summary>
     public static string StoredDataPath => Folder.Location + "/" + FileName;
@@ -41,31 +44,18 @@ public static class LocalStorage
     {
         get
         {
-            EnsureData();
-            return _data!;
+            var folder = Folder;
+            var state = s_state.Value;
+            return state.Data ??= Load(folder);
         }
     }
 
     private static IDataFolder Folder => Runtime.Current?.DataFolder ?? throw new InvalidOperationException("no runtime is running");
 
-    private static void EnsureData()
+    private static Dictionary<string, object?> Load(IDataFolder folder)
     {
-        var folder = Folder;
-        if (!ReferenceEquals(folder, _loadedFrom))
-        {
-            _data = null;
-            _loadedFrom = null;
-        }
-        if (_data is not null) return;
-        if (!folder.Exists(FileName))
-        {
-            _data = new Dictionary<string, object?>(StringComparer.Ordinal);
-            _loadedFrom = folder;
-            return;
-        }
-        var bytes = folder.ReadAllBytes(FileName);
-        _data = LocalStorageFormat.Decode(bytes, StoredDataPath);
-        _loadedFrom = folder;
+        if (!folder.Exists(FileName)) return new Dictionary<string, object?>(StringComparer.Ordinal);
+        return LocalStorageFormat.Decode(folder.ReadAllBytes(FileName), StoredDataPath);
     }
 
     private static T Get<T>(string key, Func<T> init)
@@ -93,12 +83,5 @@ public static class LocalStorage
         Save();
     }
 
-    private static void Save() => Folder.WriteAtomically(FileName, LocalStorageFormat.Encode(_data!));
-
-    /// <summary>Forgets what was loaded, as a restart of the process would.</summary>
-    internal static void Unload()
-    {
-        _data = null;
-        _loadedFrom = null;
-    }
+    private static void Save() => Folder.WriteAtomically(FileName, LocalStorageFormat.Encode(s_state.Value.Data!));
 }

@@ -35,14 +35,13 @@ public sealed class RSceneManager : Behaviour
     [Serialized] private bool _LOAD_LEVEL = true;
     [Serialized] private int _debugLevel = 1;
     [Serialized] private LevelSystem? _randomLevelSelector;
-    private static RSceneManager? _instance;
     private string? _previousSceneName;
     private string? _loadedLevel;
     private bool _reloading;
     private string? _nextSceneName;
     private int _levelEnumIndex;
 
-    public static RSceneManager? Instance => _instance;
+    public static RSceneManager? Instance => Singleton<RSceneManager>.Instance;
 
     public string? LoadedLevel => _loadedLevel;
 
@@ -57,8 +56,8 @@ public sealed class RSceneManager : Behaviour
             PlayerPrefsWrapper.MaxLevelReached = _debugLevel;
             PlayerPrefsWrapper.Level = _debugLevel;
         }
-        if (Singleton.IsRival(_instance, this)) Destroy(Object);
-        else _instance = this;
+        if (Singleton<RSceneManager>.IsRival(this)) Destroy(Object);
+        else Singleton<RSceneManager>.Instance = this;
         if (_LOAD_LEVEL)
         {
             StartRoutine(LoadAppropriateScene());

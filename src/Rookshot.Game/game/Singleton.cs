@@ -2,14 +2,23 @@ using Rookshot.Engine.Core;
 
 namespace Rookshot.Game.game;
 
-/// <summary>The singleton rule the game's long-lived components share.</summary>
-internal static class Singleton
+/// <summary>The registered instance of one of the game's long-lived components, one per world.</summary>
+internal static class Singleton<T> where T : Component
 {
-    /// <summary>
-    /// True when <paramref name="registered"/> is another live instance in the same world as
-    /// <paramref name="self"/>. A destroyed instance, or one left behind in a world that has been
-    /// closed (tests run many worlds in one process), counts as absent.
-    /// </summary>
-    public static bool IsRival(Component? registered, Component self) =>
-        registered is { IsAlive: true } && registered != self && registered.Object.Runtime == self.Object.Runtime;
+    private sealed class Slot
+    {
+        public T? Instance;
+    }
+
+    private static readonly WorldLocal<Slot> s_slot = new(static _ => new Slot());
+
+    /// <summary>The current world's registered instance (possibly destroyed since).</summary>
+    public static T? Instance
+    {
+        get => s_slot.Value.Instance;
+        set => s_slot.Value.Instance = value;
+    }
+
+    /// <summary>True when another live instance is registered; a destroyed one counts as absent.</summary>
+    public static bool IsRival(T self) => Instance is { IsAlive: true } registered && registered != self;
 }

@@ -2,6 +2,7 @@ using Rookshot.Engine.Core;
 using Rookshot.Engine.Input;
 using Rookshot.Engine.Presentation;
 using Rookshot.Engine.Services;
+using Rookshot.Game.game;
 
 namespace Rookshot.Game.services;
 
@@ -21,8 +22,6 @@ public sealed class AudioManager : Behaviour
     /// <summary>The sounds, in scene order; the first entry of a name wins.</summary>
     [Serialized] public Sound[] sounds = Array.Empty<Sound>();
 
-    private static AudioManager? _instance;
-
     private bool _muted;
     private float _musicGain = -1f, _effectsGain = -1f;
 
@@ -37,11 +36,7 @@ public sealed class AudioManager : Behaviour
         Fail = 5,
     }
 
-    public static AudioManager? Instance
-    {
-        get => _instance;
-        private set => _instance = value;
-    }
+    public static AudioManager? Instance => Singleton<AudioManager>.Instance;
 
     /// <summary>Whether every source of the manager is silenced; setting it stores the choice.</summary>
     public bool Muted
@@ -57,13 +52,12 @@ public sealed class AudioManager : Behaviour
 
     protected override void OnCreate()
     {
-        // A manager left behind by an earlier runtime (tests build many) does not count.
-        if (_instance is { IsAlive: true } other && other.Object.Runtime == Object.Runtime)
+        if (Singleton<AudioManager>.IsRival(this))
         {
             Destroy(Object);
             return;
         }
-        Instance = this;
+        Singleton<AudioManager>.Instance = this;
         Runtime!.Scenes.KeepAcrossLoads(Object);
 
         _muted = Prefs.GetInt(MutedKey, 0) != 0;
@@ -93,7 +87,7 @@ public sealed class AudioManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        if (Singleton<AudioManager>.Instance == this) Singleton<AudioManager>.Instance = null;
     }
 
     /// <summary>Starts (or restarts from the beginning) the source of the first entry with this exact name.</summary>

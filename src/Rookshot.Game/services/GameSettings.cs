@@ -4,13 +4,13 @@ using Rookshot.Engine.Services;
 namespace Rookshot.Game.services;
 
 /// <summary>
-/// The player's settings, kept in the prefs as integers (percent, or 0/1). Reading follows the
-/// current runtime's prefs: the first read after a runtime starts restores every key, so a missing
+/// The player's settings, kept in the prefs as integers (percent, or 0/1), one set per world.
+/// Reading follows the current runtime's prefs: its first read restores every key, so a missing
 /// key is its default silently and a value out of range is its default with one log line.
-/// Setting a value clamps it into range, stores it at once and raises <see cref="Changed"/>.
-/// A host that needs settings before its runtime exists restores from the store it will hand to
-/// the runtime (<see cref="RuntimeOptions.Prefs"/>). With nothing restored every setting reads as
-/// its default and setting one is ignored.
+/// Setting a value clamps it into range, stores it at once and raises <see cref="Changed"/> (to the
+/// subscribers of the same world). A host that needs settings before its runtime exists restores
+/// from the store it will hand to the runtime (<see cref="RuntimeOptions.Prefs"/>). With nothing
+/// restored every setting reads as its default and setting one is ignored.
 /// </summary>
 public static class GameSettings
 {
@@ -40,11 +40,21 @@ public static class GameSettings
         new(AimGuideKey, 0, 2, (int)AimGuideMode.FirstThreeLevels),
     };
 
-    private static readonly int[] s_values = new int[s_rules.Length];
-    private static PrefsStore? s_restoredFrom;
+    private sealed class State
+    {
+        public readonly int[] Values = Defaults();
+        public PrefsStore? RestoredFrom;
+        public Action? Changed;
+    }
 
-    /// <summary>Raised after any setting changes (not on a restore).</summary>
-    public static event Action? Changed;
+    private static readonly WorldLocal<State> s_state = new(static _ => new State());
+
+    /// <summary>Raised after any setting of the current world changes (not on a restore).</summary>
+    public static event Action? Changed
+    {
+        add => s_state.Value.Changed += value;
+        remove => s_state.Value.Changed -= value;
+    }
 
     /// <summary>Music ("Theme") volume, percent 0..100.</summary>
     public static int MusicVolume { get => Get(Slot.Music); set => Set(Slot.Music, value); }
@@ -78,7 +88,6 @@ public static class GameSettings
     /// <summary>Effects gain 0..1 applied at output.</summary>
     public static float EffectsGain => EffectsVolume / 100f;
 
-    /// <summary>Reads every setting from the current runtime's prefs (the program does this at start).</summary>
     /// <summary>The value a setting has when the prefs do not hold it; null for a key that is no setting.</summary>
     public static int? DefaultFor(string key)
     {
@@ -89,20 +98,32 @@ public static class GameSettings
         return null;
     }
 
+    /// <summary>Reads every setting from the current runtime's prefs (the program does this at start).</summary>
     public static void Restore() => Restore(Runtime.Current?.Prefs);
 
     /// <summary>
-    /// Reads every setting from this store; later reads and writes use it until another runtime is
-    /// current. Restoring from the store already in use does nothing, so a bad value is logged once.
+    /// Reads every setting of the current world from this store; with a runtime current, its own
+    /// prefs are read again at the next use. Restoring from the store already in use does nothing,
+    /// so a bad value is logged once.
     /// </summary>
-    public static void Restore(PrefsStore? prefs)
+    public static void Restore(PrefsStore? prefs) => Restore(s_state.Value, prefs);
+
+    private static int[] Defaults()
     {
-        if (prefs is not null && ReferenceEquals(prefs, s_restoredFrom)) return;
-        s_restoredFrom = prefs;
+        var values = new int[s_rules.Length];
+        for (int i = 0; i < values.Length; i++) values[i] = s_rules[i].Default;
+        return values;
+    }
+
+    private static void Restore(State state, PrefsStore? prefs)
+    {
+        if (prefs is not null && ReferenceEquals(prefs, state.RestoredFrom)) return;
+        state.RestoredFrom = prefs;
+        var values = state.Values;
         for (int i = 0; i < s_rules.Length; i++)
         {
             var rule = s_rules[i];
-            s_values[i] = rule.Default;
+            values[i] = rule.Default;
             if (prefs is null || !prefs.HasKey(rule.Key)) continue;
             int stored = prefs.GetInt(rule.Key, rule.Default);
             if (stored < rule.Min || stored > rule.Max)
@@ -111,34 +132,32 @@ public static class GameSettings
                 Log.Info($"{PrefsStore.FileName}: \"{rule.Key}\" is {stored}, outside {rule.Min}..{rule.Max}; using {rule.Default}");
                 continue;
             }
-            s_values[i] = stored;
+            values[i] = stored;
         }
     }
 
-    private static int Get(Slot slot)
-    {
-        EnsureRestored();
-        return s_values[(int)slot];
-    }
+    private static int Get(Slot slot) => Restored().Values[(int)slot];
 
     private static void Set(Slot slot, int value)
     {
-        EnsureRestored();
-        var prefs = s_restoredFrom;
+        var state = Restored();
+        var prefs = state.RestoredFrom;
         if (prefs is null) return;
         var rule = s_rules[(int)slot];
         int clamped = Math.Clamp(value, rule.Min, rule.Max);
-        bool same = s_values[(int)slot] == clamped && prefs.GetInt(rule.Key, int.MinValue) == clamped;
-        s_values[(int)slot] = clamped;
+        bool same = state.Values[(int)slot] == clamped && prefs.GetInt(rule.Key, int.MinValue) == clamped;
+        state.Values[(int)slot] = clamped;
         if (same) return;
         prefs.SetInt(rule.Key, clamped);
-        Changed?.Invoke();
+        state.Changed?.Invoke();
     }
 
-    private static void EnsureRestored()
+    // A world with a runtime follows that runtime's prefs; a thread's loose one keeps what was restored.
+    private static State Restored()
     {
-        // Between runtimes (or before the first) the store last restored stays in use.
+        var state = s_state.Value;
         var current = Runtime.Current?.Prefs;
-        if (current is not null && !ReferenceEquals(s_restoredFrom, current)) Restore(current);
+        if (current is not null && !ReferenceEquals(state.RestoredFrom, current)) Restore(state, current);
+        return state;
     }
 }

@@ -21,6 +21,7 @@ public static class GameSounds
     /// <summary>The hook biting into a wall.</summary>
     public const string Hook = "Hook";
 
+    private static readonly object s_gate = new();
     private static bool s_registered;
 
     private static readonly string[] s_names =
@@ -40,13 +41,17 @@ public static class GameSounds
     /// </summary>
     public static void Register()
     {
-        if (s_registered) return;
-        s_registered = true;
-        foreach (var name in s_names)
+        // Worlds on several threads may ask at once; the second waits until the clips are named.
+        lock (s_gate)
         {
-            var making = Task.Run(() => Synthesise(name));
-            int frames = Synth.Samples(Seconds(name), SampleRate);
-            AssetLibrary.Register("clip", name, () => new AudioClip(name, frames, making, SampleRate));
+            if (s_registered) return;
+            foreach (var name in s_names)
+            {
+                var making = Task.Run(() => Synthesise(name));
+                int frames = Synth.Samples(Seconds(name), SampleRate);
+                AssetLibrary.Register("clip", name, () => new AudioClip(name, frames, making, SampleRate));
+            }
+            s_registered = true;
         }
     }
 

@@ -1,21 +1,24 @@
+using Rookshot.Engine.Core;
+
 namespace Rookshot.Game.services;
 
 /// <summary>
-/// A program-wide publish/subscribe hub keyed by command type. Each type maps to one combined
+/// A publish/subscribe hub keyed by command type, one per world. Each type maps to one combined
 /// delegate: its invocation list is the subscription list, in subscription order. Delegates are
 /// immutable, so a publish under way keeps calling the list it started with even if a callback
 /// subscribes or unsubscribes. Main thread only; nothing is locked.
 /// </summary>
 public static class Mediator
 {
-    private static readonly Dictionary<Type, Delegate> _subscribers = new();
+    private static readonly WorldLocal<Dictionary<Type, Delegate>> s_subscribers = new(static _ => new Dictionary<Type, Delegate>());
 
     /// <summary>Adds the callback at the end of T's list; a callback subscribed twice is called twice.</summary>
     public static void Subscribe<T>(MediatorCallback<T> callback) where T : ICommand
     {
         ArgumentNullException.ThrowIfNull(callback);
-        _subscribers.TryGetValue(typeof(T), out var existing);
-        _subscribers[typeof(T)] = Delegate.Combine(existing, callback)!;
+        var subscribers = s_subscribers.Value;
+        subscribers.TryGetValue(typeof(T), out var existing);
+        subscribers[typeof(T)] = Delegate.Combine(existing, callback)!;
     }
 
     /// <summary>
@@ -25,10 +28,11 @@ public static class Mediator
     public static void DeleteSubscriber<T>(MediatorCallback<T> callback) where T : ICommand
     {
         ArgumentNullException.ThrowIfNull(callback);
-        if (!_subscribers.TryGetValue(typeof(T), out var existing)) return;
+        var subscribers = s_subscribers.Value;
+        if (!subscribers.TryGetValue(typeof(T), out var existing)) return;
         var rest = Delegate.Remove(existing, callback);
-        if (rest is null) _subscribers.Remove(typeof(T));
-        else _subscribers[typeof(T)] = rest;
+        if (rest is null) subscribers.Remove(typeof(T));
+        else subscribers[typeof(T)] = rest;
     }
 
     /// <summary>
@@ -38,6 +42,6 @@ public static class Mediator
     /// </summary>
     public static void Publish<T>(T? command) where T : ICommand
     {
-        if (_subscribers.TryGetValue(typeof(T), out var callbacks)) ((MediatorCallback<T>)callbacks)(command);
+        if (s_subscribers.Value.TryGetValue(typeof(T), out var callbacks)) ((MediatorCallback<T>)callbacks)(command);
     }
 }

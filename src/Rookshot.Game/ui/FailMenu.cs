@@ -1,6 +1,4 @@
-using System.Numerics;
 using Rookshot.Engine.Core;
-using Rookshot.Engine.Interface;
 using Rookshot.Game.game;
 
 namespace Rookshot.Game.ui;
@@ -8,8 +6,7 @@ namespace Rookshot.Game.ui;
 /// <summary>The menu shown when a level is failed: try the same level again.</summary>
 public sealed class FailMenu : Behaviour, IMenu
 {
-    private Vector2 _startPos;
-    private RectTransform? _rect;
+    private readonly SlidingPanel _panel = new(realTime: false);
     private bool _isOpened;
 
     public bool IsOpened
@@ -18,18 +15,14 @@ public sealed class FailMenu : Behaviour, IMenu
         private set => _isOpened = value;
     }
 
-    protected override void OnStart()
-    {
-        _rect = Transform as RectTransform;
-        if (_rect is not null) _startPos = _rect.AnchoredPosition;
-    }
+    protected override void OnStart() => _panel.Capture(Transform);
 
     public void Open()
     {
         UIcontroller.Instance!.ShowBackGround();
         UIcontroller.Instance!.HideIngameUI();
         IsOpened = true;
-        MenuSlide.To(_rect, Vector2.Zero);
+        _panel.SlideIn();
     }
 
     public void Close()
@@ -37,7 +30,7 @@ public sealed class FailMenu : Behaviour, IMenu
         UIcontroller.Instance!.HideBackGround();
         UIcontroller.Instance!.ShowIngameUI();
         IsOpened = false;
-        MenuSlide.To(_rect, _startPos);
+        _panel.SlideOut();
     }
 
     /// <summary>Reloads the level scene; the scene manager reloads the monitor (and so this menu) while it waits.</summary>

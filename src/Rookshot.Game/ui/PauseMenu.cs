@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Rookshot.Engine.Core;
 using Rookshot.Engine.Interface;
 using Rookshot.Game.game;
@@ -10,8 +9,8 @@ namespace Rookshot.Game.ui;
 public sealed class PauseMenu : Behaviour, IMenu
 {
     [Serialized] private Text? _levelText;
-    private Vector2 _startPos;
-    private RectTransform? _rect;
+    // Slides on real time, so that it moves while the game stands still.
+    private readonly SlidingPanel _panel = new(realTime: true);
     private bool _isOpened;
 
     public bool IsOpened
@@ -20,11 +19,7 @@ public sealed class PauseMenu : Behaviour, IMenu
         private set => _isOpened = value;
     }
 
-    protected override void OnStart()
-    {
-        _rect = Transform as RectTransform;
-        if (_rect is not null) _startPos = _rect.AnchoredPosition;
-    }
+    protected override void OnStart() => _panel.Capture(Transform);
 
     public void Open()
     {
@@ -34,7 +29,7 @@ public sealed class PauseMenu : Behaviour, IMenu
         GameMonitor.Instance!.IsOnPause = true;
         UIcontroller.Instance!.HideIngameUI();
         UIcontroller.Instance!.ShowBackGround();
-        MenuSlide.To(_rect, Vector2.Zero, realTime: true);
+        _panel.SlideIn();
     }
 
     public void Close()
@@ -44,7 +39,7 @@ public sealed class PauseMenu : Behaviour, IMenu
         GameMonitor.Instance!.IsOnPause = false;
         UIcontroller.Instance!.ShowIngameUI();
         UIcontroller.Instance!.HideBackGround();
-        MenuSlide.To(_rect, _startPos, realTime: true);
+        _panel.SlideOut();
     }
 
     public void Resume() => Close();

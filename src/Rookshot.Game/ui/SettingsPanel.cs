@@ -5,6 +5,7 @@ using Rookshot.Engine.Input;
 using Rookshot.Engine.Interface;
 using Rookshot.Engine.Mathematics;
 using Rookshot.Game.services;
+using Rookshot.Game.game;
 
 namespace Rookshot.Game.ui;
 
@@ -40,40 +41,34 @@ public sealed class SettingsPanel : Behaviour
     [Serialized] private Button? _lookDown;
     [Serialized] private Button? _lookUp;
 
-    private static SettingsPanel? s_instance;
 
-    private RectTransform? _rect;
-    private Vector2 _startPos;
+    private readonly SlidingPanel _panel = new(realTime: true);
     private bool _isOpen;
     private long _closedFrame = -1;
     private (int Music, int Effects, int Look, bool Muted, bool FullScreen, bool AntiAliasing, bool ReducedMotion, AimGuideMode AimGuide)? _shown;
 
     /// <summary>The live panel of the current scenes, if there is one.</summary>
-    public static SettingsPanel? Instance => s_instance is { IsAlive: true } p ? p : null;
+    public static SettingsPanel? Instance => Singleton<SettingsPanel>.Instance is { IsAlive: true } p ? p : null;
 
     public bool IsOpen => _isOpen;
 
     /// <summary>Esc belongs to the panel while it is open and in the frame it closed, so the pause menu under it stays.</summary>
     public bool OwnsEscape => _isOpen || _closedFrame == Time.FrameCount;
 
-    protected override void OnCreate() => s_instance = this;
+    protected override void OnCreate() => Singleton<SettingsPanel>.Instance = this;
 
-    protected override void OnStart()
-    {
-        _rect = Transform as RectTransform;
-        if (_rect is not null) _startPos = _rect.AnchoredPosition;
-    }
+    protected override void OnStart() => _panel.Capture(Transform);
 
     protected override void OnDestroy()
     {
-        if (s_instance == this) s_instance = null;
+        if (Singleton<SettingsPanel>.Instance == this) Singleton<SettingsPanel>.Instance = null;
     }
 
     public void Open()
     {
         _isOpen = true;
         Refresh(force: true);
-        MenuSlide.To(_rect, Vector2.Zero, realTime: true);
+        _panel.SlideIn();
     }
 
     public void Close()
@@ -81,7 +76,7 @@ public sealed class SettingsPanel : Behaviour
         if (!_isOpen) return;
         _isOpen = false;
         _closedFrame = Time.FrameCount;
-        MenuSlide.To(_rect, _startPos, realTime: true);
+        _panel.SlideOut();
     }
 
     public void MusicDown() => GameSettings.MusicVolume = StepVolume(GameSettings.MusicVolume, -1);

@@ -24,7 +24,9 @@ public sealed class ShowFPS : Behaviour
     }
 
     private float deltaTime;
-    private static readonly OrderedDictionary<string, CustomValue> customValues = new(StringComparer.Ordinal);
+    // The values posted in each world, listed by that world's overlay.
+    private static readonly WorldLocal<OrderedDictionary<string, CustomValue>> s_customValues =
+        new(static _ => new OrderedDictionary<string, CustomValue>(StringComparer.Ordinal));
 
     private readonly List<string> _expired = new();
     private bool _hidden;
@@ -35,7 +37,7 @@ public sealed class ShowFPS : Behaviour
     /// <summary>Whether the overlay draws: with --debug, until F3 hides it.</summary>
     internal bool Showing => Runtime is { Debug: true } && !_hidden;
 
-    internal static IReadOnlyDictionary<string, CustomValue> Values => customValues;
+    internal static IReadOnlyDictionary<string, CustomValue> Values => s_customValues.Value;
 
     /// <summary>Lists a value under the name for the given seconds, replacing an entry of that name in its place.</summary>
     public static void AddOrReplaceValue(string name, object value, float duration)
@@ -47,6 +49,7 @@ public sealed class ShowFPS : Behaviour
             duration = duration,
             timestamp = SceneClock,
         };
+        var customValues = s_customValues.Value;
         int index = customValues.IndexOf(name);
         if (index >= 0)
         {
@@ -93,7 +96,7 @@ public sealed class ShowFPS : Behaviour
     {
         var text = new StringBuilder();
         bool first = true;
-        foreach (var (name, entry) in customValues)
+        foreach (var (name, entry) in s_customValues.Value)
         {
             if (!first) text.Append('\n');
             first = false;
@@ -106,6 +109,7 @@ public sealed class ShowFPS : Behaviour
     {
         float now = SceneClock;
         _expired.Clear();
+        var customValues = s_customValues.Value;
         foreach (var (name, entry) in customValues)
         {
             if (now > entry.duration + entry.timestamp) _expired.Add(name);
@@ -115,7 +119,4 @@ public sealed class ShowFPS : Behaviour
 
     /// <summary>Game seconds since the current scene set was loaded.</summary>
     private static float SceneClock => Runtime.Current is null ? 0f : Time.SinceSceneLoad;
-
-    /// <summary>Empties the shared store (tests start from a clean program state).</summary>
-    internal static void ClearValues() => customValues.Clear();
 }

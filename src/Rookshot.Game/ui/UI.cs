@@ -6,18 +6,17 @@ namespace Rookshot.Game.ui;
 /// <summary>An interface singleton whose operations have no effect.</summary>
 public sealed class UI : Behaviour
 {
-    private static UI? _instance;
 
-    public static UI? Instance => _instance;
+    public static UI? Instance => Singleton<UI>.Instance;
 
     protected override void OnCreate()
     {
-        if (Singleton.IsRival(_instance, this))
+        if (Singleton<UI>.IsRival(this))
         {
             Destroy(Object);
             return;
         }
-        _instance = this;
+        Singleton<UI>.Instance = this;
     }
 
     public void UpdateSlider(float value)

@@ -14,10 +14,9 @@ public sealed class UIcontroller : Behaviour
     [Serialized] private WinMenu? _winMenu;
     [Serialized] private InGameUI? _inGameUI;
     [Serialized] private FailMenu? _failMenu;
-    private static UIcontroller? _instance;
     private List<IMenu>? _menus;
 
-    public static UIcontroller? Instance => _instance;
+    public static UIcontroller? Instance => Singleton<UIcontroller>.Instance;
 
     public WinMenu? WinMenu => _winMenu;
 
@@ -34,12 +33,12 @@ public sealed class UIcontroller : Behaviour
 
     protected override void OnCreate()
     {
-        if (Singleton.IsRival(_instance, this))
+        if (Singleton<UIcontroller>.IsRival(this))
         {
             Destroy(Object);
             return;
         }
-        _instance = this;
+        Singleton<UIcontroller>.Instance = this;
     }
 
     protected override void OnStart()

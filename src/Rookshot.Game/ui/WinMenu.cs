@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Rookshot.Engine.Core;
 using Rookshot.Engine.Interface;
 using Rookshot.Game.game;
@@ -10,8 +9,7 @@ namespace Rookshot.Game.ui;
 public sealed class WinMenu : Behaviour, IMenu
 {
     [Serialized] private Text? _levelText;
-    private Vector2 _startPos;
-    private RectTransform? _rect;
+    private readonly SlidingPanel _panel = new(realTime: false);
     private bool _isOpened;
 
     public bool IsOpened
@@ -20,11 +18,7 @@ public sealed class WinMenu : Behaviour, IMenu
         private set => _isOpened = value;
     }
 
-    protected override void OnStart()
-    {
-        _rect = Transform as RectTransform;
-        if (_rect is not null) _startPos = _rect.AnchoredPosition;
-    }
+    protected override void OnStart() => _panel.Capture(Transform);
 
     public void Open()
     {
@@ -32,13 +26,13 @@ public sealed class WinMenu : Behaviour, IMenu
         UIcontroller.Instance!.ShowBackGround();
         UIcontroller.Instance!.HideIngameUI();
         UpdateFields();
-        MenuSlide.To(_rect, Vector2.Zero);
+        _panel.SlideIn();
     }
 
     public void Close()
     {
         IsOpened = false;
-        MenuSlide.To(_rect, _startPos);
+        _panel.SlideOut();
         UIcontroller.Instance!.ShowIngameUI();
         UIcontroller.Instance!.HideBackGround();
     }

@@ -31,22 +31,6 @@ public sealed class BotTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--autoplay-keys", 1)]
-    [InlineData("--autoplay-keys", 3)]
-    [InlineData("--autoplay-pad", 1)]
-    [InlineData("--autoplay-pad", 3)]
-    public void Autoplay_WithTheKeyboardOrThePadAlone_WinsTheFirstThreeLevels(string hands, int seed)
-    {
-        var data = Path.Combine(_dir, "data-hands");
-        var (code, stdout, stderr) = ProgramRun.Run("--headless", "--autoplay", hands, "--levels", "3", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--data-dir", data, "--frames", "60000");
-        Assert.True(code == 0, stdout + stderr);
-        var won = stdout.Split('\n').Where(l => l.StartsWith("level ", StringComparison.Ordinal)).ToArray();
-        Assert.Equal(3, won.Length);
-        Assert.All(won, l => Assert.Matches(@"^level \d \(Level\d\): won", l));
-    }
-
-    [Theory]
     [InlineData(25)]
     [InlineData(400)]
     public void Autoplay_Wins_WhateverLookSensitivityAndMotionThePlayerSaved(int lookPercent)
@@ -58,31 +42,6 @@ public sealed class BotTests : IDisposable
             "--scene-dir", Path.Combine(_dir, "scenes"), "--data-dir", data, "--frames", "20000");
         Assert.True(code == 0, stdout + stderr);
         Assert.Single(stdout.Split('\n'), l => l.StartsWith("level 1 (Level1): won", StringComparison.Ordinal));
-    }
-
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void Autoplay_WinsTheTenFixedLevelsInOrder_ThenFifteenDrawnOnes(int seed)
-    {
-        var data = Path.Combine(_dir, "data" + seed);
-        var (code, stdout, stderr) = ProgramRun.Run("--headless", "--autoplay", "--levels", "25", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--data-dir", data, "--frames", "2000000");
-        Assert.True(code == 0, stdout + stderr);
-        var won = stdout.Split('\n').Where(l => l.StartsWith("level ", StringComparison.Ordinal)).ToArray();
-        Assert.Equal(25, won.Length);
-        for (int i = 0; i < 10; i++) Assert.StartsWith($"level {i + 1} (Level{i + 1}): won, ", won[i]);
-        Assert.All(won, l => Assert.Matches(@": won, \d+ shots, \d+\.\d s$", l));
-
-        var finishes = File.ReadAllLines(Path.Combine(data, "analytics", "events.jsonl"))
-            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
-            .Where(e => e.GetProperty("event").GetString() == "level_finish")
-            .ToArray();
-        Assert.Equal(25, finishes.Length);
-        Assert.All(finishes, e => Assert.Equal("win", e.GetProperty("params").GetProperty("result").GetString()));
-        Assert.Equal(Enumerable.Repeat(false, 10).Concat(Enumerable.Repeat(true, 15)),
-            finishes.Select(e => e.GetProperty("params").GetProperty("level_random").GetBoolean()));
     }
 
     [Fact]

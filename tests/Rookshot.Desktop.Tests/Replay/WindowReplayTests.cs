@@ -9,7 +9,13 @@ public sealed class WindowReplayTests : IDisposable
 
     private readonly string _dir = Directory.CreateTempSubdirectory("rookshot-window-replay-").FullName;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    private readonly DisplayLease _display = XServer.Lease();
+
+    public void Dispose()
+    {
+        _display.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
 
     private string In(string name) => Path.Combine(_dir, name);
 
@@ -49,6 +55,25 @@ public sealed class WindowReplayTests : IDisposable
         Assert.Equal(Replays.Prefs(In("played")), Replays.Prefs(In("replayed")));
         // The game's own log lines, shots and all, in the same order.
         Assert.Equal(GameLines(played), GameLines(stdout.Split('\n')));
+    }
+
+    [WindowFact]
+    public void ARecordingStartedInTheWindow_HoldsThePlayersOwnSettings()
+    {
+        // The window's runtime is built on another thread; the header is written on the game thread.
+        Directory.CreateDirectory(In("data"));
+        File.WriteAllText(In("data/prefs.json"), "{ \"MusicVolume\": 30, \"ReducedMotion\": 1, \"LookSensitivity\": 250 }\n");
+        var record = In("settings.jsonl");
+        using (var program = WindowProgram.Start(["--size", $"{Width}x{Height}", "--data-dir", In("data"), "--record", record, "--frames", "5"]))
+        {
+            Assert.True(program.WaitForExit(60) == 0, program.Transcript);
+        }
+
+        using var header = System.Text.Json.JsonDocument.Parse(File.ReadLines(record).First());
+        var settings = header.RootElement.GetProperty("settings");
+        Assert.Equal(30, settings.GetProperty("MusicVolume").GetInt32());
+        Assert.Equal(1, settings.GetProperty("ReducedMotion").GetInt32());
+        Assert.Equal(250, settings.GetProperty("LookSensitivity").GetInt32());
     }
 
     // The window host's own lines (sound device, screenshots) are not the game's.

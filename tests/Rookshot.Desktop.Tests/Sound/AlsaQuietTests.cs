@@ -5,6 +5,7 @@ using Rookshot.Desktop.Platform;
 namespace Rookshot.Desktop.Tests.Sound;
 
 /// <summary>ALSA's lines are held back from stderr while the sound device is set up; nothing else written meanwhile is lost.</summary>
+[Collection(StderrCollection.Name)]
 public sealed partial class AlsaQuietTests : IDisposable
 {
     private readonly string _file = Path.Combine(Path.GetTempPath(), "rookshot-stderr-" + Guid.NewGuid().ToString("N"));

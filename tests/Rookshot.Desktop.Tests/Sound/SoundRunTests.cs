@@ -30,7 +30,13 @@ public sealed class SoundRunTests : IDisposable
             """);
     }
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    private readonly DisplayLease _display = XServer.Lease();
+
+    public void Dispose()
+    {
+        _display.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
 
     [WindowFact]
     public void NullDevice_SoundComesUp_AndTheThemePlaysAfterTheFirstFrame()

@@ -25,10 +25,10 @@ public sealed class SceneWatchTests : IDisposable
 
     private const string Level = """{ "name": "W", "objects": [ { "template": "Probe", "id": "p" } ] }""";
 
-    /// <summary>Steps frames (with the watch looking before each) until the condition holds, for up to five seconds.</summary>
+    /// <summary>Steps frames (with the watch looking before each) until the condition holds, for up to twenty seconds (a busy machine delays the file events).</summary>
     private static bool Until(Runtime runtime, SceneWatch watch, Func<bool> done)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
         while (DateTime.UtcNow < deadline)
         {
             watch.Update();

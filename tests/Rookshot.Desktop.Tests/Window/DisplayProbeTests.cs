@@ -10,7 +10,7 @@ namespace Rookshot.Desktop.Tests.Window;
 /// </summary>
 public sealed partial class DisplayProbeTests
 {
-    [WindowFact]
+    [WindowFact(NeedsXvfb = true)]
     public void AfterTheProbe_TheServerDoesNotReset_WhenAnotherClientLeaves()
     {
         // The servers' habit, seen on one of them: a mark left by a client is wiped when that client was the last.

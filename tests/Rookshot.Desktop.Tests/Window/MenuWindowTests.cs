@@ -12,13 +12,21 @@ public sealed class MenuWindowTests : IDisposable
     private const int QuitX = 70, QuitY = 62;
     private const int SettingsX = 450, SettingsY = 62;
     private const int ReducedMotionX = 430, ReducedMotionY = 777;
+    private const int SwitchEdgeX = 385; // on the switch's pill, clear of its label
     private const int MusicDownX = 82, MusicDownY = 235;
     private const int ResetX = 270, ResetY = 853;
     private const int YesX = 175, NoX = 365, AnswerY = 555;
+    private const int PlayX = 270, PlayY = 740;
 
     private readonly string _data = Directory.CreateTempSubdirectory("rookshot-menus-").FullName;
 
-    public void Dispose() => Directory.Delete(_data, recursive: true);
+    private readonly DisplayLease _display = XServer.Lease();
+
+    public void Dispose()
+    {
+        _display.Dispose();
+        Directory.Delete(_data, recursive: true);
+    }
 
     private string PrefsPath => Path.Combine(_data, "prefs.json");
 
@@ -50,6 +58,22 @@ public sealed class MenuWindowTests : IDisposable
         Assert.Fail($"the clicks never took: prefs.json is {(File.Exists(PrefsPath) ? File.ReadAllText(PrefsPath) : "missing")}");
     }
 
+    /// <summary>Clicks SETTINGS until the panel shows its reduced-motion switch, grey (off), in place.</summary>
+    private static void OpenSettings(WindowProgram program, string window)
+    {
+        static bool SwitchShows(PngImage shot)
+        {
+            var p = shot[SwitchEdgeX, ReducedMotionY];
+            return p.R is > 110 and < 160 && p.G < 160 && p.B > p.R + 10;
+        }
+        for (int attempt = 0; attempt < 20; attempt++)
+        {
+            Xdotool.Click(window, SettingsX, SettingsY);
+            if (program.WaitForPicture(SwitchShows, 2)) return;
+        }
+        Assert.Fail($"the settings panel never showed\n{program.Transcript}");
+    }
+
     /// <summary>Esc (closing whatever overlay is up; on the start menu it does nothing else), then QUIT, until the program ends.</summary>
     private static int QuitAndWait(WindowProgram program, string window)
     {
@@ -63,12 +87,20 @@ public sealed class MenuWindowTests : IDisposable
         return program.WaitForExit(10);
     }
 
-    /// <summary>The program on the start menu in its window, and the window (a start under load can take a while).</summary>
+    /// <summary>
+    /// The program on the start menu in its window, and the window (a start under load can take a
+    /// while). The window maps before its menu is drawn; a click then is lost, and the next one meant
+    /// for the settings panel would land on PLAY instead, so this waits for PLAY to show.
+    /// </summary>
     private (WindowProgram Program, string Window) Start()
     {
         var program = WindowProgram.Start(["--data-dir", _data]);
-        return (program, program.FindWindow(60));
+        var window = program.FindWindow(60);
+        Assert.True(program.WaitForPicture(shot => IsPlayGreen(shot[PlayX, PlayY]), 60), $"the start menu's PLAY never showed\n{program.Transcript}");
+        return (program, window);
     }
+
+    private static bool IsPlayGreen((byte R, byte G, byte B, byte A) p) => p.G > 140 && p.R < 100 && p.B < 130;
 
     [WindowFact(NeedsXdotool = true)]
     public void Quit_EndsTheProgram_WithExitZero()
@@ -87,8 +119,9 @@ public sealed class MenuWindowTests : IDisposable
         var (first, window) = Start();
         using (first)
         {
-            // Opening an open panel again is harmless, so both clicks repeat until the switch took.
-            ClickUntil(window, p => p.GetValueOrDefault("ReducedMotion") == 1, (SettingsX, SettingsY), (ReducedMotionX, ReducedMotionY));
+            // The switch sits where PLAY is on the start menu: a switch click that beat the panel would start a level.
+            OpenSettings(first, window);
+            ClickUntil(window, p => p.GetValueOrDefault("ReducedMotion") == 1, (ReducedMotionX, ReducedMotionY));
             ClickUntil(window, p => p.ContainsKey("MusicVolume"), (MusicDownX, MusicDownY));
             Assert.Equal(0, QuitAndWait(first, window));
         }

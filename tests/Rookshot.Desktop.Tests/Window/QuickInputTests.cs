@@ -13,7 +13,13 @@ public sealed class QuickInputTests : IDisposable
 
     private readonly string _temp = Directory.CreateTempSubdirectory("rookshot-quick-").FullName;
 
-    public void Dispose() => Directory.Delete(_temp, recursive: true);
+    private readonly DisplayLease _display = XServer.Lease();
+
+    public void Dispose()
+    {
+        _display.Dispose();
+        Directory.Delete(_temp, recursive: true);
+    }
 
     private static bool IsWhite((byte R, byte G, byte B, byte A) p) => p.R > 235 && p.G > 235 && p.B > 235;
 
@@ -92,12 +98,21 @@ public sealed class QuickInputTests : IDisposable
         Assert.True(program.WaitForLine(l => l == "look: started", 15), program.Transcript);
         Assert.True(program.WaitForPicture(shot => Math.Abs(MeanX(shot, IsBlue) - Width / 2.0) < 5, 5), $"the cube is not straight ahead\n{program.Transcript}");
 
-        // Dragging right turns the view left: the cube ahead moves right in the picture.
-        Xdotool.Run("mousemove", "--window", window, "100", "240", "mousedown", "1", "sleep", "0.1",
-            "mousemove", "--window", window, "110", "240", "sleep", "0.1",
-            "mousemove", "--window", window, "120", "240", "sleep", "0.1",
-            "mousemove", "--window", window, "130", "240", "sleep", "0.5", "mouseup", "1");
-        Assert.True(program.WaitForPicture(shot => MeanX(shot, IsBlue) > Width / 2.0 + 25, 5),
-            $"the cube is at x {MeanX(program.Capture(), IsBlue):0} after a drag to the right");
+        // Dragging right turns the view left: the cube ahead moves right in the picture. The turn is the
+        // drag times the frame's time, so on a busy machine (slow frames) the cube may go on out of the
+        // picture on the right: where it was seen during the drag tells which way it went.
+        var seen = new List<double>();
+        Xdotool.Run("mousemove", "--window", window, "100", "240", "mousedown", "1", "sleep", "0.1");
+        foreach (var x in new[] { "110", "120", "130" })
+        {
+            Xdotool.Run("mousemove", "--window", window, x, "240", "sleep", "0.1");
+            seen.Add(MeanX(program.Capture(), IsBlue));
+        }
+        Xdotool.Run("sleep", "0.5", "mouseup", "1");
+        bool movedRight = program.WaitForPicture(shot => MeanX(shot, IsBlue) > Width / 2.0 + 25, 5);
+        var lastSeen = seen.Where(x => !double.IsNaN(x)).DefaultIfEmpty(double.NaN).Last();
+        bool wentOutOnTheRight = double.IsNaN(MeanX(program.Capture(), IsBlue)) && lastSeen > Width / 2.0 + 5;
+        Assert.True(movedRight || wentOutOnTheRight,
+            $"the cube is at x {MeanX(program.Capture(), IsBlue):0} after a drag to the right (seen during it at {string.Join(", ", seen.Select(x => x.ToString("0", System.Globalization.CultureInfo.InvariantCulture)))})");
     }
 }

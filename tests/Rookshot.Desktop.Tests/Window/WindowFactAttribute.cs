@@ -9,6 +9,18 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 
     private bool _needsXdotool;
+    private bool _needsXvfb;
+
+    /// <summary>The test starts X servers of its own (a DISPLAY alone will not do).</summary>
+    public bool NeedsXvfb
+    {
+        get => _needsXvfb;
+        set
+        {
+            _needsXvfb = value;
+            if (value && Skip is null && XServer.FindTool("Xvfb") is null) Skip = "Xvfb is not installed (apt-get install xvfb)";
+        }
+    }
 
     /// <summary>The test drives the window with xdotool.</summary>
     public bool NeedsXdotool

@@ -190,8 +190,11 @@ internal sealed class WindowProgram : IDisposable
         }
     }
 
-    /// <summary>The X window of this program, once it has mapped one (at most <paramref name="seconds"/>).</summary>
-    public string FindWindow(int seconds = 15)
+    /// <summary>
+    /// The X window of this program, once it has mapped one (at most <paramref name="seconds"/>: a start
+    /// beside a full test run can take a while; a program that exits first fails at once).
+    /// </summary>
+    public string FindWindow(int seconds = 60)
     {
         if (_window is not null) return _window;
         _window = Xdotool.WaitForWindow(_process.Id, seconds, () => HasExited ? $"rookshot exited before it showed a window\n{Transcript}" : null);

@@ -9,7 +9,13 @@ public sealed class WindowShellTests : IDisposable
 {
     private readonly string _temp = Directory.CreateTempSubdirectory("rookshot-shell-").FullName;
 
-    public void Dispose() => Directory.Delete(_temp, recursive: true);
+    private readonly DisplayLease _display = XServer.Lease();
+
+    public void Dispose()
+    {
+        _display.Dispose();
+        Directory.Delete(_temp, recursive: true);
+    }
 
     private string Data => Path.Combine(_temp, "data");
 

@@ -5,7 +5,13 @@ public sealed class WindowTests : IDisposable
 {
     private readonly string _temp = Directory.CreateTempSubdirectory("rookshot-window-").FullName;
 
-    public void Dispose() => Directory.Delete(_temp, recursive: true);
+    private readonly DisplayLease _display = XServer.Lease();
+
+    public void Dispose()
+    {
+        _display.Dispose();
+        Directory.Delete(_temp, recursive: true);
+    }
 
     private PngImage Screenshot(string scene, string size, int frames = 3)
     {

@@ -33,6 +33,7 @@ public sealed class StockProbe : Behaviour
     protected internal override void OnDestroy() => Add(nameof(OnDestroy));
 }
 
+[Collection(AllocationCollection.Name)]
 public class CopyStockTests
 {
     private static SceneObject Template()

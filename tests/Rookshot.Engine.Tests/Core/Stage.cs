@@ -7,7 +7,10 @@ namespace Rookshot.Engine.Tests.Core;
 /// <summary>Writes every hook it gets into one journal, prefixed with the frame that ran it.</summary>
 public sealed class Stage : Behaviour
 {
-    public static readonly List<string> Journal = new();
+    // Per thread: tests running side by side each keep their own.
+    [ThreadStatic] private static List<string>? s_journal;
+
+    public static List<string> Journal => s_journal ??= new();
 
     [Serialized] private string _label = "stage";
 

@@ -112,6 +112,24 @@ public sealed class WidgetTests
         Assert.Equal((GuiStyle.DefaultFontSize, Color.White), (plain.FontSize, plain.TextColor));
     }
 
+    // The runtime begins the pass for every presenter, so a label drawn in OnUpdate is dropped by the
+    // window and the headless host alike, instead of surviving only where no one began a pass.
+    [Fact]
+    public void GuiPass_BeginsAfresh_SoLabelsDrawnBeforeItAreDropped()
+    {
+        using var t = new TestRuntime();
+        new SceneObject("Early").AddComponent<EarlyLabel>();
+        t.Step();
+        Assert.Equal("in the pass", Assert.Single(t.Runtime.Ui.GuiLabels).Text);
+    }
+
+    public sealed class EarlyLabel : Behaviour
+    {
+        protected internal override void OnUpdate() => Gui.Label(new Rect(0, 0, 10, 10), "before the pass");
+
+        protected internal override void OnGui() => Gui.Label(new Rect(0, 0, 10, 10), "in the pass");
+    }
+
     /// <summary>Draws a two-line label every GUI pass, like the game's debug overlay.</summary>
     public sealed class Overlay : Behaviour
     {

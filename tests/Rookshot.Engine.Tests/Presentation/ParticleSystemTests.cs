@@ -6,6 +6,7 @@ using Rookshot.Tests;
 
 namespace Rookshot.Engine.Tests.Presentation;
 
+[Collection(AllocationCollection.Name)]
 public sealed class ParticleSystemTests
 {
     /// <summary>A system that only bursts, made and set up before its object goes live.</summary>

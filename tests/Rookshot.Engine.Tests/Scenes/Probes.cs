@@ -42,7 +42,10 @@ public sealed class Everything : Behaviour
     [Serialized] public Mesh? _mesh;
     [Serialized] public MethodBinding? _onClick;
 
-    public static readonly List<string> Journal = new();
+    // Per thread: tests running side by side each keep their own.
+    [ThreadStatic] private static List<string>? s_journal;
+
+    public static List<string> Journal => s_journal ??= new();
 
     protected internal override void OnCreate() => Journal.Add($"create {Object.Name} peer={_peer?.Object.Name ?? "none"}");
 

@@ -1,7 +1,9 @@
 using Rookshot.Game.Tests.Support;
+using Rookshot.Tests;
 
 namespace Rookshot.Game.Tests.Playthrough;
 
+[Collection(AllocationCollection.Name)]
 public class SteadyPlayTests
 {
     // A level in play with no kill, shot, scene change or popup, and the overlay off: nothing may be

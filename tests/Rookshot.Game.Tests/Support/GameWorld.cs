@@ -1,11 +1,9 @@
 using Rookshot.Engine.Services;
-using Rookshot.Game.game;
-using Rookshot.Game.ui;
 using Rookshot.Tests;
 
 namespace Rookshot.Game.Tests.Support;
 
-/// <summary>Makes test runtimes for the game, with the program-wide stores emptied as a fresh process has them.</summary>
+/// <summary>Makes test runtimes for the game; each starts with the game's stores empty, as a fresh process has them.</summary>
 internal static class GameWorld
 {
     /// <summary>A runtime reading the repository's own scenes and templates.</summary>
@@ -21,10 +19,6 @@ internal static class GameWorld
         int width = 540, int height = 960, FaultyDataFolder? faulty = null)
     {
         GameAssembly.Register();
-        ShowFPS.ClearValues();
-        LocalStorage.Unload();
-        LevelData.groupsSaved = null;
-        Level.CurrentLevel = null;
         return new TestRuntime(seed, scenes, templates, debug, data, width, height, faulty);
     }
 

@@ -2,9 +2,11 @@ using System.Text;
 using System.Text.Json;
 using Rookshot.Engine.Services;
 using Rookshot.Game.Tests.Support;
+using Rookshot.Tests;
 
 namespace Rookshot.Game.Tests.game;
 
+[Collection(AllocationCollection.Name)]
 public class AnalyticsServiceTests
 {
     private sealed class FixedTime(DateTimeOffset now) : TimeProvider

@@ -80,37 +80,30 @@ public sealed class GameSettingsTests
     {
         var data = new MemoryDataFolder();
         int changes = 0;
-        void Count() => changes++;
-        GameSettings.Changed += Count;
-        try
+        using (new TestRuntime(data: data))
         {
-            using (new TestRuntime(data: data))
-            {
-                GameSettings.MusicVolume = 140;
-                GameSettings.EffectsVolume = 35;
-                GameSettings.LookSensitivity = 0.1f;
-                GameSettings.FullScreen = true;
-                GameSettings.AntiAliasing = true;
-                GameSettings.ReducedMotion = true;
-                GameSettings.ReducedMotion = true;
-            }
-            Assert.Equal(6, changes);
+            // Subscribers belong to the world they subscribed in.
+            GameSettings.Changed += () => changes++;
+            GameSettings.MusicVolume = 140;
+            GameSettings.EffectsVolume = 35;
+            GameSettings.LookSensitivity = 0.1f;
+            GameSettings.FullScreen = true;
+            GameSettings.AntiAliasing = true;
+            GameSettings.ReducedMotion = true;
+            GameSettings.ReducedMotion = true;
+        }
+        Assert.Equal(6, changes);
 
-            // A new runtime over the same folder is a restart.
-            using var again = new TestRuntime(data: data);
-            Assert.Equal(100, again.Runtime.Prefs.GetInt("MusicVolume"));
-            Assert.Equal(35, again.Runtime.Prefs.GetInt("EffectsVolume"));
-            Assert.Equal(25, again.Runtime.Prefs.GetInt("LookSensitivity"));
-            Assert.Equal(1, again.Runtime.Prefs.GetInt("FullScreen"));
-            Assert.Equal(1, again.Runtime.Prefs.GetInt("AntiAliasing"));
-            Assert.Equal(0.25f, GameSettings.LookSensitivity);
-            Assert.Equal(0.35f, GameSettings.EffectsGain);
-            Assert.True(GameSettings.ReducedMotion);
-        }
-        finally
-        {
-            GameSettings.Changed -= Count;
-        }
+        // A new runtime over the same folder is a restart.
+        using var again = new TestRuntime(data: data);
+        Assert.Equal(100, again.Runtime.Prefs.GetInt("MusicVolume"));
+        Assert.Equal(35, again.Runtime.Prefs.GetInt("EffectsVolume"));
+        Assert.Equal(25, again.Runtime.Prefs.GetInt("LookSensitivity"));
+        Assert.Equal(1, again.Runtime.Prefs.GetInt("FullScreen"));
+        Assert.Equal(1, again.Runtime.Prefs.GetInt("AntiAliasing"));
+        Assert.Equal(0.25f, GameSettings.LookSensitivity);
+        Assert.Equal(0.35f, GameSettings.EffectsGain);
+        Assert.True(GameSettings.ReducedMotion);
     }
 
     [Fact]

@@ -12,6 +12,7 @@ using Rookshot.Tests;
 namespace Rookshot.Game.Tests.ui;
 
 /// <summary>The reticle, the pointer to the nearest crow and the hook hint, on the real main scene and levels.</summary>
+[Collection(AllocationCollection.Name)]
 public class GuideTests
 {
     private static readonly Color HookColor = new(1f, 0.76f, 0.12f, 1f);

@@ -10,6 +10,7 @@ using Rookshot.Tests;
 
 namespace Rookshot.Game.Tests.ui;
 
+[Collection(AllocationCollection.Name)]
 public class HudTests
 {
     private static readonly string[] PopupNames = ["PerfectPopup", "GreatPopup", "AwesomePopup"];

@@ -149,7 +149,6 @@ public class OverlayTests
             d.Step();
             Assert.Single(d.Runtime.Ui.GuiLabels);
             d.Press(Key.F3);
-            d.Runtime.Ui.BeginGuiPass();
             d.Step();
             Assert.Empty(d.Runtime.Ui.GuiLabels);
             d.Press(Key.F3);

@@ -5,9 +5,11 @@ using Rookshot.Game.game;
 using Rookshot.Game.services;
 using Rookshot.Game.weapons;
 using Rookshot.Game.Tests.Support;
+using Rookshot.Tests;
 
 namespace Rookshot.Game.Tests.weapons;
 
+[Collection(AllocationCollection.Name)]
 public class AimGuideTests
 {
     private static readonly Vector2 Hover = new(330f, 560f);

@@ -70,7 +70,7 @@ public class WeaponTemplatesTests
     [MemberData(nameof(SolidMeshes))]
     public void WeaponMeshes_AreClosedSolids_WoundOneWayRound(string name)
     {
-        Game.weapons.WeaponModels.Register();
+        GameAssembly.Register(); // once per process: naming the meshes again would hand other tests' worlds fresh copies
         var mesh = (Mesh)Engine.Scenes.AssetLibrary.Find("mesh", name)!;
         Assert.NotEmpty(mesh.Triangles);
         // Each edge walked one way by a triangle is walked the other way by its neighbour: no hole,
