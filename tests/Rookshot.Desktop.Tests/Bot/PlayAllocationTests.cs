@@ -6,9 +6,11 @@ using Rookshot.Engine.Scenes;
 using Rookshot.Engine.Services;
 using Rookshot.Game;
 using Rookshot.Game.game;
+using Rookshot.Tests;
 
 namespace Rookshot.Desktop.Tests.Bot;
 
+[Collection(AllocationCollection.Name)]
 public sealed class PlayAllocationTests : IDisposable
 {
     private const int WarmLevels = 5;
