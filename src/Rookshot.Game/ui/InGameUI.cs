@@ -2,8 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using Rookshot.Engine.Core;
 using Rookshot.Engine.Interface;
+using Rookshot.Engine.Mathematics;
+using Rookshot.Engine.Presentation;
 using Rookshot.Engine.Services;
 using Rookshot.Engine.Tweening;
+using Rookshot.Game.birds;
 using Rookshot.Game.game;
 using Rookshot.Game.services;
 
@@ -44,6 +47,20 @@ public sealed class InGameUI : Behaviour
 
     private readonly Stack<ProgressTween> _progressTweens = new(4);
 
+    /// <summary>How much of its colour the praise popup keeps while it covers a living crow.</summary>
+    public const float CoveringAlpha = 0.2f;
+
+    /// <summary>How fast (per second) the popup fades to and from <see cref="CoveringAlpha"/>.</summary>
+    private const float FadeRate = 8f;
+
+    /// <summary>The crow's body sits this far above its origin.</summary>
+    private static readonly Vector3 CrowBody = new(0f, 0.8f, 0f);
+
+    private readonly List<Graphic> _perfectGraphics = new(4);
+    private readonly List<Color> _perfectColors = new(4);
+    private float _perfectFade = 1f;
+    private Canvas? _canvas;
+
     /// <summary>Bar tweens made with the level; kills closer than a second apart make more.</summary>
     private const int ReadyProgressTweens = 2;
 
@@ -77,7 +94,53 @@ public sealed class InGameUI : Behaviour
         for (int i = 0; i < _perfects.Count; i++) Prepare(_perfects[i], 3);
     }
 
-    protected override void OnStart() => Reload();
+    protected override void OnStart()
+    {
+        _canvas = Object.GetComponentInParent<Canvas>();
+        Reload();
+    }
+
+    protected override void OnUpdate()
+    {
+        // The notice is the engine's: it is told where the buttons leave room.
+        if (_canvas is { IsAlive: true } canvas && Runtime is { } rt) rt.Notice.Area = HudSafeArea.InGuiPixels(canvas);
+        FadePerfect();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Runtime is { } rt) rt.Notice.Area = null;
+    }
+
+    /// <summary>Whether the praise popup now covers a living crow's body on the screen.</summary>
+    internal bool PerfectCoversCrow()
+    {
+        if (CurrentPerfect is not { } popup || popup.Transform is not RectTransform rect || Camera.Main is not { } camera) return false;
+        if (LevelLoop.Instance is not { IsAlive: true } roster) return false;
+        var birds = roster.Birds;
+        for (int i = 0; i < birds.Count; i++)
+        {
+            if (birds[i] is not { IsAlive: true } crow) continue;
+            var screen = camera.WorldToScreenPoint(crow.Position + CrowBody);
+            if (screen.Z > 0f && rect.ContainsScreenPoint(new Vector2(screen.X, screen.Y))) return true;
+        }
+        return false;
+    }
+
+    private void FadePerfect()
+    {
+        if (CurrentPerfect is null || _perfectGraphics.Count == 0) return;
+        float target = PerfectCoversCrow() ? CoveringAlpha : 1f;
+        float step = FadeRate * Time.Delta;
+        _perfectFade = _perfectFade < target ? MathF.Min(target, _perfectFade + step) : MathF.Max(target, _perfectFade - step);
+        for (int i = 0; i < _perfectGraphics.Count; i++)
+        {
+            var g = _perfectGraphics[i];
+            if (!g.IsAlive) continue;
+            var c = _perfectColors[i];
+            g.Color = new Color(c.R, c.G, c.B, c.A * _perfectFade);
+        }
+    }
 
     public void Reload()
     {
@@ -120,6 +183,12 @@ public sealed class InGameUI : Behaviour
         }
         copy.Transform.PunchScale(still ? Vector3.Zero : new Vector3(0.5f), _perfectsDuration, vibrato: 10, elasticity: 1f);
         _currentPerfect = copy;
+        _perfectGraphics.Clear();
+        _perfectColors.Clear();
+        copy.GetComponentsInChildren(includeInactive: true, _perfectGraphics);
+        for (int i = 0; i < _perfectGraphics.Count; i++) _perfectColors.Add(_perfectGraphics[i].Color);
+        _perfectFade = 1f;
+        FadePerfect();
         Destroy(copy, _perfectsDuration);
     }
 
