@@ -32,6 +32,9 @@ public sealed class CrowPointer : Behaviour
     /// <summary>A move of the player this long (a pull) means a new stand.</summary>
     private const float NewStandDistance = 0.3f;
 
+    /// <summary>How far off a board's face the player is taken to land, when choosing the board to lead to.</summary>
+    private const float LandingStandoff = 1f;
+
     [Serialized] private RectTransform? _pointer;
     [Serialized] private RectTransform? _head;
     [Serialized] private float _edgeMargin = 90f;
@@ -42,7 +45,10 @@ public sealed class CrowPointer : Behaviour
     [Serialized] private Color _behindOutline = new(0.72f, 0.75f, 0.82f, 1f);
     [Serialized] private Color _behindFill = new(0.22f, 0.24f, 0.3f, 0.8f);
 
-    private readonly List<Collider> _walls = new();
+    private static readonly Predicate<Collider> s_notAWall = static c => !c.Object.CompareTag(Hook.HookWallTag);
+
+    // Every collider of the level at first, the hookable ones once sorted out: kept for the next level.
+    private readonly List<Collider> _walls = new(256);
     private Hook? _hook;
     private Hook? _levelHook;
     private Canvas? _canvas;
@@ -153,12 +159,8 @@ public sealed class CrowPointer : Behaviour
     {
         _levelHook = hook;
         _surveyed = false;
-        _walls.Clear();
-        var all = hook.Object.Runtime!.FindAll<Collider>();
-        for (int i = 0; i < all.Count; i++)
-        {
-            if (all[i].Object.CompareTag(Hook.HookWallTag)) _walls.Add(all[i]);
-        }
+        hook.Object.Runtime!.FindAll(_walls);
+        _walls.RemoveAll(s_notAWall);
     }
 
     /// <summary>
@@ -209,7 +211,9 @@ public sealed class CrowPointer : Behaviour
             {
                 continue;
             }
-            var landing = hook.PullDestination(hit);
+            // Near enough to where the pull ends to judge the view from there; the hook's own
+            // search for its standoff is left to the pull (it fills a list of its own).
+            var landing = hit.Point + hit.Normal * LandingStandoff;
             var landingEye = hook.CameraRestFor(landing);
             for (int i = 0; i < birds.Count; i++)
             {
