@@ -78,6 +78,12 @@ public static class GameSettings
     /// </summary>
     public static int LookSpeedPercent { get => LookPercent(); set => Set(Slot.Look, value); }
 
+    /// <summary>
+    /// The old "LookSensitivity" as a multiple of the tuned drag, while it is all the player has
+    /// saved; null once "LookSpeed" is saved. The look applies it as it was meant, on any camera.
+    /// </summary>
+    public static float? LegacyLookSensitivity => Restored().LegacyLook is var legacy and >= 0 ? legacy / 100f : null;
+
     /// <summary>Look speed as a multiple of holding the scene, 0.25..18.</summary>
     public static float LookSpeed
     {
@@ -159,7 +165,8 @@ public static class GameSettings
     {
         var state = Restored();
         if (state.LegacyLook < 0) return state.Values[(int)Slot.Look];
-        // The old percent was of the tuned gain, which is a different multiple of holding on each aspect.
+        // The old percent was of the tuned gain, which is a different multiple of holding on each
+        // aspect; this is the level camera's (the look itself applies the old value exactly).
         var options = Runtime.Current?.Options;
         float factor = LookGain.TunedOverHolding(options?.ViewportWidth ?? 540, options?.ViewportHeight ?? 960);
         return Math.Clamp((int)MathF.Round(state.LegacyLook * factor), MinLookSpeedPercent, MaxLookSpeedPercent);

@@ -47,6 +47,7 @@ public sealed class PlayerIntupRotation : Behaviour
     /// </summary>
     private float LookFactor()
     {
+        if (GameSettings.LegacyLookSensitivity is { } legacy) return legacy;
         float tuned = _normailize.Y * FixedSensitivity * LookGain.TunedFrameSeconds;
         if (tuned <= 0f) return 0f;
         if (_view is not { IsAlive: true }) _view = Camera.Main ?? _camera?.GetComponent<Camera>();
