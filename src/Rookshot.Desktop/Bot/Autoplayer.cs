@@ -202,7 +202,7 @@ internal sealed class Autoplayer : IInputSource
 
     /// <summary>Degrees one frame of a held arrow key turns the view.</summary>
     private static float KeyStep() =>
-        PlayerIntupRotation.KeyTurnDegreesPerSecond * Rookshot.Game.services.GameSettings.LookSpeed * (Time.Delta > 0f ? Time.Delta : 1f / 60f);
+        PlayerIntupRotation.KeyTurnSpeed * (Time.Delta > 0f ? Time.Delta : 1f / 60f);
 
     private static float AngleToCentre(Camera camera, Vector3 point)
     {

@@ -32,6 +32,12 @@ public sealed class PlayerIntupRotation : Behaviour
     /// <summary>Degrees a held arrow key turns the view per second, before the player's look speed.</summary>
     public const float KeyTurnDegreesPerSecond = 90f;
 
+    /// <summary>
+    /// Degrees a held arrow key turns the view per second now: 90 at the default look speed, and as
+    /// before for a player who still has only the old setting saved.
+    /// </summary>
+    public static float KeyTurnSpeed => KeyTurnDegreesPerSecond * (GameSettings.LegacyLookSensitivity ?? GameSettings.LookSpeed);
+
     /// <summary>Per-pixel drag scale, set at creation.</summary>
     internal Vector2 Normalize => _normailize;
 
@@ -120,7 +126,7 @@ public sealed class PlayerIntupRotation : Behaviour
             currentRotation = new Vector2(Angles.Wrap360(euler.Y), Angles.Wrap360(euler.X));
             _keyTurning = true;
         }
-        float step = KeyTurnDegreesPerSecond * GameSettings.LookSpeed * Time.Delta;
+        float step = KeyTurnSpeed * Time.Delta;
         if (step <= 0f) return true;
         currentRotation.X = Wrap(currentRotation.X + yaw * step);
         currentRotation.Y = Wrap(currentRotation.Y + pitch * step);

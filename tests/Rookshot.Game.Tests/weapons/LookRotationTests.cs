@@ -5,6 +5,7 @@ using Rookshot.Engine.Mathematics;
 using Rookshot.Engine.Presentation;
 using Rookshot.Engine.Services;
 using Rookshot.Game.services;
+using Rookshot.Game.weapons;
 using Rookshot.Game.Tests.Support;
 using Rookshot.Tests;
 
@@ -151,12 +152,15 @@ public class LookRotationTests
         Assert.Equal(1f, w.Look.DragScale.X / was, 2);
         Assert.Equal(1f, w.Look.DragScale.Y / was, 2);
         Assert.False(w.T.Runtime.Prefs.HasKey("LookSpeed"));
+        // The arrow keys too turn as they did: 90°/s times the old percent.
+        Assert.Equal(90f * legacy / 100f, PlayerIntupRotation.KeyTurnSpeed, 3);
 
         // Changed once, it is the new setting's: the old key stays as it was and is read no more.
         GameSettings.LookSpeedPercent = 100;
         Assert.Equal(100, w.T.Runtime.Prefs.GetInt("LookSpeed"));
         Assert.Equal(legacy, w.T.Runtime.Prefs.GetInt("LookSensitivity"));
         Assert.Equal(Holding(w, height), w.Look.DragScale.X, 5);
+        Assert.Equal(90f, PlayerIntupRotation.KeyTurnSpeed, 3);
     }
 
     [Fact]
