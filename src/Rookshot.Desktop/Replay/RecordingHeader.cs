@@ -21,22 +21,30 @@ internal sealed class RecordingHeader
     public IReadOnlyDictionary<string, int> Settings { get; init; } = new Dictionary<string, int>();
     public IReadOnlyDictionary<string, int> Prefs { get; init; } = new Dictionary<string, int>();
 
-    public static RecordingHeader Of(ProgramOptions options, PrefsStore prefs) => new()
+    public static RecordingHeader Of(ProgramOptions options, PrefsStore prefs)
+    {
+        var settings = new Dictionary<string, int>
+        {
+            [GameSettings.MusicVolumeKey] = GameSettings.MusicVolume,
+            [GameSettings.EffectsVolumeKey] = GameSettings.EffectsVolume,
+            [GameSettings.FullScreenKey] = GameSettings.FullScreen ? 1 : 0,
+            [GameSettings.AntiAliasingKey] = GameSettings.AntiAliasing ? 1 : 0,
+            [GameSettings.ReducedMotionKey] = GameSettings.ReducedMotion ? 1 : 0,
+        };
+        // The look as the run applies it: an old setting still in use replays as the old one.
+        if (GameSettings.LegacyLookSensitivity is { } legacy) settings[GameSettings.LookSensitivityKey] = (int)MathF.Round(legacy * 100f);
+        else settings[GameSettings.LookSpeedKey] = GameSettings.LookSpeedPercent;
+        return Of(options, prefs, settings);
+    }
+
+    private static RecordingHeader Of(ProgramOptions options, PrefsStore prefs, Dictionary<string, int> settings) => new()
     {
         Seed = options.Seed,
         Width = options.Width,
         Height = options.Height,
         StartScene = options.StartScene,
         Debug = options.Debug,
-        Settings = new Dictionary<string, int>
-        {
-            [GameSettings.MusicVolumeKey] = GameSettings.MusicVolume,
-            [GameSettings.EffectsVolumeKey] = GameSettings.EffectsVolume,
-            [GameSettings.LookSensitivityKey] = GameSettings.LookSensitivityPercent,
-            [GameSettings.FullScreenKey] = GameSettings.FullScreen ? 1 : 0,
-            [GameSettings.AntiAliasingKey] = GameSettings.AntiAliasing ? 1 : 0,
-            [GameSettings.ReducedMotionKey] = GameSettings.ReducedMotion ? 1 : 0,
-        },
+        Settings = settings,
         Prefs = prefs.Entries.ToDictionary(e => e.Key, e => e.Value, StringComparer.Ordinal),
     };
 

@@ -73,7 +73,9 @@ public sealed class WindowReplayTests : IDisposable
         var settings = header.RootElement.GetProperty("settings");
         Assert.Equal(30, settings.GetProperty("MusicVolume").GetInt32());
         Assert.Equal(1, settings.GetProperty("ReducedMotion").GetInt32());
+        // An old look setting still in use is recorded as itself, so the replay applies it the same way.
         Assert.Equal(250, settings.GetProperty("LookSensitivity").GetInt32());
+        Assert.False(settings.TryGetProperty("LookSpeed", out _));
     }
 
     // The window host's own lines (sound device, screenshots) are not the game's.
