@@ -6,7 +6,7 @@ using Rookshot.Engine.Services;
 namespace Rookshot.Tests;
 
 /// <summary>
-/// A frame-stepped runtime for tests: fixed 1/60 s frames, a seeded random source, a scripted
+/// A frame-stepped runtime for tests: fixed 1/60 s frames (or another fixed length), a seeded random source, a scripted
 /// pointer, an in-memory data folder, and a log capture that fails the test on unexpected errors
 /// when disposed (call <see cref="ExpectErrors"/> first where errors are the point).
 /// </summary>
@@ -40,6 +40,9 @@ public sealed class TestRuntime : IDisposable
     }
 
     public Runtime Runtime { get; }
+
+    /// <summary>The length of each stepped frame; 1/60 s unless a test plays at another rate.</summary>
+    public float FrameSeconds { get; set; } = Frame;
 
     public ScriptedInput Input { get; }
 
@@ -77,7 +80,7 @@ public sealed class TestRuntime : IDisposable
     // Saves run behind the game thread; a test reads the files a frame wrote once that frame is over.
     private void StepOne()
     {
-        Runtime.Step(Frame);
+        Runtime.Step(FrameSeconds);
         Runtime.Writes.Flush();
     }
 

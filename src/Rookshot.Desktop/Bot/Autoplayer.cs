@@ -195,14 +195,14 @@ internal sealed class Autoplayer : IInputSource
     }
 
     /// <summary>
-    /// How far one pixel of drag turns the free look in a 1/60 s frame: the look's own effective
-    /// scale, so the player's saved sensitivity cannot throw the bot's aim.
+    /// How far one pixel of drag turns the free look: the look's own effective scale, so the
+    /// player's saved look speed cannot throw the bot's aim.
     /// </summary>
-    private static Vector2 DegreesPerPixel(PlayerIntupRotation look) => look.DragScale * (Time.Delta > 0f ? Time.Delta : 1f / 60f);
+    private static Vector2 DegreesPerPixel(PlayerIntupRotation look) => look.DragScale;
 
     /// <summary>Degrees one frame of a held arrow key turns the view.</summary>
     private static float KeyStep() =>
-        PlayerIntupRotation.KeyTurnDegreesPerSecond * Rookshot.Game.services.GameSettings.LookSensitivity * (Time.Delta > 0f ? Time.Delta : 1f / 60f);
+        PlayerIntupRotation.KeyTurnDegreesPerSecond * Rookshot.Game.services.GameSettings.LookSpeed * (Time.Delta > 0f ? Time.Delta : 1f / 60f);
 
     private static float AngleToCentre(Camera camera, Vector3 point)
     {

@@ -32,7 +32,7 @@ internal sealed class RecordingHeader
         {
             [GameSettings.MusicVolumeKey] = GameSettings.MusicVolume,
             [GameSettings.EffectsVolumeKey] = GameSettings.EffectsVolume,
-            [GameSettings.LookSensitivityKey] = GameSettings.LookSensitivityPercent,
+            [GameSettings.LookSpeedKey] = GameSettings.LookSpeedPercent,
             [GameSettings.FullScreenKey] = GameSettings.FullScreen ? 1 : 0,
             [GameSettings.AntiAliasingKey] = GameSettings.AntiAliasing ? 1 : 0,
             [GameSettings.ReducedMotionKey] = GameSettings.ReducedMotion ? 1 : 0,

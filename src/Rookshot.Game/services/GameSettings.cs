@@ -1,5 +1,6 @@
 using Rookshot.Engine.Core;
 using Rookshot.Engine.Services;
+using Rookshot.Game.weapons;
 
 namespace Rookshot.Game.services;
 
@@ -16,14 +17,20 @@ public static class GameSettings
 {
     public const string MusicVolumeKey = "MusicVolume";
     public const string EffectsVolumeKey = "EffectsVolume";
+    public const string LookSpeedKey = "LookSpeed";
+    /// <summary>The look setting saved before "LookSpeed": percent of the tuned drag gain; read, never written.</summary>
     public const string LookSensitivityKey = "LookSensitivity";
     public const string FullScreenKey = "FullScreen";
     public const string AntiAliasingKey = "AntiAliasing";
     public const string ReducedMotionKey = "ReducedMotion";
     public const string AimGuideKey = "AimGuide";
 
-    public const int MinLookSensitivityPercent = 25;
-    public const int MaxLookSensitivityPercent = 400;
+    public const int MinLookSpeedPercent = 25;
+    // Wide enough for every old "LookSensitivity" on the aspects it was tuned for (400 % of the tuned
+    // gain is about 15× holding on 9:16, 17× on 9:19).
+    public const int MaxLookSpeedPercent = 1800;
+    private const int MinLegacyLookPercent = 25;
+    private const int MaxLegacyLookPercent = 400;
 
     private enum Slot { Music, Effects, Look, FullScreen, AntiAliasing, ReducedMotion, AimGuide }
 
@@ -33,7 +40,7 @@ public static class GameSettings
     {
         new(MusicVolumeKey, 0, 100, 100),
         new(EffectsVolumeKey, 0, 100, 100),
-        new(LookSensitivityKey, MinLookSensitivityPercent, MaxLookSensitivityPercent, 100),
+        new(LookSpeedKey, MinLookSpeedPercent, MaxLookSpeedPercent, 100),
         new(FullScreenKey, 0, 1, 0),
         new(AntiAliasingKey, 0, 1, 0),
         new(ReducedMotionKey, 0, 1, 0),
@@ -44,6 +51,8 @@ public static class GameSettings
     {
         public readonly int[] Values = Defaults();
         public PrefsStore? RestoredFrom;
+        // An old "LookSensitivity" while no "LookSpeed" is saved, else -1.
+        public int LegacyLook = -1;
         public Action? Changed;
     }
 
@@ -62,13 +71,23 @@ public static class GameSettings
     /// <summary>Volume of every sound but the music, percent 0..100.</summary>
     public static int EffectsVolume { get => Get(Slot.Effects); set => Set(Slot.Effects, value); }
 
-    /// <summary>Look sensitivity as stored, percent 25..400.</summary>
-    public static int LookSensitivityPercent { get => Get(Slot.Look); set => Set(Slot.Look, value); }
+    /// <summary>
+    /// Look speed, percent 25..1800 of the gain at which a drag holds the scene (100). A player who
+    /// only has the old "LookSensitivity" reads it as the same drag on this viewport, until the
+    /// setting is changed and "LookSpeed" is written.
+    /// </summary>
+    public static int LookSpeedPercent { get => LookPercent(); set => Set(Slot.Look, value); }
 
-    /// <summary>Look sensitivity as a multiplier of the drag, 0.25..4.</summary>
-    public static float LookSensitivity
+    /// <summary>
+    /// The old "LookSensitivity" as a multiple of the tuned drag, while it is all the player has
+    /// saved; null once "LookSpeed" is saved. The look applies it as it was meant, on any camera.
+    /// </summary>
+    public static float? LegacyLookSensitivity => Restored().LegacyLook is var legacy and >= 0 ? legacy / 100f : null;
+
+    /// <summary>Look speed as a multiple of holding the scene, 0.25..18.</summary>
+    public static float LookSpeed
     {
-        get => Get(Slot.Look) / 100f;
+        get => LookPercent() / 100f;
         set => Set(Slot.Look, (int)MathF.Round(value * 100f));
     }
 
@@ -134,6 +153,23 @@ public static class GameSettings
             }
             values[i] = stored;
         }
+        state.LegacyLook = -1;
+        if (prefs is null || prefs.HasKey(LookSpeedKey) || !prefs.HasKey(LookSensitivityKey)) return;
+        int legacy = prefs.GetInt(LookSensitivityKey, 100);
+        if (legacy < MinLegacyLookPercent || legacy > MaxLegacyLookPercent)
+            Log.Info($"{PrefsStore.FileName}: \"{LookSensitivityKey}\" is {legacy}, outside {MinLegacyLookPercent}..{MaxLegacyLookPercent}; using the default look speed");
+        else state.LegacyLook = legacy;
+    }
+
+    private static int LookPercent()
+    {
+        var state = Restored();
+        if (state.LegacyLook < 0) return state.Values[(int)Slot.Look];
+        // The old percent was of the tuned gain, which is a different multiple of holding on each
+        // aspect; this is the level camera's (the look itself applies the old value exactly).
+        var options = Runtime.Current?.Options;
+        float factor = LookGain.TunedOverHolding(options?.ViewportWidth ?? 540, options?.ViewportHeight ?? 960);
+        return Math.Clamp((int)MathF.Round(state.LegacyLook * factor), MinLookSpeedPercent, MaxLookSpeedPercent);
     }
 
     private static int Get(Slot slot) => Restored().Values[(int)slot];
@@ -145,6 +181,7 @@ public static class GameSettings
         if (prefs is null) return;
         var rule = s_rules[(int)slot];
         int clamped = Math.Clamp(value, rule.Min, rule.Max);
+        if (slot == Slot.Look) state.LegacyLook = -1;
         bool same = state.Values[(int)slot] == clamped && prefs.GetInt(rule.Key, int.MinValue) == clamped;
         state.Values[(int)slot] = clamped;
         if (same) return;

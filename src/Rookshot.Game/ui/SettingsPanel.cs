@@ -20,7 +20,7 @@ public sealed class SettingsPanel : Behaviour
 {
     public const int VolumeStep = 10;
 
-    /// <summary>Look sensitivity steps a quarter octave, so 0.25×, 0.5×, 1×, 2× and 4× are all on the way.</summary>
+    /// <summary>Look speed steps a quarter octave, so 0.25×, 0.5×, 1×, 2×, 4×, 8× and 16× are all on the way.</summary>
     public const int LookStepsPerOctave = 4;
 
     [Serialized] private Slider? _musicSlider;
@@ -87,9 +87,9 @@ public sealed class SettingsPanel : Behaviour
 
     public void EffectsUp() => GameSettings.EffectsVolume = StepVolume(GameSettings.EffectsVolume, +1);
 
-    public void LookDown() => GameSettings.LookSensitivityPercent = StepLook(GameSettings.LookSensitivityPercent, -1);
+    public void LookDown() => GameSettings.LookSpeedPercent = StepLook(GameSettings.LookSpeedPercent, -1);
 
-    public void LookUp() => GameSettings.LookSensitivityPercent = StepLook(GameSettings.LookSensitivityPercent, +1);
+    public void LookUp() => GameSettings.LookSpeedPercent = StepLook(GameSettings.LookSpeedPercent, +1);
 
     public void ToggleMute()
     {
@@ -134,21 +134,27 @@ public sealed class SettingsPanel : Behaviour
         return Math.Clamp(next, 0, 100);
     }
 
-    /// <summary>The next quarter-octave step of a sensitivity percent, within 25..400.</summary>
+    /// <summary>The next quarter-octave step of a look speed percent, within 25..1800.</summary>
     public static int StepLook(int percent, int direction)
     {
         // Stored percents are rounded: a value within a twentieth of a step counts as on it.
         float steps = MathF.Log2(percent / 100f) * LookStepsPerOctave;
         int k = direction > 0 ? (int)MathF.Floor(steps + 0.05f) + 1 : (int)MathF.Ceiling(steps - 0.05f) - 1;
-        return Math.Clamp(LookPercentAtStep(k), GameSettings.MinLookSensitivityPercent, GameSettings.MaxLookSensitivityPercent);
+        return Math.Clamp(LookPercentAtStep(k), GameSettings.MinLookSpeedPercent, GameSettings.MaxLookSpeedPercent);
     }
 
-    /// <summary>Where a sensitivity sits on its bar: 0 at 0.25×, the middle at 1×, 1 at 4× (an even scale in octaves).</summary>
+    /// <summary>Where a look speed sits on its bar: 0 at 0.25×, 1 at 18×, on an even scale in octaves (1× about a third of the way).</summary>
     public static float LookToBar(int percent) =>
-        Math.Clamp(MathF.Log2(percent / (float)GameSettings.MinLookSensitivityPercent) / 4f, 0f, 1f);
+        Math.Clamp(MathF.Log2(percent / (float)GameSettings.MinLookSpeedPercent) / s_lookOctaves, 0f, 1f);
 
     public static int BarToLook(float fraction) =>
-        (int)MathF.Round(GameSettings.MinLookSensitivityPercent * MathF.Pow(2f, 4f * Math.Clamp(fraction, 0f, 1f)));
+        (int)MathF.Round(GameSettings.MinLookSpeedPercent * MathF.Pow(2f, s_lookOctaves * Math.Clamp(fraction, 0f, 1f)));
+
+    private static readonly float s_lookOctaves = MathF.Log2(GameSettings.MaxLookSpeedPercent / (float)GameSettings.MinLookSpeedPercent);
+
+    /// <summary>A look speed as a multiple of the default, which holds the scene under the finger.</summary>
+    public static string LookLabel(int percent) =>
+        (percent / 100f).ToString("0.0", CultureInfo.InvariantCulture) + "×";
 
     private static int LookPercentAtStep(int k) => (int)MathF.Round(100f * MathF.Pow(2f, k / (float)LookStepsPerOctave));
 
@@ -156,7 +162,7 @@ public sealed class SettingsPanel : Behaviour
     {
         if (IsBar(_musicSlider, pressed)) GameSettings.MusicVolume = (int)MathF.Round(Fraction(_musicSlider!, pointer) * 100f);
         else if (IsBar(_effectsSlider, pressed)) GameSettings.EffectsVolume = (int)MathF.Round(Fraction(_effectsSlider!, pointer) * 100f);
-        else if (IsBar(_lookSlider, pressed)) GameSettings.LookSensitivityPercent = BarToLook(Fraction(_lookSlider!, pointer));
+        else if (IsBar(_lookSlider, pressed)) GameSettings.LookSpeedPercent = BarToLook(Fraction(_lookSlider!, pointer));
     }
 
     private static bool IsBar(Slider? slider, Button pressed) => slider is not null && pressed.Object == slider.Object;
@@ -173,17 +179,17 @@ public sealed class SettingsPanel : Behaviour
     private void Refresh(bool force)
     {
         bool muted = AudioManager.Instance is { IsAlive: true, Muted: true };
-        int music = GameSettings.MusicVolume, effects = GameSettings.EffectsVolume, look = GameSettings.LookSensitivityPercent;
+        int music = GameSettings.MusicVolume, effects = GameSettings.EffectsVolume, look = GameSettings.LookSpeedPercent;
         // A frame with nothing changed writes nothing.
         var shown = (music, effects, look, muted, GameSettings.FullScreen, GameSettings.AntiAliasing, GameSettings.ReducedMotion, GameSettings.AimGuide);
         if (!force && _shown == shown) return;
         _shown = shown;
         Show(_musicSlider, _musicValue, music / 100f, Percent(music));
         Show(_effectsSlider, _effectsValue, effects / 100f, Percent(effects));
-        Show(_lookSlider, _lookValue, LookToBar(look), (look / 100f).ToString("0.00", CultureInfo.InvariantCulture) + "×");
+        Show(_lookSlider, _lookValue, LookToBar(look), LookLabel(look));
         ShowEnds(_musicDown, _musicUp, music, 0, 100);
         ShowEnds(_effectsDown, _effectsUp, effects, 0, 100);
-        ShowEnds(_lookDown, _lookUp, look, GameSettings.MinLookSensitivityPercent, GameSettings.MaxLookSensitivityPercent);
+        ShowEnds(_lookDown, _lookUp, look, GameSettings.MinLookSpeedPercent, GameSettings.MaxLookSpeedPercent);
         ShowSwitch(_muteValue, muted);
         ShowSwitch(_fullScreenValue, GameSettings.FullScreen);
         ShowSwitch(_antiAliasingValue, GameSettings.AntiAliasing);

@@ -11,13 +11,14 @@ namespace Rookshot.Game.weapons;
 
 /// <summary>
 /// Free look: dragging a finger turns the camera as if the finger dragged the scene (right turns
-/// the view left, up tilts it down). Drag distances are scaled by a factor derived from the screen's
-/// aspect ratio. It pauses while a hook pull runs; pitch is not limited.
+/// the view left, up tilts it down). Drag distances are scaled by the camera's view size over the
+/// viewport, and by the player's look speed, whose default holds the scene under the finger. It
+/// pauses while a hook pull runs; pitch is not limited.
 /// </summary>
 public sealed class PlayerIntupRotation : Behaviour
 {
     private const float DefaultOrthographicSize = 5f;
-    private const float FixedSensitivity = 990f;
+    private const float FixedSensitivity = LookGain.TunedSensitivity;
 
     [Serialized] private Hook? _hook;
     [Serialized] private SceneObject? _camera;
@@ -26,18 +27,33 @@ public sealed class PlayerIntupRotation : Behaviour
     public Vector2 currentRotation;
     private Vector2 _normailize;
     private bool _keyTurning;
+    private Camera? _view;
 
-    /// <summary>Degrees a held arrow key turns the view per second, before the player's look sensitivity.</summary>
+    /// <summary>Degrees a held arrow key turns the view per second, before the player's look speed.</summary>
     public const float KeyTurnDegreesPerSecond = 90f;
 
     /// <summary>Per-pixel drag scale, set at creation.</summary>
     internal Vector2 Normalize => _normailize;
 
     /// <summary>
-    /// Degrees the target turns per pixel of drag per second of game time, the player's look
-    /// sensitivity included: what a drag really does.
+    /// Degrees the target turns per pixel of drag, the player's look speed included: what a drag
+    /// really does, at any frame rate.
     /// </summary>
-    public Vector2 DragScale => _normailize * (FixedSensitivity * GameSettings.LookSensitivity);
+    public Vector2 DragScale => _normailize * (FixedSensitivity * LookGain.TunedFrameSeconds * LookFactor());
+
+    /// <summary>
+    /// The player's look speed as a multiple of the tuned gain: at 1× speed a pixel turns the view
+    /// by the angle a pixel spans through the camera's real field of view.
+    /// </summary>
+    private float LookFactor()
+    {
+        if (GameSettings.LegacyLookSensitivity is { } legacy) return legacy;
+        float tuned = _normailize.Y * FixedSensitivity * LookGain.TunedFrameSeconds;
+        if (tuned <= 0f) return 0f;
+        if (_view is not { IsAlive: true }) _view = Camera.Main ?? _camera?.GetComponent<Camera>();
+        float fov = _view?.FieldOfView ?? ResolutionFix.DefaultFieldOfViewFor(Screen.Width, Screen.Height);
+        return GameSettings.LookSpeed * LookGain.HoldingDegreesPerPixel(fov, Screen.Height) / tuned;
+    }
 
     protected override void OnCreate()
     {
@@ -70,10 +86,10 @@ public sealed class PlayerIntupRotation : Behaviour
         if (input.TouchCount == 0) return;
         var d = input.GetTouch(0).Delta;
         float dt = Time.Delta;
-        // The player's sensitivity multiplies last, so at 1× the turn is exactly the fixed one.
-        float look = GameSettings.LookSensitivity;
-        currentRotation.X -= d.X * _normailize.X * sensitivity * dt * look;
-        currentRotation.Y += d.Y * _normailize.Y * sensitivity * dt * look;
+        // A pixel turns the same at any frame rate: the gain keeps the step it was tuned at.
+        float gain = sensitivity * LookGain.TunedFrameSeconds * LookFactor();
+        currentRotation.X -= d.X * _normailize.X * gain;
+        currentRotation.Y += d.Y * _normailize.Y * gain;
         currentRotation.X = Wrap(currentRotation.X);
         currentRotation.Y = Wrap(currentRotation.Y);
         view.Rotation = Angles.Slerp(view.Rotation, Angles.FromEuler(currentRotation.Y, currentRotation.X, 0f), dt * 5f);
@@ -104,7 +120,7 @@ public sealed class PlayerIntupRotation : Behaviour
             currentRotation = new Vector2(Angles.Wrap360(euler.Y), Angles.Wrap360(euler.X));
             _keyTurning = true;
         }
-        float step = KeyTurnDegreesPerSecond * GameSettings.LookSensitivity * Time.Delta;
+        float step = KeyTurnDegreesPerSecond * GameSettings.LookSpeed * Time.Delta;
         if (step <= 0f) return true;
         currentRotation.X = Wrap(currentRotation.X + yaw * step);
         currentRotation.Y = Wrap(currentRotation.Y + pitch * step);
@@ -123,30 +139,18 @@ public sealed class PlayerIntupRotation : Behaviour
     private static float Wrap(float v) => v - 360f * MathF.Floor(v / 360f);
 
     /// <summary>
-    /// The main camera's view size in world units for the portrait ratios the drag scale knows
-    /// (16:9, 18:9, 19:9), or the screen size in pixels for any other.
+    /// The main camera's view size in world units: twice the orthographic size high, as wide as the
+    /// viewport's shape makes it. The portrait ratios the game was laid out for are named in the log.
     /// </summary>
     private Vector2 CameraSizePortrait()
     {
         int w = Screen.Width, h = Screen.Height;
         float s = OrthographicSize();
-        if (Math.Abs(h / 16 - w / 9) <= 4)
-        {
-            Log.Info("16:9");
-            return new Vector2((s + s) / 16f * 9f, s + s);
-        }
-        if (Math.Abs(h / 18 - w / 9) <= 4)
-        {
-            Log.Info("18:9");
-            return new Vector2((s + s) / 18f * 9f, s + s);
-        }
-        if (Math.Abs(h / 19 - w / 9) <= 4)
-        {
-            Log.Info("19:9");
-            return new Vector2((s + s) / 19f * 9f, s + s);
-        }
-        Log.Info("Screen proportions not recognized");
-        return new Vector2(w, h);
+        if (Math.Abs(h / 16 - w / 9) <= 4) Log.Info("16:9");
+        else if (Math.Abs(h / 18 - w / 9) <= 4) Log.Info("18:9");
+        else if (Math.Abs(h / 19 - w / 9) <= 4) Log.Info("19:9");
+        else Log.Info("Screen proportions not recognized");
+        return new Vector2((s + s) * w / Math.Max(1, h), s + s);
     }
 
     private float OrthographicSize()

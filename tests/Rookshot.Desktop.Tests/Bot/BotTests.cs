@@ -47,9 +47,18 @@ public sealed class BotTests : IDisposable
     [Fact]
     public void Autoplay_ExitsOne_WhenALevelCannotBeWon()
     {
-        // No crow can ever be reached: a level with a roster but a wall around the player.
+        // No crow can ever be reached: a level with a roster but a closed room around the player (a
+        // solid box around the eye would only push the shells out of it).
+        const string room = """
+            "name":"North","position":[0,1.5,-1.5],"scale":[5,3.4,0.2],"components":[{"type":"BoxCollider"}]},
+            {"name":"South","position":[0,1.5,-7],"scale":[5,3.4,0.2],"components":[{"type":"BoxCollider"}]},
+            {"name":"East","position":[2.5,1.5,-4.25],"scale":[0.2,3.4,5.7],"components":[{"type":"BoxCollider"}]},
+            {"name":"West","position":[-2.5,1.5,-4.25],"scale":[0.2,3.4,5.7],"components":[{"type":"BoxCollider"}]},
+            {"name":"Roof","position":[0,3.1,-4.25],"scale":[5.2,0.2,5.9],"components":[{"type":"BoxCollider"}]},
+            {"name":"Ground"
+            """;
         File.WriteAllText(Path.Combine(_dir, "scenes", "Level1.scene.json"), File.ReadAllText(Path.Combine(_dir, "scenes", "Level1.scene.json"))
-            .Replace("\"name\":\"Ground\"", "\"name\":\"Box\",\"components\":[{\"type\":\"BoxCollider\",\"_size\":[3,3,3],\"_center\":[0,0,-4]}]},{\"name\":\"Ground\"", StringComparison.Ordinal));
+            .Replace("\"name\":\"Ground\"", room, StringComparison.Ordinal));
         var (code, stdout, _) = ProgramRun.Run("--headless", "--autoplay", "--levels", "1",
             "--scene-dir", Path.Combine(_dir, "scenes"), "--data-dir", Path.Combine(_dir, "data"), "--frames", "20000");
         Assert.Equal(1, code);

@@ -72,4 +72,22 @@ public sealed class ReplayProgramTests : IDisposable
         Assert.True(code == 0, stderr);
         Assert.Equal(fullScreen, Replays.Prefs(In("data")).TryGetValue("FullScreen", out int v) ? v : null);
     }
+    [Theory]
+    [InlineData(100, 3.4375f)]
+    [InlineData(250, 8.59375f)]
+    public void ARecordingMadeBeforeTheLookSpeed_ReplaysItsDragsAsFar(int lookSensitivity, float pitch)
+    {
+        // A header of the build that kept "LookSensitivity" (percent of the drag tuned at 60 fps) in
+        // its settings; in a debug run Space logs the look's pitch target, then the camera's yaw.
+        var script = In("old.jsonl");
+        File.WriteAllText(script, "{\"header\": \"rookshot recording\", \"seed\": 0, \"size\": \"270x480\", \"startScene\": \"DragCheck\", \"debug\": true, "
+            + $"\"settings\": {{\"LookSensitivity\": {lookSensitivity}, \"MusicVolume\": 100}}}}\n"
+            + "{\"frame\": 5, \"pointer\": \"down\", \"x\": 135, \"y\": 240}\n{\"frame\": 6, \"pointer\": \"move\", \"x\": 135, \"y\": 250}\n"
+            + "{\"frame\": 8, \"key\": \"Space\"}\n{\"frame\": 10, \"end\": true}\n");
+        var (code, stdout, stderr) = ProgramRun.Run("--headless", "--input", script, "--scene-dir", WindowProgram.SceneDir, "--frames", "10");
+        Assert.True(code == 0, stderr);
+        // 10 px up: the view height over the viewport (10 / 480) × 990 × 1/60 s × the percent.
+        var logged = stdout.Split('\n').First(l => float.TryParse(l, System.Globalization.CultureInfo.InvariantCulture, out _));
+        Assert.Equal(pitch, float.Parse(logged, System.Globalization.CultureInfo.InvariantCulture), 1);
+    }
 }

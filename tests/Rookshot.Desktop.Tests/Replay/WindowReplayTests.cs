@@ -73,7 +73,10 @@ public sealed class WindowReplayTests : IDisposable
         var settings = header.RootElement.GetProperty("settings");
         Assert.Equal(30, settings.GetProperty("MusicVolume").GetInt32());
         Assert.Equal(1, settings.GetProperty("ReducedMotion").GetInt32());
-        Assert.Equal(250, settings.GetProperty("LookSensitivity").GetInt32());
+        // The old look key is carried as the new one, the same drag on this viewport.
+        int lookSpeed = (int)MathF.Round(250 * Rookshot.Game.weapons.LookGain.TunedOverHolding(Width, Height));
+        Assert.Equal(lookSpeed, settings.GetProperty("LookSpeed").GetInt32());
+        Assert.Equal(250, header.RootElement.GetProperty("prefs").GetProperty("LookSensitivity").GetInt32());
     }
 
     // The window host's own lines (sound device, screenshots) are not the game's.

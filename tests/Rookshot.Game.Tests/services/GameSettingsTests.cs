@@ -22,7 +22,7 @@ public sealed class GameSettingsTests
 
         Assert.Equal(100, GameSettings.MusicVolume);
         Assert.Equal(100, GameSettings.EffectsVolume);
-        Assert.Equal(1f, GameSettings.LookSensitivity);
+        Assert.Equal(1f, GameSettings.LookSpeed);
         Assert.False(GameSettings.FullScreen);
         Assert.False(GameSettings.AntiAliasing);
         Assert.False(GameSettings.ReducedMotion);
@@ -34,12 +34,12 @@ public sealed class GameSettingsTests
     public void StoredValues_AreRestored()
     {
         using var t = new TestRuntime(data: PrefsFile("""
-            { "MusicVolume": 30, "EffectsVolume": 0, "LookSensitivity": 250, "FullScreen": 1, "AntiAliasing": 1, "ReducedMotion": 1 }
+            { "MusicVolume": 30, "EffectsVolume": 0, "LookSpeed": 250, "FullScreen": 1, "AntiAliasing": 1, "ReducedMotion": 1 }
             """));
 
         Assert.Equal(30, GameSettings.MusicVolume);
         Assert.Equal(0, GameSettings.EffectsVolume);
-        Assert.Equal(2.5f, GameSettings.LookSensitivity);
+        Assert.Equal(2.5f, GameSettings.LookSpeed);
         Assert.True(GameSettings.FullScreen);
         Assert.True(GameSettings.AntiAliasing);
         Assert.True(GameSettings.ReducedMotion);
@@ -48,6 +48,8 @@ public sealed class GameSettingsTests
     [Theory]
     [InlineData("MusicVolume", 101)]
     [InlineData("EffectsVolume", -1)]
+    [InlineData("LookSpeed", 24)]
+    [InlineData("LookSpeed", 1801)]
     [InlineData("LookSensitivity", 24)]
     [InlineData("LookSensitivity", 401)]
     [InlineData("FullScreen", 2)]
@@ -63,7 +65,7 @@ public sealed class GameSettingsTests
         {
             Assert.Equal(100, GameSettings.MusicVolume);
             Assert.Equal(100, GameSettings.EffectsVolume);
-            Assert.Equal(100, GameSettings.LookSensitivityPercent);
+            Assert.Equal(100, GameSettings.LookSpeedPercent);
             Assert.False(GameSettings.FullScreen);
             Assert.False(GameSettings.AntiAliasing);
             Assert.False(GameSettings.ReducedMotion);
@@ -86,7 +88,7 @@ public sealed class GameSettingsTests
             GameSettings.Changed += () => changes++;
             GameSettings.MusicVolume = 140;
             GameSettings.EffectsVolume = 35;
-            GameSettings.LookSensitivity = 0.1f;
+            GameSettings.LookSpeed = 0.1f;
             GameSettings.FullScreen = true;
             GameSettings.AntiAliasing = true;
             GameSettings.ReducedMotion = true;
@@ -98,10 +100,10 @@ public sealed class GameSettingsTests
         using var again = new TestRuntime(data: data);
         Assert.Equal(100, again.Runtime.Prefs.GetInt("MusicVolume"));
         Assert.Equal(35, again.Runtime.Prefs.GetInt("EffectsVolume"));
-        Assert.Equal(25, again.Runtime.Prefs.GetInt("LookSensitivity"));
+        Assert.Equal(25, again.Runtime.Prefs.GetInt("LookSpeed"));
         Assert.Equal(1, again.Runtime.Prefs.GetInt("FullScreen"));
         Assert.Equal(1, again.Runtime.Prefs.GetInt("AntiAliasing"));
-        Assert.Equal(0.25f, GameSettings.LookSensitivity);
+        Assert.Equal(0.25f, GameSettings.LookSpeed);
         Assert.Equal(0.35f, GameSettings.EffectsGain);
         Assert.True(GameSettings.ReducedMotion);
     }

@@ -66,6 +66,8 @@ public sealed class SettingsPanelTests
         var theme = audio.sounds.First(s => s.name == "Theme").source!;
         var shot = audio.sounds.First(s => s.name == "Shot").source!;
 
+        // The look speed reads as a multiple of its default.
+        Assert.Equal("1.0×", t.Named("Look Sensitivity Value").GetComponent<Text>()!.Value);
         t.Tap(t.Named("Music Down"));
         t.Tap(t.Named("Music Down"));
         t.Tap(t.Named("Effects Down"));
@@ -77,7 +79,7 @@ public sealed class SettingsPanelTests
 
         Assert.Equal(80, t.Runtime.Prefs.GetInt("MusicVolume"));
         Assert.Equal(90, t.Runtime.Prefs.GetInt("EffectsVolume"));
-        Assert.Equal(119, t.Runtime.Prefs.GetInt("LookSensitivity"));
+        Assert.Equal(119, t.Runtime.Prefs.GetInt("LookSpeed"));
         Assert.Equal(1, t.Runtime.Prefs.GetInt("Muted"));
         Assert.Equal(1, t.Runtime.Prefs.GetInt("FullScreen"));
         Assert.Equal(1, t.Runtime.Prefs.GetInt("AntiAliasing"));
@@ -89,7 +91,7 @@ public sealed class SettingsPanelTests
         Assert.Equal(0.7f, shot.Volume);
         Assert.True(theme.Mute);
         Assert.Equal("80 %", t.Named("Music Value").GetComponent<Text>()!.Value);
-        Assert.Equal("1.19×", t.Named("Look Sensitivity Value").GetComponent<Text>()!.Value);
+        Assert.Equal("1.2×", t.Named("Look Sensitivity Value").GetComponent<Text>()!.Value);
         Assert.All(["Mute", "FullScreen", "AntiAliasing", "ReducedMotion"], n => Assert.Equal("ON", Label(t, n + " Switch").Value));
 
         t.Tap(t.Named("Done Button"));
@@ -165,7 +167,10 @@ public sealed class SettingsPanelTests
     [InlineData(100, -1, 84)]
     [InlineData(84, +1, 100)]
     [InlineData(336, +1, 400)]
-    [InlineData(400, +1, 400)]
+    [InlineData(400, +1, 476)]
+    [InlineData(673, +1, 800)]
+    [InlineData(1600, +1, 1800)]
+    [InlineData(1800, +1, 1800)]
     [InlineData(25, -1, 25)]
     [InlineData(110, -1, 100)]
     [InlineData(110, +1, 119)]
@@ -174,8 +179,8 @@ public sealed class SettingsPanelTests
 
     [Theory]
     [InlineData(25, 0f)]
-    [InlineData(100, 0.5f)]
-    [InlineData(400, 1f)]
+    [InlineData(100, 0.324153f)]
+    [InlineData(1800, 1f)]
     public void LookBar_IsEvenInOctaves(int percent, float fraction)
     {
         Assert.Equal(fraction, SettingsPanel.LookToBar(percent), 4);

@@ -34,7 +34,7 @@ public class KeyboardPlayTests
     public void HeldKeys_TurnTheView_AtTheirRate(Key key, bool debug, float yawSign, float pitchSign)
     {
         using var w = WeaponLevel.Start(debug: debug);
-        GameSettings.LookSensitivityPercent = 150;
+        GameSettings.LookSpeedPercent = 150;
         Hold(w, key, 30);
         // 30 frames of 1/60 s at 90°/s × 1.5.
         float expected = PlayerIntupRotation.KeyTurnDegreesPerSecond * 1.5f * 0.5f;

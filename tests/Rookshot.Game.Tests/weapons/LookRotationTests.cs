@@ -1,12 +1,24 @@
 using System.Numerics;
+using System.Text;
 using Rookshot.Engine.Input;
 using Rookshot.Engine.Mathematics;
+using Rookshot.Engine.Presentation;
+using Rookshot.Engine.Services;
+using Rookshot.Game.services;
 using Rookshot.Game.Tests.Support;
+using Rookshot.Tests;
 
 namespace Rookshot.Game.Tests.weapons;
 
 public class LookRotationTests
 {
+    /// <summary>Degrees one pixel spans at the centre of the camera's view: the drag that holds the scene.</summary>
+    private static float Holding(WeaponLevel w, int height)
+    {
+        float fov = w.Camera.GetComponent<Camera>()!.FieldOfView;
+        return 2f * MathF.Tan(fov * MathF.PI / 360f) / height * (180f / MathF.PI);
+    }
+
     [Theory]
     [InlineData(1080, 1920, "16:9")]
     [InlineData(720, 1280, "16:9")]
@@ -18,19 +30,67 @@ public class LookRotationTests
     [InlineData(1440, 3120, "19:9")]
     [InlineData(1080, 2400, "Screen proportions not recognized")]
     [InlineData(1536, 2048, "Screen proportions not recognized")]
-    public void AspectRatio_IsNamedTwice_AndSetsTheDragScale(int width, int height, string named)
+    [InlineData(600, 900, "Screen proportions not recognized")]
+    public void AspectRatio_IsNamedTwice_AndTheDragScaleIsTheViewOverTheViewport(int width, int height, string named)
     {
         using var w = WeaponLevel.Start(width: width, height: height);
         Assert.Equal(2, w.T.Log.Texts.Count(t => t == named));
-        int rows = named switch { "16:9" => 16, "18:9" => 18, "19:9" => 19, _ => 0 };
-        // Orthographic size 5: the view is 10 units high and 10 / rows × 9 wide.
-        var expected = rows == 0 ? Vector2.One : new Vector2(10f / rows * 9f / width, 10f / height);
-        Assert.Equal(expected.X, w.Look.Normalize.X, 6);
-        Assert.Equal(expected.Y, w.Look.Normalize.Y, 6);
+        // Orthographic size 5: the view is 10 units high and as wide as the viewport's shape.
+        Assert.Equal(10f / height, w.Look.Normalize.X, 7);
+        Assert.Equal(10f / height, w.Look.Normalize.Y, 7);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, 16)]
+    [InlineData(1080, 2160, 18)]
+    [InlineData(1080, 2280, 19)]
+    public void OnTheThreeLaidOutRatios_TheDragScaleIsTheLaidOutOne(int width, int height, int rows)
+    {
+        using var w = WeaponLevel.Start(width: width, height: height);
+        Assert.Equal(10f / rows * 9f / width, w.Look.Normalize.X, 7);
+        Assert.Equal(10f / height, w.Look.Normalize.Y, 7);
+    }
+
+    [Theory]
+    [InlineData(30, 540, 960)]
+    [InlineData(60, 540, 960)]
+    [InlineData(144, 540, 960)]
+    [InlineData(30, 1080, 1920)]
+    [InlineData(60, 1080, 1920)]
+    [InlineData(144, 1080, 1920)]
+    [InlineData(30, 1080, 2400)]
+    [InlineData(60, 1080, 2400)]
+    [InlineData(144, 1080, 2400)]
+    public void ASlowDrag_KeepsWhatWasUnderThePointerUnderIt(int fps, int width, int height)
+    {
+        using var w = WeaponLevel.Start(width: width, height: height);
+        w.T.FrameSeconds = 1f / fps;
+        var camera = w.Camera.GetComponent<Camera>()!;
+        var from = new Vector2(width * 0.3f, height * 0.5f);
+        var to = new Vector2(width * 0.7f, height * 0.5f);
+        var (origin, direction) = camera.ScreenPointToRay(from);
+        var held = origin + direction * 10f;
+
+        // A second and a half across, a still half second with the finger down, then up.
+        int moveFrames = fps * 3 / 2, stillFrames = fps / 2;
+        long f = w.T.FrameCount + 1;
+        w.T.Input.PointerDown(f, from.X, from.Y);
+        for (int i = 1; i <= moveFrames; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / (float)moveFrames);
+            w.T.Input.PointerMove(f + i, p.X, p.Y);
+        }
+        w.T.Input.PointerUp(f + moveFrames + stillFrames, to.X, to.Y);
+        w.T.Step(moveFrames + stillFrames + 1);
+
+        var seen = camera.WorldToScreenPoint(held);
+        float miss = Vector2.Distance(new Vector2(seen.X, seen.Y), to);
+        Assert.True(seen.Z > 0f && miss <= 0.15f * Vector2.Distance(from, to),
+            $"the point under the pointer ended at ({seen.X:0}, {seen.Y:0}), {miss:0} px from the pointer at ({to.X:0}, {to.Y:0})");
     }
 
     [Fact]
-    public void Dragging_TurnsTheViewAgainstTheFinger()
+    public void Dragging_TurnsTheViewAgainstTheFinger_AsFarAsThePointerMoved()
     {
         using var w = WeaponLevel.Start();
         var camera = w.Camera.Transform;
@@ -38,12 +98,13 @@ public class LookRotationTests
         w.T.Input.PointerDown(f, 270f, 480f);
         w.T.Input.PointerMove(f + 1, 370f, 530f);
         w.T.Step(2);
-        // 100 px right at 540 px wide: 100 × (5.625 / 540) × 990 / 60 degrees of yaw, to the left.
-        float yaw = 100f * (5.625f / 540f) * 990f / 60f;
-        float pitch = 50f * (10f / 960f) * 990f / 60f;
+        float perPixel = Holding(w, 960);
+        float yaw = 100f * perPixel, pitch = 50f * perPixel;
         Assert.Equal(360f - yaw, w.Look.currentRotation.X, 3);
         Assert.Equal(pitch, w.Look.currentRotation.Y, 3);
         Assert.Equal(990f, w.Look.sensitivity);
+        Assert.Equal(perPixel, w.Look.DragScale.X, 5);
+        Assert.Equal(perPixel, w.Look.DragScale.Y, 5);
 
         w.T.StepSeconds(3);
         var e = camera.EulerAngles;
@@ -54,26 +115,48 @@ public class LookRotationTests
 
     [Theory]
     [InlineData(25)]
-    [InlineData(250)]
-    [InlineData(400)]
-    public void TheLookSensitivitySetting_MultipliesTheDrag_AndTheDragScaleSaysSo(int percent)
+    [InlineData(366)]
+    [InlineData(1800)]
+    public void TheLookSpeed_MultipliesTheDrag_AndTheDragScaleSaysSo(int percent)
     {
         using var w = WeaponLevel.Start();
-        Rookshot.Game.services.GameSettings.LookSensitivityPercent = percent;
+        GameSettings.LookSpeedPercent = percent;
         long f = w.T.FrameCount + 1;
         w.T.Input.PointerDown(f, 270f, 480f);
         w.T.Input.PointerMove(f + 1, 280f, 485f);
         w.T.Step(2);
 
-        float k = percent / 100f;
-        float yaw = 10f * (5.625f / 540f) * 990f / 60f * k;
-        float pitch = 5f * (10f / 960f) * 990f / 60f * k;
-        Assert.Equal(360f - yaw, w.Look.currentRotation.X, 3);
-        Assert.Equal(pitch, w.Look.currentRotation.Y, 3);
+        float perPixel = Holding(w, 960) * percent / 100f;
+        Assert.Equal(360f - 10f * perPixel, w.Look.currentRotation.X, 3);
+        Assert.Equal(5f * perPixel, w.Look.currentRotation.Y, 3);
         // The value the look resets each frame is untouched; the setting sits on top of it.
         Assert.Equal(990f, w.Look.sensitivity);
-        Assert.Equal(5.625f / 540f * 990f * k, w.Look.DragScale.X, 4);
-        Assert.Equal(10f / 960f * 990f * k, w.Look.DragScale.Y, 4);
+        Assert.Equal(perPixel, w.Look.DragScale.X, 5);
+        Assert.Equal(perPixel, w.Look.DragScale.Y, 5);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 100)]
+    [InlineData(1080, 2160, 250)]
+    [InlineData(1080, 2280, 25)]
+    [InlineData(720, 1280, 400)]
+    public void AnOldLookSensitivity_TurnsAsFarPerPixel_AsItDidAtSixtyFps(int width, int height, int legacy)
+    {
+        var data = new MemoryDataFolder();
+        data.WriteAtomically(PrefsStore.FileName, Encoding.UTF8.GetBytes($$"""{ "LookSensitivity": {{legacy}} }"""));
+        using var w = WeaponLevel.Start(width: width, height: height, data: data);
+
+        // What it was: the view height over the viewport, × 990 × one 1/60 s frame, × the percent.
+        float was = 10f / height * 990f / 60f * legacy / 100f;
+        Assert.Equal(1f, w.Look.DragScale.X / was, 2);
+        Assert.Equal(1f, w.Look.DragScale.Y / was, 2);
+        Assert.False(w.T.Runtime.Prefs.HasKey("LookSpeed"));
+
+        // Changed once, it is the new setting's: the old key stays as it was and is read no more.
+        GameSettings.LookSpeedPercent = 100;
+        Assert.Equal(100, w.T.Runtime.Prefs.GetInt("LookSpeed"));
+        Assert.Equal(legacy, w.T.Runtime.Prefs.GetInt("LookSensitivity"));
+        Assert.Equal(Holding(w, height), w.Look.DragScale.X, 5);
     }
 
     [Fact]
@@ -119,6 +202,8 @@ public class LookRotationTests
     public void DraggingUpLongEnough_TipsTheViewOver()
     {
         using var w = WeaponLevel.Start();
+        // Holding the scene, one screen of drag tilts by the field of view; at 4× it goes past the top.
+        GameSettings.LookSpeedPercent = 400;
         var camera = w.Camera.Transform;
         long f = w.T.FrameCount + 1;
         w.T.Input.PointerDown(f, 270f, 100f);

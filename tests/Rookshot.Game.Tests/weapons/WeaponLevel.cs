@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Rookshot.Engine.Core;
 using Rookshot.Engine.Scenes;
+using Rookshot.Engine.Services;
 using Rookshot.Game.Tests.Support;
 using Rookshot.Game.weapons;
 using Rookshot.Tests;
@@ -60,7 +61,7 @@ internal sealed class WeaponLevel : IDisposable
     /// <paramref name="edit"/> may change the rig's JSON first (remove a component, move the player).
     /// </summary>
     public static WeaponLevel Start(string extraObjects = "", Action<JsonArray>? edit = null, int frames = 2,
-        int width = 540, int height = 960, bool debug = false)
+        int width = 540, int height = 960, bool debug = false, MemoryDataFolder? data = null)
     {
         var rig = JsonNode.Parse(File.ReadAllText(RigPath))!["objects"]!.AsArray();
         edit?.Invoke(rig);
@@ -68,7 +69,7 @@ internal sealed class WeaponLevel : IDisposable
         if (extraObjects.Length > 0) objects = objects[..^1] + "," + extraObjects + "]";
         var folder = new FixtureFolder().Scene(SceneName, objects);
         GameAssembly.Register();
-        var t = new TestRuntime(1, folder.Path, [folder.Path, RepoPaths.Templates], debug, width: width, height: height);
+        var t = new TestRuntime(1, folder.Path, [folder.Path, RepoPaths.Templates], debug, data, width: width, height: height);
         t.Runtime.Scenes.Load(SceneName, LoadMode.Single);
         var level = new WeaponLevel(folder, t);
         t.Step(frames);
