@@ -179,8 +179,8 @@ public sealed class HookHint : Behaviour
         return true;
     }
 
-    /// <summary>Degrees the look turns its target per pixel of drag, at the step its gain was tuned at.</summary>
-    private static Vector2 DegreesPerPixel(PlayerIntupRotation look) => look.DragScale * (1f / 60f);
+    /// <summary>Degrees the look turns its target per pixel of drag, at the player's look speed.</summary>
+    private static Vector2 DegreesPerPixel(PlayerIntupRotation look) => look.DragScale;
 
     /// <summary>The nearest point to a canvas point in the part of the view the hand may work in, clear of the HUD.</summary>
     private Vector2 IntoPlayView(Vector2 canvasPoint)

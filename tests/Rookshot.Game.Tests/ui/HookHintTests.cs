@@ -21,7 +21,7 @@ public class HookHintTests
     {
         var t = GameWorld.Assets();
         t.SetProgress(level, level);
-        GameSettings.LookSensitivityPercent = lookPercent;
+        GameSettings.LookSpeedPercent = lookPercent;
         t.Runtime.Scenes.Load("Main", Engine.Scenes.LoadMode.Single);
         t.Step(4);
         tapHandColor = t.Named("Palm Outline").GetComponent<Image>()!.Color;
