@@ -98,9 +98,9 @@ public sealed class QuickInputTests : IDisposable
         Assert.True(program.WaitForLine(l => l == "look: started", 15), program.Transcript);
         Assert.True(program.WaitForPicture(shot => Math.Abs(MeanX(shot, IsBlue) - Width / 2.0) < 5, 5), $"the cube is not straight ahead\n{program.Transcript}");
 
-        // Dragging right turns the view left: the cube ahead moves right in the picture. The turn is the
-        // drag times the frame's time, so on a busy machine (slow frames) the cube may go on out of the
-        // picture on the right: where it was seen during the drag tells which way it went.
+        // Dragging right turns the view left: the cube ahead moves right in the picture. Should a look
+        // speed turn it too far, the cube goes on out of the picture on the right: where it was seen
+        // during the drag tells which way it went.
         var seen = new List<double>();
         Xdotool.Run("mousemove", "--window", window, "100", "240", "mousedown", "1", "sleep", "0.1");
         foreach (var x in new[] { "110", "120", "130" })
@@ -114,5 +114,23 @@ public sealed class QuickInputTests : IDisposable
         bool wentOutOnTheRight = double.IsNaN(MeanX(program.Capture(), IsBlue)) && lastSeen > Width / 2.0 + 5;
         Assert.True(movedRight || wentOutOnTheRight,
             $"the cube is at x {MeanX(program.Capture(), IsBlue):0} after a drag to the right (seen during it at {string.Join(", ", seen.Select(x => x.ToString("0", System.Globalization.CultureInfo.InvariantCulture)))})");
+    }
+    [WindowFact(NeedsXdotool = true)]
+    public void ASlowDrag_CarriesTheSceneWithThePointer()
+    {
+        using var program = Start("--scene-dir", WindowProgram.SceneDir, "--start-scene", "DragCheck");
+        var window = program.FindWindow();
+        Assert.True(program.WaitForLine(l => l == "look: started", 15), program.Transcript);
+        Assert.True(program.WaitForPicture(shot => Math.Abs(MeanX(shot, IsBlue) - Width / 2.0) < 5, 5), $"the cube is not straight ahead\n{program.Transcript}");
+
+        // Press on the cube, carry it 80 px right in small steps, keep the button down while the view
+        // settles, let go: the cube should be under the pointer still.
+        const int From = Width / 2, To = From + 80;
+        Xdotool.Run("mousemove", "--window", window, From.ToString(System.Globalization.CultureInfo.InvariantCulture), "240", "mousedown", "1", "sleep", "0.1");
+        for (int x = From + 10; x <= To; x += 10)
+            Xdotool.Run("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), "240", "sleep", "0.06");
+        Xdotool.Run("sleep", "0.8", "mouseup", "1");
+        bool held = program.WaitForPicture(shot => Math.Abs(MeanX(shot, IsBlue) - To) <= 0.15 * (To - From), 5);
+        Assert.True(held, $"after a drag from x {From} to {To} the cube is at x {MeanX(program.Capture(), IsBlue):0}\n{program.Transcript}");
     }
 }
