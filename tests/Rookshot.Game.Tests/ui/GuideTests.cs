@@ -135,7 +135,8 @@ public class GuideTests
     {
         using var t = Level(3);
         SceneObject.Destroy(t.The<UiHandTeacher>().Object);
-        Camera(t).Rotation = Angles.FromEuler(0f, 150f, 0f);
+        // The board in view, the crows off to the left.
+        Camera(t).Rotation = Angles.FromEuler(4f, 20f, 0f);
         t.Step(200);
         Assert.True(t.The<HookHint>().Shown && t.The<CrowPointer>().Shown && t.The<Reticle>().Shown);
 
