@@ -45,7 +45,7 @@ public sealed class HookHint : Behaviour
     [Serialized] private RectTransform[] _trail = [];
     [Serialized] private SceneObject? _caption;
     /// <summary>How far inside the canvas's sides (x) and top and bottom (y) a board must be for the hand to press on it.</summary>
-    [Serialized] private Vector2 _edgeMargin = new(40f, 140f);
+    [Serialized] private Vector2 _edgeMargin = new(40f, 60f);
 
     private readonly List<Collider> _walls = new();
     private Hook? _hook;
@@ -185,8 +185,7 @@ public sealed class HookHint : Behaviour
     /// <summary>The nearest point to a canvas point in the part of the view the hand may work in, clear of the HUD.</summary>
     private Vector2 IntoPlayView(Vector2 canvasPoint)
     {
-        var half = _canvas!.Size * 0.5f - _edgeMargin;
-        return Vector2.Clamp(canvasPoint, -half, half);
+        return HudSafeArea.Clamp(_canvas!, canvasPoint, _edgeMargin);
     }
 
     private Vector2 FromCanvas(Vector2 canvasPoint)

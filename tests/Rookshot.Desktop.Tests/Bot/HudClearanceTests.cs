@@ -37,7 +37,7 @@ public sealed class HudClearanceTests : IDisposable
         var faults = new List<string>();
         var buttons = new List<Rect>();
         var arrows = new List<HintArrow>();
-        int popupFrames = 0, coveringFrames = 0, pointerFrames = 0, arrowFrames = 0;
+        int popupFrames = 0, coveringFrames = 0, pointerFrames = 0, arrowFrames = 0, hookHintFrames = 0;
         using (rt = new Runtime(new RuntimeOptions
         {
             Seed = 1,
@@ -74,6 +74,14 @@ public sealed class HudClearanceTests : IDisposable
                 {
                     foreach (var image in tap.Object.GetComponentsInChildren<Image>()) Check(where, "tap hint", CanvasRect(canvas, image.RectTransform), buttons, faults);
                 }
+                if (rt.FindFirst<HookHint>() is { Shown: true } hookHint)
+                {
+                    hookHintFrames++;
+                    foreach (var image in hookHint.Object.GetComponentsInChildren<Image>())
+                    {
+                        if (image.Object.ActiveInHierarchy) Check(where, "hook hint " + image.Object.Name, CanvasRect(canvas, image.RectTransform), buttons, faults);
+                    }
+                }
                 Check(where, "notice", GuiToCanvas(canvas, rt.Notice.Placement), buttons, faults);
 
                 if (hud.CurrentPerfect is { } popup)
@@ -87,7 +95,8 @@ public sealed class HudClearanceTests : IDisposable
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults.GroupBy(Kind).Select(g => $"{g.Count()} frames: {g.First()}")));
         // The run did show what it checks.
-        Assert.True(pointerFrames > 100 && arrowFrames > 100 && popupFrames > 100, $"pointer {pointerFrames}, arrows {arrowFrames}, popups {popupFrames} frames");
+        Assert.True(pointerFrames > 100 && arrowFrames > 100 && popupFrames > 100 && hookHintFrames > 10,
+            $"pointer {pointerFrames}, arrows {arrowFrames}, popups {popupFrames}, hook hint {hookHintFrames} frames");
         Assert.True(coveringFrames < popupFrames * 0.05f, $"the praise popup covered a living crow in {coveringFrames} of the {popupFrames} frames it was up");
     }
 
