@@ -17,26 +17,11 @@ internal sealed class TextPainter
     public unsafe void Draw(FontFace face, string text, Raylib_cs.Rectangle box, float pixelSize, TextAnchor alignment, bool wrap, float lineSpacing, Raylib_cs.Color color)
     {
         if (string.IsNullOrEmpty(text) || pixelSize <= 0f || color.A == 0) return;
-        float scale = pixelSize / face.BaseSize;
-        Layout(face, text, scale, wrap ? box.Width : float.PositiveInfinity);
-        float lineHeight = pixelSize * (lineSpacing <= 0f ? 1f : lineSpacing);
-        float blockHeight = lineHeight * (_lines.Count - 1) + pixelSize;
+        float y = Place(face, text, box, pixelSize, alignment, wrap, lineSpacing, out float lineHeight);
         int column = (int)alignment % 3;
-        int row = (int)alignment / 3;
-        float y = row switch
-        {
-            0 => box.Y,
-            1 => box.Y + (box.Height - blockHeight) * 0.5f,
-            _ => box.Y + box.Height - blockHeight,
-        };
         foreach (var (start, end, width) in _lines)
         {
-            float x = column switch
-            {
-                0 => box.X,
-                1 => box.X + (box.Width - width) * 0.5f,
-                _ => box.X + box.Width - width,
-            };
+            float x = LineX(box, width, column);
             int n = Codepoints(text, start, end);
             if (n > 0)
             {
@@ -48,6 +33,44 @@ internal sealed class TextPainter
             y += lineHeight;
         }
     }
+
+    /// <summary>The box the text's lines cover when drawn so (window pixels, top-left origin, y down); empty text covers nothing.</summary>
+    public Raylib_cs.Rectangle Extent(FontFace face, string text, Raylib_cs.Rectangle box, float pixelSize, TextAnchor alignment, bool wrap, float lineSpacing)
+    {
+        if (string.IsNullOrEmpty(text) || pixelSize <= 0f) return new Raylib_cs.Rectangle(box.X + box.Width * 0.5f, box.Y + box.Height * 0.5f, 0f, 0f);
+        float top = Place(face, text, box, pixelSize, alignment, wrap, lineSpacing, out float lineHeight);
+        int column = (int)alignment % 3;
+        float left = float.MaxValue, right = float.MinValue;
+        foreach (var (_, _, width) in _lines)
+        {
+            float x = LineX(box, width, column);
+            left = MathF.Min(left, x);
+            right = MathF.Max(right, x + width);
+        }
+        return new Raylib_cs.Rectangle(left, top, right - left, lineHeight * (_lines.Count - 1) + pixelSize);
+    }
+
+    /// <summary>Lays the lines out and returns the first one's top.</summary>
+    private float Place(FontFace face, string text, Raylib_cs.Rectangle box, float pixelSize, TextAnchor alignment, bool wrap, float lineSpacing, out float lineHeight)
+    {
+        float scale = pixelSize / face.BaseSize;
+        Layout(face, text, scale, wrap ? box.Width : float.PositiveInfinity);
+        lineHeight = pixelSize * (lineSpacing <= 0f ? 1f : lineSpacing);
+        float blockHeight = lineHeight * (_lines.Count - 1) + pixelSize;
+        return ((int)alignment / 3) switch
+        {
+            0 => box.Y,
+            1 => box.Y + (box.Height - blockHeight) * 0.5f,
+            _ => box.Y + box.Height - blockHeight,
+        };
+    }
+
+    private static float LineX(Raylib_cs.Rectangle box, float width, int column) => column switch
+    {
+        0 => box.X,
+        1 => box.X + (box.Width - width) * 0.5f,
+        _ => box.X + box.Width - width,
+    };
 
     private void Layout(FontFace face, string text, float scale, float maxWidth)
     {

@@ -17,6 +17,7 @@ public sealed class Button : Component
     [Serialized] private Color _pressedTint = new(0.75f, 0.75f, 0.75f, 1f);
     [Serialized] private Color _disabledTint = new(0.75f, 0.75f, 0.75f, 0.5f);
     [Serialized] private float _hitPadding;
+    [Serialized] private bool _isDefault;
 
     private bool _pressedLook;
     private bool _looksDisabled;
@@ -76,6 +77,13 @@ public sealed class Button : Component
     {
         get => _hitPadding;
         set => _hitPadding = value;
+    }
+
+    /// <summary>Enter (or a pad's A) presses it while no button has the focus and a click could reach it: a panel's way on.</summary>
+    public bool IsDefault
+    {
+        get => _isDefault;
+        set => _isDefault = value;
     }
 
     /// <summary>Pressed and still held over the button.</summary>

@@ -97,7 +97,7 @@ public sealed class UiEventSystem
 
     /// <summary>
     /// Whether Tab, the arrow keys and Enter (and a pad's D-pad and A) drive the UI this frame (a focus moves between buttons,
-    /// Enter presses the focused one). The game turns it off during play, where those keys are its own.
+    /// Enter presses the focused one, or with none focused the default one). The game turns it off during play, where those keys are its own.
     /// </summary>
     public bool KeyNavigation { get; set; } = true;
 
@@ -136,7 +136,31 @@ public sealed class UiEventSystem
         if (input.KeyPressed(Key.Tab)) MoveFocus(back ? -1 : 1);
         if (input.KeyPressed(Key.Down) || input.KeyPressed(Key.Right) || input.PadPressed(PadButton.DpadDown) || input.PadPressed(PadButton.DpadRight)) MoveFocus(1);
         if (input.KeyPressed(Key.Up) || input.KeyPressed(Key.Left) || input.PadPressed(PadButton.DpadUp) || input.PadPressed(PadButton.DpadLeft)) MoveFocus(-1);
-        if ((input.KeyPressed(Key.Enter) || input.PadPressed(PadButton.A)) && Focused is { } f) f.Click();
+        if (input.KeyPressed(Key.Enter) || input.PadPressed(PadButton.A))
+        {
+            if (Focused is { } f) f.Click();
+            else if (DefaultButton() is { } d) d.Click();
+        }
+    }
+
+    /// <summary>The first default button, in reading order, that a click could reach; null when there is none.</summary>
+    public Button? DefaultButton()
+    {
+        _focusable.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            if (canvas.IsActive && !IsNested(canvas)) CollectButtons(canvas.Transform);
+        }
+        Button? best = null;
+        for (int i = 0; i < _focusable.Count; i++)
+        {
+            var b = _focusable[i];
+            if (!b.IsDefault || !Reachable(b)) continue;
+            if (best is null || s_readingOrder(b, best) < 0) best = b;
+        }
+        _focusable.Clear();
+        return best;
     }
 
     private void CollectButtons(Transform t)

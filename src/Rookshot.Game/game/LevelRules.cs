@@ -132,7 +132,8 @@ public static class LevelRules
                 continue;
             }
             float before = Vector3.Dot(landing.Camera - hit.Point, hit.Normal);
-            if (before < 0.3f) yield return (wall.Object, $"after the pull to {wall.Object.Name} the camera is {before:0.00} m in front of its face");
+            // The hook's own standoff, less a centimetre of rounding.
+            if (before < survey.Hook.CameraStandoff - 0.01f) yield return (wall.Object, $"after the pull to {wall.Object.Name} the camera is {before:0.00} m in front of its face");
             if (Math.Abs(landing.Player.Y - landing.Camera.Y) > 1.5f)
                 yield return (wall.Object, $"{wall.Object.Name} is hooked at {landing.Player.Y:0.0} m, far from the eye height {landing.Camera.Y:0.0} m");
         }

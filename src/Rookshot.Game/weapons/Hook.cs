@@ -23,7 +23,7 @@ public sealed class Hook : Behaviour
     internal const float MinimumHookDistance = 3f;
     private const float PullSeconds = 0.75f;
     private const float TurnSeconds = 0.5f;
-    /// <summary>Standoffs are searched in steps this long, up to <see cref="MaxStandoff"/>, then refined.</summary>
+    /// <summary>Standoffs are searched in steps this long, up to <see cref="MaxStandoff"/> past the first one far enough, then refined.</summary>
     private const float StandoffStep = 0.05f;
     private const float MaxStandoff = 3f;
     /// <summary>Clearance kept between the lens's near plane and the wall.</summary>
@@ -34,6 +34,8 @@ public sealed class Hook : Behaviour
     [Serialized] private WeaponSwitcher? _weapon;
     private RayHit _hit;
     [Serialized] private float _hookDistance = 25f;
+    /// <summary>How far in front of a hooked board's face the camera comes to rest after the pull.</summary>
+    [Serialized] private float _cameraStandoff = 1.5f;
     private bool _hooking;
     private WeaponSwitcher? _pullWeapon;
     private Action? _onPulled;
@@ -46,6 +48,9 @@ public sealed class Hook : Behaviour
 
     /// <summary>How far the view ray reaches for a hookable wall.</summary>
     public float HookDistance => _hookDistance;
+
+    /// <summary>How far in front of a hooked board's face the camera comes to rest after the pull, metres.</summary>
+    public float CameraStandoff => _cameraStandoff;
 
     /// <summary>The view ray rests on a hookable wall within reach (the marker is shown).</summary>
     public bool TargetsWall { get; private set; }
@@ -127,10 +132,11 @@ public sealed class Hook : Behaviour
 
     /// <summary>
     /// Where a pull to this hit ends: off the hit point along the wall's normal by the smallest standoff
-    /// that leaves the camera's rest position, with its near plane all round, outside the wall's
-    /// colliders and on the side the wall was hooked from, so that turning round never shows the inside
-    /// of the board. Where no standoff up to 3 m helps (a face whose normal points up or down does not
-    /// move the camera), the pull ends on the hit point.
+    /// that leaves the camera's rest position at least <see cref="CameraStandoff"/> in front of the face
+    /// (so turning back toward the board shows the board, not its grain), with its near plane all round
+    /// outside the wall's colliders and on the side the wall was hooked from. Where the standoff cannot
+    /// move the camera off the face (a face whose normal points up or down: the camera keeps its height),
+    /// only the clearance counts, and where no standoff helps the pull ends on the hit point.
     /// </summary>
     public Vector3 PullDestination(RayHit hit)
     {
@@ -139,16 +145,31 @@ public sealed class Hook : Behaviour
         CollectWallColliders(hit);
         float clearance = LensRadius() + LensClearance;
         var normal = hit.Normal;
-        if (IsClear(hit, point, clearance)) return point;
-        for (float s = StandoffStep; s <= MaxStandoff + 1e-4f; s += StandoffStep)
+        // The rest position's distance in front of the face grows linearly with the standoff.
+        float front = InFront(hit, point);
+        float gain = InFront(hit, point + normal) - front;
+        float wanted = clearance, first = 0f;
+        if (gain > 1e-3f)
         {
-            if (!IsClear(hit, point + normal * s, clearance)) continue;
+            wanted = MathF.Max(clearance, _cameraStandoff);
+            // A hair past the exact standoff, so rounding never leaves the camera short of it.
+            first = MathF.Max(0f, (wanted - front) / gain + 1e-3f);
+        }
+        var landing = point + normal * first;
+        if (IsClear(hit, landing, clearance, wanted))
+        {
+            _wallColliders.Clear();
+            return landing;
+        }
+        for (float s = first + StandoffStep; s <= first + MaxStandoff + 1e-4f; s += StandoffStep)
+        {
+            if (!IsClear(hit, point + normal * s, clearance, wanted)) continue;
             // The first clear step; halve the last one down to a centimetre or so.
             float lo = s - StandoffStep, hi = s;
             for (int i = 0; i < 3; i++)
             {
                 float mid = (lo + hi) * 0.5f;
-                if (IsClear(hit, point + normal * mid, clearance)) hi = mid;
+                if (IsClear(hit, point + normal * mid, clearance, wanted)) hi = mid;
                 else lo = mid;
             }
             _wallColliders.Clear();
@@ -158,12 +179,15 @@ public sealed class Hook : Behaviour
         return point;
     }
 
-    /// <summary>The camera resting for this landing stays on the wall's near side, clear of all its colliders.</summary>
-    private bool IsClear(RayHit hit, Vector3 landing, float clearance)
+    /// <summary>How far in front of the hit face the camera rests once the player stands at this landing.</summary>
+    private float InFront(RayHit hit, Vector3 landing) => Vector3.Dot(CameraRestFor(landing) - hit.Point, hit.Normal);
+
+    /// <summary>The camera resting for this landing stands far enough in front of the face, clear of all the wall's colliders.</summary>
+    private bool IsClear(RayHit hit, Vector3 landing, float clearance, float inFront)
     {
         var rest = CameraRestFor(landing);
         // Behind the board is outside it too, but the pull would have carried the view through the wall.
-        if (Vector3.Dot(rest - hit.Point, hit.Normal) < clearance) return false;
+        if (Vector3.Dot(rest - hit.Point, hit.Normal) < inFront) return false;
         for (int i = 0; i < _wallColliders.Count; i++)
         {
             if (_wallColliders[i].DistanceTo(rest) < clearance) return false;

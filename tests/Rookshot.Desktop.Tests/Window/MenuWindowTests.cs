@@ -11,9 +11,9 @@ public sealed class MenuWindowTests : IDisposable
 {
     private const int QuitX = 70, QuitY = 62;
     private const int SettingsX = 450, SettingsY = 62;
-    private const int ReducedMotionX = 430, ReducedMotionY = 777;
+    private const int ReducedMotionX = 430, ReducedMotionY = 736;
     private const int SwitchEdgeX = 385; // on the switch's pill, clear of its label
-    private const int MusicDownX = 82, MusicDownY = 235;
+    private const int MusicDownX = 82, MusicDownY = 214;
     private const int ResetX = 270, ResetY = 853;
     private const int YesX = 175, NoX = 365, AnswerY = 555;
     private const int PlayX = 270, PlayY = 740;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Rookshot.Engine.Core;
 using Rookshot.Engine.Mathematics;
 using Rookshot.Engine.Physics;
+using Rookshot.Engine.Presentation;
 using Rookshot.Engine.Scenes;
 using Rookshot.Game.birds;
 using Rookshot.Game.game;
@@ -14,7 +15,8 @@ namespace Rookshot.Game.Tests.Levels;
 /// <summary>
 /// Every pull of every chain of hook pulls a level offers, played for real: where it ends, the camera
 /// is outside every solid collider, and once following has brought it to rest (its lens clear too) the
-/// standing crow the hook turned it to sits near the middle of the view.
+/// standing crow the hook turned it to sits near the middle of the view, the camera stands well back
+/// from the board's face, and turning back to the board shows an aim marker of a modest size.
 /// </summary>
 public class HookPullLandingTests
 {
@@ -22,6 +24,10 @@ public class HookPullLandingTests
     private const float MaxAimError = 10f;
     /// <summary>The lens: the near plane's corners lie about this far from the eye.</summary>
     private const float LensRadius = 0.05f;
+    /// <summary>How far in front of the hooked face the resting camera stands at least, metres.</summary>
+    private const float RestStandoff = 1.5f;
+    /// <summary>The aim marker's width on screen over the view's short side, at most (a little over the presenter's share, for perspective).</summary>
+    private const float MaxMarkerShare = 0.3f;
 
     public static TheoryData<string> Levels => new(LevelNames.AllLevels);
 
@@ -84,9 +90,38 @@ public class HookPullLandingTests
 
         t.StepSeconds(RestSeconds);
         if (Inside(camera.Position, LensRadius) is { } touched) faults.Add($"{name}: the resting camera's lens at {camera.Position:0.00} is in {touched}");
-        if (aimed is null || aimed.Object.GetComponent<AnimatorController>()?.StartAnimation == Animations.fly) return;
-        float error = Angles.Between(camera.Rotation, Angles.LookRotation(aimed.Position - camera.Position, Vector3.UnitY));
-        if (error > MaxAimError) faults.Add($"{name}: at rest {aimed.Object.Name} is {error:0.0}° off the view centre");
+        float inFront = Vector3.Dot(camera.Position - hit.Point, hit.Normal);
+        if (inFront < RestStandoff - 0.01f) faults.Add($"{name}: the resting camera is {inFront:0.00} m in front of the board's face");
+        if (aimed is not null && aimed.Object.GetComponent<AnimatorController>()?.StartAnimation != Animations.fly)
+        {
+            float error = Angles.Between(camera.Rotation, Angles.LookRotation(aimed.Position - camera.Position, Vector3.UnitY));
+            if (error > MaxAimError) faults.Add($"{name}: at rest {aimed.Object.Name} is {error:0.0}° off the view centre");
+        }
+
+        // Turning back to where the hook struck.
+        camera.Rotation = Angles.LookRotation(hit.Point - camera.Position, Vector3.UnitY);
+        t.Step();
+        var marker = t.Runtime.FindFirst<HookPresenter>()!.Marker!;
+        if (!marker.ActiveInHierarchy) faults.Add($"{name}: turned back to the board, the view shows no aim marker (it meets {hook.LastHit.Transform?.Object.Name ?? "nothing"})");
+        else if (MarkerShare(marker) is var share && share > MaxMarkerShare) faults.Add($"{name}: turned back to the board, the aim marker is {share:P0} of the view's short side");
+    }
+
+    /// <summary>The marker's width or height on screen, whichever is more, over the view's short side.</summary>
+    private static float MarkerShare(SceneObject marker)
+    {
+        var view = Engine.Presentation.Camera.Main!;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var filter in marker.GetComponentsInChildren<MeshFilter>())
+        {
+            foreach (var v in filter.Mesh!.Vertices)
+            {
+                var p = view.WorldToScreenPoint(filter.Transform.TransformPoint(v));
+                if (p.Z <= 0f) return float.PositiveInfinity;
+                minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+                minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+            }
+        }
+        return MathF.Max(maxX - minX, maxY - minY) / Math.Min(view.PixelWidth, view.PixelHeight);
     }
 
     /// <summary>The first solid collider that this point (with a margin) lies in, if any.</summary>

@@ -126,4 +126,44 @@ public sealed class MenuKeysTests
         Assert.True(GameMonitor.Instance.IsOnPause);
         Assert.Equal(Rookshot.Game.ui.KeyHints.KeyText, hints.Value);
     }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void OnTheWinAndFailMenus_EnterOrA_WithNothingFocused_PressesTheWayOn(bool win, bool pad)
+    {
+        using var t = MainScene.Start();
+        t.Step(30);
+        if (win) GameMonitor.Instance!.Win();
+        else GameMonitor.Instance!.Fail();
+        t.StepSeconds(0.5);
+        Assert.Null(t.Runtime.Ui.Focused);
+        var level = t.Runtime.Scenes.Scenes.Single(s => s.IsLoaded && s.Name == "Level1");
+
+        if (pad) t.Input.PadPress(t.FrameCount + 1, PadButton.A);
+        else t.Input.PressKey(t.FrameCount + 1, Key.Enter);
+        t.Step(6);
+        // NEXT LEVEL swaps in Level2; RETRY loads Level1 afresh.
+        Assert.Equal([win ? "Level2" : "Level1"], t.LevelScenes());
+        Assert.False(level.IsLoaded);
+        Assert.False(win ? t.The<Rookshot.Game.ui.WinMenu>().IsOpened : t.The<Rookshot.Game.ui.FailMenu>().IsOpened);
+    }
+
+    [Fact]
+    public void OnTheWinMenu_EnterPressesTheFocusedButton_NotTheDefault()
+    {
+        using var t = MainScene.Start();
+        t.Step(30);
+        GameMonitor.Instance!.Win();
+        t.StepSeconds(0.5);
+        t.Press(Key.Tab);
+        var focused = t.Runtime.Ui.Focused;
+        Assert.NotNull(focused);
+        int clicks = 0;
+        focused.Clicked += () => clicks++;
+        t.Press(Key.Enter);
+        Assert.Equal(1, clicks);
+    }
 }

@@ -13,6 +13,9 @@ public class HookTests
 
     private static Vector3 WallPoint(float distance) => WeaponLevel.CameraStart + new Vector3(0f, 0f, distance);
 
+    /// <summary>Where a pull to the wall ahead ends: the camera, 0.6 m behind the player, rests 1.5 m in front of the face.</summary>
+    private static Vector3 Landing(float distance) => WallPoint(distance) - new Vector3(0f, 0f, 1.5f - 0.6f);
+
     [Theory]
     [InlineData(24f, true)]
     [InlineData(25.5f, false)]
@@ -105,7 +108,7 @@ public class HookTests
         int pullFrames = 0;
         while (w.Hook.Hooking && pullFrames < 120) { w.T.Step(); pullFrames++; }
         Assert.InRange(pullFrames, 44, 46);
-        Assert.Equal(target, w.Player.Transform.Position);
+        Assert.True(Vector3.Distance(Landing(10f), w.Player.Transform.Position) < 0.01f, $"the pull ended at {w.Player.Transform.Position}");
         Assert.Same(startParent, hookModel.Parent);
         Assert.Equal(startLocalPosition, hookModel.LocalPosition);
         Assert.Equal(startLocalRotation, hookModel.LocalRotation);
@@ -170,7 +173,7 @@ public class HookTests
         Assert.True(w.Hook.Hooking);
         w.T.StepUntil(() => !w.Hook.Hooking, 120);
         w.T.StepSeconds(0.6);
-        Assert.Equal(WallPoint(10f), w.Player.Transform.Position);
+        Assert.True(Vector3.Distance(Landing(10f), w.Player.Transform.Position) < 0.01f, $"the pull ended at {w.Player.Transform.Position}");
         Assert.False(w.Hook.Hooking);
         Assert.Same(w.Camera.Transform, w.HookModel.Transform.Parent);
     }
@@ -188,14 +191,14 @@ public class HookTests
         w.T.StepUntil(() => w.Hook.Hooking, 60);
         Assert.Equal(1, Medium(w));
         w.T.StepUntil(() => !w.Hook.Hooking, 120);
-        Assert.Equal(WallPoint(10f), w.Player.Transform.Position);
+        Assert.True(Vector3.Distance(Landing(10f), w.Player.Transform.Position) < 0.01f, $"the pull ended at {w.Player.Transform.Position}");
     }
 
     [Theory]
-    [InlineData(0f, 0f)]     // ahead: the camera rests 0.6 m in front of the face already
-    [InlineData(90f, 0.05f)] // to the right: it would rest in the face's own plane, half in the board
-    [InlineData(180f, 0.6f)] // behind: it would rest behind the board
-    public void APull_EndsOffTheWall_JustFarEnoughThatTheRestingCameraAndItsLensAreClearInFront(float yaw, float least)
+    [InlineData(0f, 0.9f)]   // ahead: the camera rests 0.6 m behind the player, nearer the player than the face
+    [InlineData(90f, 1.5f)]  // to the right: the camera's offset runs along the face
+    [InlineData(180f, 2.1f)] // behind: the camera rests 0.6 m nearer the face than the player
+    public void APull_EndsOffTheWall_JustFarEnoughThatTheCameraRestsOneAndAHalfMetresInFront(float yaw, float least)
     {
         // A 0.2 m board 10 m from the camera in the direction of the yaw, across the view.
         var turn = Angles.FromEuler(0f, yaw, 0f);
@@ -223,6 +226,7 @@ public class HookTests
         var collider = hit.Collider;
         float lens = 0.05f;
         Assert.True(collider.DistanceTo(camera) > lens, $"the resting camera is {collider.DistanceTo(camera):0.000} m from the board");
-        Assert.True(Vector3.Dot(camera - hit.Point, hit.Normal) > lens, "the resting camera is on the near side of the board");
+        float inFront = Vector3.Dot(camera - hit.Point, hit.Normal);
+        Assert.True(inFront >= w.Hook.CameraStandoff - 1e-3f, $"the resting camera is {inFront:0.000} m in front of the board");
     }
 }
