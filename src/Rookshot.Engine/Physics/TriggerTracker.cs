@@ -22,12 +22,16 @@ internal sealed class TriggerTracker
     /// <summary>Up to this many triggers a moved collider checks their boxes in a row; past it, the tree finds them.</summary>
     internal const int ListedTriggers = 32;
 
-    private readonly Dictionary<long, Pair> _inside = new();
-    private readonly List<long> _stale = new();
-    private readonly List<Entry> _entries = new();
-    private readonly List<IDynamicTreeProxy> _hits = new();
-    private readonly List<int> _swept = new();
-    private JBoundingBox[] _triggerBoxes = new JBoundingBox[16];
+    // Room for a busy level from the start: a level with more triggers than any before it would
+    // otherwise grow these in the middle of play.
+    private const int Room = 64;
+
+    private readonly Dictionary<long, Pair> _inside = new(Room);
+    private readonly List<long> _stale = new(Room);
+    private readonly List<Entry> _entries = new(Room);
+    private readonly List<IDynamicTreeProxy> _hits = new(Room);
+    private readonly List<int> _swept = new(Room);
+    private JBoundingBox[] _triggerBoxes = new JBoundingBox[Room];
     private int _stamp;
 
     internal struct Entry
