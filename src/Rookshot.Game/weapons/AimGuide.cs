@@ -11,11 +11,12 @@ namespace Rookshot.Game.weapons;
 
 /// <summary>
 /// On the desktop the pointer can hover: while it rests over the view with no button held, this draws
-/// the path a shell fired at that point would take, rings where it ends, and rings the crow it would
-/// kill. The path is the shot's own: from where the muzzle will be once the slingshot has turned, at
-/// the launch speed, stepped as the physics steps it, the shell's ball swept along each step against
-/// what a shell meets (solid colliders and crows' triggers), for as long as a shell lives. The
-/// buffers are made once, so the guide allocates nothing while it follows the pointer.
+/// the path a shell fired at that point would take and rings the crow it would kill, or else where it
+/// first lands. The path is the shot's own: from where the muzzle will be once the slingshot has
+/// turned, at the launch speed, stepped as the physics steps it, the shell's ball swept along each
+/// step against what a shell meets (solid colliders and crows' triggers), skimming on past a surface
+/// it meets, for as long as a shell lives. The buffers are made once, so the guide allocates nothing
+/// while it follows the pointer.
 /// </summary>
 public sealed class AimGuide : Behaviour
 {
@@ -24,6 +25,12 @@ public sealed class AimGuide : Behaviour
     private const int RingSegments = 16;
     private const int HighlightSegments = 32;
     private const string ShellTag = "Shell";
+    /// <summary>The physics' friction between a shell and what it meets (both keep the physics' own default).</summary>
+    private const float Friction = 0.2f;
+    private const int MaxContactsPerStep = 3;
+    /// <summary>A ball that has met a surface goes on this far off it, so the next sweep does not start inside it.</summary>
+    private const float ContactGap = 1e-3f;
+    private const float RestingSpeed = 0.5f;
 
     [Serialized] private Rogatka? _rogatka;
     [Serialized] private LineRenderer? _path;
@@ -45,7 +52,10 @@ public sealed class AimGuide : Behaviour
     /// <summary>The guide is drawn this frame.</summary>
     public bool Shown { get; private set; }
 
-    /// <summary>Where the drawn path ends (a hit, the ground, or where the shell's life runs out), while <see cref="Shown"/>.</summary>
+    /// <summary>
+    /// Where the shot first meets something (the crow it kills, a surface, the ground's height), or,
+    /// meeting nothing, where the shell's life runs out; while <see cref="Shown"/>.
+    /// </summary>
     public Vector3 Landing { get; private set; }
 
     /// <summary>The crow a shot fired now would kill (the first crow on its path), while <see cref="Shown"/>; else null.</summary>
@@ -58,12 +68,28 @@ public sealed class AimGuide : Behaviour
     public static bool WantedIn(int level, AimGuideMode mode) =>
         mode == AimGuideMode.Always || (mode == AimGuideMode.FirstThreeLevels && level <= 3);
 
+    // The lines make room for the longest path and the rings now, not in play as a longer path turns up.
+    protected override void OnStart()
+    {
+        Reserve(_path, _points.Length);
+        Reserve(_mark, _ring.Length);
+        Reserve(_highlight, _crowRing.Length);
+    }
+
+    private static void Reserve(LineRenderer? line, int count)
+    {
+        if (line is null) return;
+        int drawn = line.PositionCount;
+        line.PositionCount = count;
+        line.PositionCount = drawn;
+    }
+
     protected override void OnUpdate()
     {
         Target = null;
         Shown = Hovering() && Trace();
         if (_path is not null) _path.Enabled = Shown;
-        if (_mark is not null) _mark.Enabled = Shown;
+        if (_mark is not null) _mark.Enabled = Shown && Target is null;
         if (_highlight is not null) _highlight.Enabled = Shown && Target is not null;
     }
 
@@ -112,33 +138,68 @@ public sealed class AimGuide : Behaviour
         _points[0] = position;
         int count = 1;
         var normal = Vector3.UnitY;
-        for (int i = 0; i < MaxSteps; i++)
+        bool landed = false;
+        for (int i = 0; i < MaxSteps && Target is null; i++)
         {
-            // As the physics steps a body: the pull and the drag change the velocity, which then moves it.
-            velocity = (velocity + gravity * dt) * keep;
-            var next = position + velocity * dt;
-            var step = next - position;
-            float length = step.Length();
-            if (length > 1e-6f && PhysicsWorld.SphereCast(position, radius, step, out var hit, length, LayerMask.Everything, s_stopsShell))
+            // As the physics steps a body: the pull and the drag change the velocity, which then moves
+            // it; a shell just launched makes its first step at the launch velocity, unpulled.
+            if (i > 0) velocity = (velocity + gravity * dt) * keep;
+            var move = velocity * dt;
+            bool touched = false;
+            for (int contact = 0; contact < MaxContactsPerStep; contact++)
             {
-                _points[count++] = position + step * (hit.Distance / length);
-                normal = hit.Normal;
-                Target = CrowOf(hit.Collider);
-                break;
+                float length = move.Length();
+                if (length < 1e-6f) break;
+                if (!PhysicsWorld.SphereCast(position, radius, move, out var hit, length, LayerMask.Everything, s_stopsShell))
+                {
+                    position += move;
+                    break;
+                }
+                position += move * (hit.Distance / length);
+                if ((Target = CrowOf(hit.Collider)) is not null) break;
+                var n = hit.Distance > 0f ? hit.Normal : normal;
+                touched = true;
+                if (!landed)
+                {
+                    landed = true;
+                    Landing = position;
+                    normal = n;
+                }
+                // A shell that meets a surface does not bounce: it loses its speed into it, a little of
+                // the rest to friction, and skims on (off the ground or down a wall it can still reach a crow).
+                float into = Vector3.Dot(velocity, n);
+                var rest = move * (1f - hit.Distance / length);
+                if (into < 0f)
+                {
+                    velocity -= n * into;
+                    float along = velocity.Length();
+                    // The physics' friction takes a share of the push into the surface, never much of the speed along it.
+                    float kept = along > 1e-6f ? 1f - Friction * MathF.Min(-into, along) / along : 0f;
+                    velocity *= kept;
+                    float restInto = Vector3.Dot(rest, n);
+                    if (restInto < 0f) rest -= n * restInto;
+                    rest *= kept;
+                }
+                position += n * ContactGap;
+                move = rest;
             }
-            if (next.Y < 0f)
+            if (Target is null && position.Y < 0f)
             {
                 // No ground to meet: cut the last step where it crosses height 0.
-                float k = position.Y / MathF.Max(position.Y - next.Y, 1e-6f);
-                _points[count++] = position + step * k;
+                var from = _points[count - 1];
+                float k = from.Y / MathF.Max(from.Y - position.Y, 1e-6f);
+                position = from + (position - from) * k;
+                _points[count++] = position;
                 break;
             }
-            _points[count++] = next;
-            position = next;
+            _points[count++] = position;
+            // A shell come to rest on something stays where it lies.
+            if (touched && velocity.LengthSquared() < RestingSpeed * RestingSpeed) break;
         }
+        if (!landed) Landing = _points[count - 1];
         _path?.PositionCount = count;
         _path?.SetPositions(_points.AsSpan(0, count));
-        Landing = _points[count - 1];
+        if (Target is not null) Landing = _points[count - 1];
         DrawMark(camera, normal);
         if (Target is not null) DrawHighlight(camera, Target);
         return true;
