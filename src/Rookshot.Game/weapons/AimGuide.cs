@@ -138,6 +138,7 @@ public sealed class AimGuide : Behaviour
         _points[0] = position;
         int count = 1;
         var normal = Vector3.UnitY;
+        var surface = Vector3.UnitY;
         bool landed = false;
         for (int i = 0; i < MaxSteps && Target is null; i++)
         {
@@ -157,7 +158,8 @@ public sealed class AimGuide : Behaviour
                 }
                 position += move * (hit.Distance / length);
                 if ((Target = CrowOf(hit.Collider)) is not null) break;
-                var n = hit.Distance > 0f ? hit.Normal : normal;
+                // A sweep that starts touching has no normal: the surface last met stands for it.
+                var n = surface = hit.Distance > 0f ? hit.Normal : surface;
                 touched = true;
                 if (!landed)
                 {
