@@ -40,6 +40,8 @@ public sealed class PhysicsWorld : IDisposable
     private readonly TriggerFilter _triggerFilter = new();
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    private Func<Collider, bool>? _sweepAccept;
     private PlacedShape[] _placements = new PlacedShape[4];
     private int _queryMask;
     private int _nextPairId;
@@ -64,6 +66,7 @@ public sealed class PhysicsWorld : IDisposable
         BeginCollideHandler = _contactRecorder.OnBeginCollide;
         _rayPre = RayPre;
         _rayPost = static r => r.Lambda > 0f;
+        _sweepPre = SweepPre;
     }
 
     /// <summary>The world of the current runtime.</summary>
@@ -152,6 +155,54 @@ public sealed class PhysicsWorld : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// The nearest collider a sphere of <paramref name="radius"/> meets as its centre moves from
+    /// <paramref name="origin"/> along <paramref name="direction"/> (need not be unit) for at most
+    /// <paramref name="maxDistance"/>, on the masked layers and, when given, accepted by
+    /// <paramref name="accept"/>. Triggers are met, and so is a collider the sphere starts in (at
+    /// distance 0). The hit's distance is how far the centre went, its point the touching point on
+    /// the collider, its normal faces the sphere.
+    /// </summary>
+    public bool CastSphere(Vector3 origin, float radius, Vector3 direction, out RayHit hit, float maxDistance, LayerMask layerMask,
+        Func<Collider, bool>? accept = null)
+    {
+        hit = default;
+        if (_disposed) return false;
+        float length = direction.Length();
+        if (!(length > 1e-12f) || !float.IsFinite(length) || !(maxDistance > 0f) || !IsFinite(origin) || !(radius > 0f)) return false;
+        PrepareQuery();
+        var dir = direction / length;
+        _queryMask = layerMask.Bits;
+        _sweepAccept = accept;
+        bool found;
+        IDynamicTreeProxy? proxy;
+        JVector pointB, normal;
+        float lambda;
+        try
+        {
+            JVector from = origin, along = dir;
+            found = _world.DynamicTree.SweepCastSphere(radius, from, along, maxDistance, _sweepPre, null, out proxy, out _, out pointB, out normal, out lambda);
+        }
+        finally
+        {
+            _sweepAccept = null;
+        }
+        if (!found || proxy is not RigidBodyShape { RigidBody.Tag: PhysicsBody body } shape || body.FindCollider(shape) is not { } collider) return false;
+        Vector3 n = normal;
+        float nl = n.Length();
+        n = nl > 0f ? n / nl : -dir;
+        if (Vector3.Dot(n, dir) > 0f) n = -n;
+        // Where they already overlap there is no touching point: the sphere's centre stands for it.
+        Vector3 at = lambda > 0f ? pointB : origin;
+        hit = new RayHit(at, n, lambda, collider);
+        return true;
+    }
+
+    /// <summary><see cref="CastSphere"/> in the current world.</summary>
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RayHit hit, float maxDistance, LayerMask layerMask,
+        Func<Collider, bool>? accept = null) =>
+        Current.CastSphere(origin, radius, direction, out hit, maxDistance, layerMask, accept);
+
     /// <summary>Before a query between steps: bodies added and objects moved since the last step are where game code put them.</summary>
     internal void PrepareQuery()
     {
@@ -169,6 +220,14 @@ public sealed class PhysicsWorld : IDisposable
         if (proxy is not RigidBodyShape { RigidBody.Tag: PhysicsBody body } shape) return false;
         var c = body.FindCollider(shape);
         return c is not null && c.IsAlive && (_queryMask & (1 << c.Object.Layer)) != 0;
+    }
+
+    private bool SweepPre(IDynamicTreeProxy proxy)
+    {
+        if (!RayPre(proxy)) return false;
+        if (_sweepAccept is null) return true;
+        var shape = (RigidBodyShape)proxy;
+        return _sweepAccept(((PhysicsBody)shape.RigidBody.Tag!).FindCollider(shape)!);
     }
 
     // ---- stepping ----

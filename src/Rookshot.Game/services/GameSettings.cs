@@ -44,7 +44,7 @@ public static class GameSettings
         new(FullScreenKey, 0, 1, 0),
         new(AntiAliasingKey, 0, 1, 0),
         new(ReducedMotionKey, 0, 1, 0),
-        new(AimGuideKey, 0, 2, (int)AimGuideMode.FirstThreeLevels),
+        new(AimGuideKey, 0, 2, (int)AimGuideMode.Always),
     };
 
     private sealed class State

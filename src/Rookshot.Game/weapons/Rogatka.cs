@@ -21,7 +21,7 @@ public sealed class Rogatka : Behaviour
     private const float ReleaseSeconds = 0.1f;
     private const float PulledY = 5.5f;
     private const float RestY = 0.4f;
-    private const float ShellLifetime = 2f;
+    internal const float ShellLifetime = 2f;
 
     [Serialized] private SceneObject? _shellPrefab;
     [Serialized] private Transform? _shootPointTransform;

@@ -13,6 +13,7 @@ namespace Rookshot.Game.Tests.weapons;
 public class AimGuideTests
 {
     private static readonly Vector2 Hover = new(330f, 560f);
+    private const float ShellRadius = 0.05f;
 
     private static AimGuide Guide(WeaponLevel w) => w.T.Named("Aim Guide").GetComponent<AimGuide>()!;
 
@@ -27,38 +28,34 @@ public class AimGuideTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void TheGuide_EndsWhereTheShellFiredThereReally_GoesOnAWallOrTheGround(bool wall)
+    public void TheGuide_IsTheShellsOwnPath_StepForStep_ToWhereItStops(bool wall)
     {
         // A plain wall, so the hook does not take the slingshot's place.
         using var w = Hovering(wall ? WeaponLevel.Wall(12f, tag: "Untagged", name: "Fence") : "");
         var guide = Guide(w);
         Assert.True(guide.Shown);
+        var path = guide.Path.ToArray();
         var landing = guide.Landing;
-        Assert.Equal(w.Rogatka.ShootPoint!.Position.Z, guide.Path[0].Z, 1);
-        if (wall) Assert.Equal(WeaponLevel.CameraStart.Z + 12f, landing.Z, 2);
+        // The ball stops a radius short of the face; with nothing in the way it is cut where it meets the ground's height.
+        if (wall) Assert.Equal(WeaponLevel.CameraStart.Z + 12f - ShellRadius, landing.Z, 3);
         else Assert.Equal(0f, landing.Y, 3);
 
         w.Tap(Hover);
         w.T.Step(2);
         Assert.False(guide.Shown);
         w.T.StepUntil(() => w.FlyingShells == 1, 60);
-        var shell = w.T.Runtime.Objects.Single(o => o.IsAlive && o.Tag == "Shell" && o.GetComponent<Rigidbody>() is not null);
-        // Follow the shell until its next frame would reach the landing's plane, then carry it the rest of the way.
-        Vector3 at = shell.Transform.Position, v = shell.GetComponent<Rigidbody>()!.Velocity;
-        for (int i = 0; i < 200; i++)
+        var shell = w.T.Runtime.Objects.Single(o => o.IsAlive && o.Tag == "Shell" && o.GetComponent<Rigidbody>() is not null).Transform;
+        // Every physics step puts the shell on a point of the path, until the step that reaches its end.
+        int steps = 0;
+        while (shell.Object.IsAlive && Vector3.Distance(shell.Position, path[0]) < Vector3.Distance(landing, path[0]) - 1.2f)
         {
-            at = shell.Transform.Position;
-            v = shell.GetComponent<Rigidbody>()!.Velocity;
-            float next = wall ? at.Z + v.Z * 1.5f / 60f : at.Y + v.Y * 1.5f / 60f;
-            if (wall ? next >= landing.Z : next <= 0f) break;
-            w.T.Step();
+            float nearest = path.Min(p => Vector3.Distance(p, shell.Position));
+            Assert.True(nearest < 1e-3f, $"the shell at {shell.Position} is {nearest:0.000} m off the guide's points");
+            w.T.Runtime.Step(1f / 50f);
+            steps++;
         }
-        float s = wall ? (landing.Z - at.Z) / v.Z : (0f - at.Y) / v.Y;
-        var reached = at + v * s;
-        // The physics steps the flight frame by frame and so carries the shell a little further than the
-        // exact arc the guide draws: about 1.5 % of the way on a long lob.
-        float way = Vector3.Distance(guide.Path[0], landing);
-        Assert.True(Vector3.Distance(reached, landing) < 0.1f + 0.02f * way, $"guide {landing}, shell {reached}");
+        Assert.True(steps >= 8, $"followed {steps} steps");
+        Assert.True(steps < path.Length, $"followed {steps} steps of {path.Length}");
     }
 
     [Theory]
@@ -76,12 +73,18 @@ public class AimGuideTests
         {
             case "held": w.T.Input.PointerDown(f, Hover.X, Hover.Y); break;
             case "off": GameSettings.AimGuide = AimGuideMode.Off; break;
-            case "level 4": PlayerPrefsWrapper.MaxLevelReached = 4; PlayerPrefsWrapper.Level = 4; break;
+            case "level 4":
+                GameSettings.AimGuide = AimGuideMode.FirstThreeLevels;
+                PlayerPrefsWrapper.MaxLevelReached = 4;
+                PlayerPrefsWrapper.Level = 4;
+                break;
             case "paused": Time.Scale = 0f; break;
             case "outside": w.T.Input.PointerMove(f, -5f, 300f); break;
         }
         w.T.Step(2);
         Assert.False(Guide(w).Shown);
+        Assert.Null(Guide(w).Target);
+        Assert.False(w.T.Named("Aim Guide Target").GetComponent<Engine.Presentation.LineRenderer>()!.Enabled);
         Assert.False(w.T.Named("Aim Guide Mark").GetComponent<Engine.Presentation.LineRenderer>()!.Enabled);
         Time.Scale = 1f;
         if (why == "level 4")
@@ -93,13 +96,15 @@ public class AimGuideTests
     }
 
     [Fact]
-    public void TheSetting_DefaultsToTheFirstThreeLevels_AndIsKeptInThePrefs()
+    public void TheSetting_DefaultsToEveryLevel_AndIsKeptInThePrefs()
     {
         using var w = WeaponLevel.Start();
-        Assert.Equal(AimGuideMode.FirstThreeLevels, GameSettings.AimGuide);
-        GameSettings.AimGuide = AimGuideMode.Always;
-        Assert.Equal(2, w.T.Runtime.Prefs.GetInt("AimGuide"));
+        Assert.Equal(AimGuideMode.Always, GameSettings.AimGuide);
+        Assert.Equal((int)AimGuideMode.Always, GameSettings.DefaultFor(GameSettings.AimGuideKey));
+        GameSettings.AimGuide = AimGuideMode.FirstThreeLevels;
+        Assert.Equal(1, w.T.Runtime.Prefs.GetInt("AimGuide"));
         Assert.Equal([true, true, true, false], Enumerable.Range(1, 4).Select(l => AimGuide.WantedIn(l, AimGuideMode.FirstThreeLevels)));
+        Assert.True(AimGuide.WantedIn(40, AimGuideMode.Always));
     }
 
     [Fact]
