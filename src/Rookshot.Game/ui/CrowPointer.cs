@@ -76,6 +76,12 @@ public sealed class CrowPointer : Behaviour
 
     public RectTransform? Pointer => _pointer;
 
+    /// <summary>
+    /// A remaining crow can be seen from where the player stands (as of the last look round): one to
+    /// shoot before pulling away from here.
+    /// </summary>
+    public bool CrowInSight => _seen is { IsAlive: true };
+
     protected override void OnStart()
     {
         _canvas = Object.GetComponentInParent<Canvas>();

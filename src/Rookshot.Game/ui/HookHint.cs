@@ -11,7 +11,8 @@ using Rookshot.Game.weapons;
 namespace Rookshot.Game.ui;
 
 /// <summary>
-/// Teaches the hook once a board the hook can reach is in view: a gloved hand presses on the board
+/// Teaches the hook once no remaining crow can be seen from where the player stands and a board the
+/// hook can reach is in view (the crow pointer leads there until then): a gloved hand presses on the board
 /// and drags exactly as far as a real drag must, at the player's look setting, to bring the board under
 /// the ring in the view's centre; a ghost of the board moves as the view would, reaches the ring, the
 /// hand lets go and the board rushes closer as the pull would. It goes for good once the player has
@@ -52,6 +53,7 @@ public sealed class HookHint : Behaviour
     private Hook? _levelHook;
     private PlayerIntupRotation? _look;
     private UiHandTeacher? _tapHint;
+    private CrowPointer? _crowPointer;
     private Canvas? _canvas;
     private float _clock;
     private float _viewTurned;
@@ -89,8 +91,9 @@ public sealed class HookHint : Behaviour
             Show(false);
             return;
         }
-        // One hand at a time: the tap hint of the first levels goes with the first press.
-        if (_walls.Count == 0 || _tapHint is { IsAlive: true } || _look is not { IsAlive: true } look || Camera.Main is not { } camera)
+        // One hand at a time: the tap hint of the first levels goes with the first press. And the hook is
+        // taught when it is needed: a pull away from crows still in sight could leave them out of reach.
+        if (_walls.Count == 0 || _tapHint is { IsAlive: true } || _crowPointer is { IsAlive: true, CrowInSight: true } || _look is not { IsAlive: true } look || Camera.Main is not { } camera)
         {
             Show(false);
             return;
@@ -118,6 +121,7 @@ public sealed class HookHint : Behaviour
         _clock = 0f;
         var runtime = hook.Object.Runtime!;
         _tapHint = runtime.FindFirst<UiHandTeacher>();
+        _crowPointer = runtime.FindFirst<CrowPointer>();
         _look = runtime.FindFirst<PlayerIntupRotation>();
         _walls.Clear();
         foreach (var c in runtime.FindAll<Collider>())
