@@ -107,6 +107,8 @@ public class GuideTests
         Assert.False(hint.Shown);  // the tap hint is still up
         SceneObject.Destroy(t.The<UiHandTeacher>().Object);
         t.Step(2);
+        Assert.False(hint.Shown);  // the crows by the wall are still in sight
+        t.KillCrowsInSight();
         Assert.True(hint.Shown);
 
         var hook = t.The<Hook>();
@@ -135,13 +137,33 @@ public class GuideTests
     {
         using var t = Level(3);
         SceneObject.Destroy(t.The<UiHandTeacher>().Object);
-        // The board in view, the crows off to the left.
-        Camera(t).Rotation = Angles.FromEuler(4f, 20f, 0f);
-        t.Step(200);
-        Assert.True(t.The<HookHint>().Shown && t.The<CrowPointer>().Shown && t.The<Reticle>().Shown);
+        var pointer = t.The<CrowPointer>();
+        var hint = t.The<HookHint>();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        t.Step(300);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        void NoAllocations(string what)
+        {
+            t.Step(200);
+            Assert.True(t.The<Reticle>().Shown, what);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            t.Step(300);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        // The board in view, the crows in sight off to the left: the pointer leads to them, the hand waits.
+        Camera(t).Rotation = Angles.FromEuler(4f, 20f, 0f);
+        t.Step(2);
+        Assert.True(pointer.Shown && pointer.Look == PointerLook.Crow && !hint.Shown);
+        NoAllocations("the pointer to a crow");
+
+        // Those crows shot: the hand on the board.
+        t.KillCrowsInSight();
+        NoAllocations("the hook hint");
+        Assert.True(hint.Shown && !pointer.Shown);
+
+        // Turned away from the board: the pointer leads back to it.
+        Camera(t).Rotation = Angles.FromEuler(4f, -60f, 0f);
+        t.Step(2);
+        NoAllocations("the pointer to the board");
+        Assert.True(pointer.Shown && pointer.Look == PointerLook.Board && !hint.Shown);
     }
 }

@@ -4,6 +4,8 @@ using Rookshot.Engine.Interface;
 using Rookshot.Engine.Mathematics;
 using Rookshot.Engine.Presentation;
 using Rookshot.Engine.Services;
+using Rookshot.Game.birds;
+using Rookshot.Game.game;
 using Rookshot.Game.services;
 using Rookshot.Game.Tests.Support;
 using Rookshot.Game.ui;
@@ -15,9 +17,10 @@ namespace Rookshot.Game.Tests.ui;
 /// <summary>The hook hint on the real levels: it shows a drag that really works, and only when it can.</summary>
 public class HookHintTests
 {
-    private static TestRuntime Level(int level, int lookPercent = 100) => Level(level, lookPercent, out _);
+    /// <summary>The level's start, the tap hint gone and, unless told otherwise, the crows in sight shot: where the hook is taught.</summary>
+    private static TestRuntime Level(int level, int lookPercent = 100, bool shootFirst = true) => Level(level, lookPercent, out _, shootFirst);
 
-    private static TestRuntime Level(int level, int lookPercent, out Color tapHandColor)
+    private static TestRuntime Level(int level, int lookPercent, out Color tapHandColor, bool shootFirst = true)
     {
         var t = GameWorld.Assets();
         t.SetProgress(level, level);
@@ -28,6 +31,7 @@ public class HookHintTests
         // The tap hint goes with the first press; one hand at a time.
         SceneObject.Destroy(t.The<UiHandTeacher>().Object);
         t.Step(2);
+        if (shootFirst) Assert.NotEmpty(t.KillCrowsInSight());
         return t;
     }
 
@@ -89,6 +93,37 @@ public class HookHintTests
         var e = camera.EulerAngles;
         camera.Rotation = Angles.FromEuler(e.X, e.Y + yaw, 0f);
         t.Step(2);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void ABoardOnScreen_NoHand_WhileACrowIsInSight_UntilTheLastOfThemIsShot(int level)
+    {
+        // Following the hand here would pull the player away from crows seen only from the start.
+        using var t = Level(level, shootFirst: false);
+        if (level == 4) TurnBy(t, 6f);
+        var hint = t.The<HookHint>();
+        var pointer = t.The<CrowPointer>();
+        var board = Camera.Main!.WorldToScreenPoint(t.Named("Hook Board").Transform.Position);
+        Assert.True(board.Z > 0f && board.X is > 0f and < 540f && board.Y is > 0f and < 960f, $"the board is off the screen at {board}");
+
+        var eye = Camera.Main.Transform.Position;
+        var inSight = LevelLoop.Instance!.Birds
+            .Where(c => LevelSurvey.Sees(eye, c.Object.GetComponent<BirdOnCollision>()!))
+            .OrderBy(c => Vector3.Distance(eye, c.Position)).ToList();
+        Assert.True(inSight.Count >= 2, $"Level{level} starts with {inSight.Count} crow(s) in sight");
+        foreach (var crow in inSight)
+        {
+            t.StepSeconds(1);
+            Assert.True(pointer.CrowInSight);
+            Assert.False(hint.Shown, $"the hand shows with {crow.Object.Name} still in sight");
+            LevelLoop.Instance.OnCrowKilled(crow);
+            SceneObject.Destroy(crow.Object);
+        }
+        t.Step(2);
+        Assert.False(pointer.CrowInSight);
+        Assert.True(hint.Shown);
     }
 
     [Fact]
