@@ -51,6 +51,8 @@ public sealed class LevelLoop : Behaviour
     public void OnCrowKilled(Transform crow)
     {
         _birdsLeft--;
+        // Debug runs say which crow fell, so a tester (or a test driving the window) knows a shot took.
+        if (Runtime is { Debug: true }) Log.Info("crow down: " + crow.Object.Name);
         if (UIcontroller.Instance is not { IsAlive: true, InGameUI: { } hud })
         {
             // A level played on its own (started without "Main") has no HUD and no bar to wait for.
