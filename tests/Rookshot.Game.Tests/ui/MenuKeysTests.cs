@@ -125,6 +125,16 @@ public sealed class MenuKeysTests
         t.Step(2);
         Assert.True(GameMonitor.Instance.IsOnPause);
         Assert.Equal(Rookshot.Game.ui.KeyHints.KeyText, hints.Value);
+        Assert.True(hints.Enabled);
+
+        // The settings overlay reaches down over the line: it steps aside while the overlay is open.
+        var settings = t.Runtime.FindFirst<Rookshot.Game.ui.SettingsPanel>()!;
+        settings.Open();
+        t.Step();
+        Assert.False(hints.Enabled);
+        settings.Close();
+        t.Step();
+        Assert.True(hints.Enabled);
     }
 
     [Theory]
