@@ -98,6 +98,25 @@ internal static class Boot
         return (scenes, templates);
     }
 
+    /// <summary>
+    /// A broken file met in play, written to the log file as the stderr line it ends in and returned to
+    /// be thrown. Standard output gets no copy: the program's own stderr line already says it.
+    /// </summary>
+    public static SceneException Logged(SceneException fault)
+    {
+        bool toStdout = Log.ToStdout;
+        Log.ToStdout = false;
+        try
+        {
+            Log.Error(Program.FaultLine(fault.Message));
+        }
+        finally
+        {
+            Log.ToStdout = toStdout;
+        }
+        return fault;
+    }
+
     /// <summary>The scripted input of --input, or none.</summary>
     public static IInputSource ScriptedOrNone(ProgramOptions options) =>
         options.InputFile is null ? NoInput.Instance : ScriptedInput.Parse(File.ReadAllText(options.InputFile), options.InputFile);

@@ -34,7 +34,7 @@ internal static class HeadlessHost
                 // A recording made in the window carries its own time steps.
                 runtime.Step(script is not null && script.TryGetDelta(frame, out float dt) ? dt : FrameDelta);
                 // A broken level file reached in play ends the run as a broken start scene does.
-                if (runtime.DataFault is { } fault) throw fault;
+                if (runtime.DataFault is { } fault) throw Boot.Logged(fault);
                 if (runtime.QuitRequested) break;
                 if (bot is null) continue;
                 if (bot.Failure is not null)

@@ -43,10 +43,13 @@ internal static class Program
         catch (Exception e) when (e is SceneException or FormatException or IOException or UnauthorizedAccessException)
         {
             // Bad data is the player's or the level designer's problem, not a crash: one line, exit 2.
-            Console.Error.WriteLine($"rookshot: {FirstLine(e.Message)}");
+            Console.Error.WriteLine(FaultLine(e.Message));
             return 2;
         }
     }
+
+    /// <summary>The one stderr line for a fault that ends the run with exit 2.</summary>
+    public static string FaultLine(string message) => $"rookshot: {FirstLine(message)}";
 
     private static string FirstLine(string text)
     {

@@ -132,7 +132,7 @@ internal static class WindowHost
                 watch?.Update();
                 runtime.Step(delta);
                 // A broken level file reached in play ends the run as a broken start scene does.
-                if (runtime.DataFault is { } fault) throw fault;
+                if (runtime.DataFault is { } fault) throw Boot.Logged(fault);
                 sound?.Sync(runtime);
                 window.SetCursor(runtime.Ui.Cursor);
                 if (saveShot) SaveToDataFolder(presenter, dataPath);

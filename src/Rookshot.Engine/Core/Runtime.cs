@@ -245,24 +245,27 @@ public sealed class Runtime : IDisposable
 
     /// <summary>
     /// The first scene or template file found broken while the game ran (a level reached from the
-    /// menu or drawn): the game cannot go on past it, so the host ends the run with its message.
+    /// menu or drawn): the game cannot go on past it, so the host ends the run with its message. It is
+    /// not logged here: the host that ends the run reports it, once.
     /// </summary>
     public SceneException? DataFault { get; private set; }
 
     /// <summary>Logs a failure in game code as one error line naming the object, the component and the hook.</summary>
-    internal void ReportHookError(Component c, string hook, Exception e)
+    internal void ReportHookError(Component c, string hook, Exception e) => ReportFault($"{c.Name} ({c.GetType().Name}.{hook})", e);
+
+    /// <summary>Logs a failure caught at <paramref name="where"/>; a broken file becomes the <see cref="DataFault"/> instead.</summary>
+    internal void ReportFault(string where, Exception e)
     {
         var inner = Unwrap(e);
-        Log.Error($"{c.Name} ({c.GetType().Name}.{hook}): {inner.GetType().Name}: {inner.Message}");
-        NoteFault(inner);
+        if (inner is SceneException bad)
+        {
+            DataFault ??= bad;
+            return;
+        }
+        Log.Error($"{where}: {inner.GetType().Name}: {inner.Message}");
     }
 
     internal static Exception Unwrap(Exception e) => e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
-
-    internal void NoteFault(Exception inner)
-    {
-        if (inner is SceneException bad) DataFault ??= bad;
-    }
 
     /// <summary>Runs a name-dispatched call under the error guard.</summary>
     internal void Guard(Component c, string hook, Action<Component, object?> handler, Component target, object? argument)

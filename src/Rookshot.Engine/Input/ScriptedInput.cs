@@ -14,6 +14,8 @@ namespace Rookshot.Engine.Input;
 /// frame's time step (a recorded window run) and <c>{"frame": 900, "end": true}</c> the last frame a
 /// recording covers; a first line with <c>"header"</c> describes a recording and is left to the host. A
 /// recording cut short by a kill may end in half a line: in a file with a header, that last line is dropped.
+/// Time steps and an end belong to recordings only, and an end lies at most
+/// <see cref="MaxFramesPastInput"/> frames past the last line before it.
 /// Events can also be queued from code.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
@@ -24,6 +26,9 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Characters of the script an error line quotes at most.</summary>
     public const int MaxQuoted = 200;
 
+    /// <summary>How far a recording's end may lie past its last input or time step: ten minutes at 60 frames a second.</summary>
+    public const long MaxFramesPastInput = 10 * 60 * 60;
+
     private readonly SortedDictionary<long, List<ScriptEvent>> _events = new();
     private readonly Dictionary<long, float> _deltas = new();
     private bool _held;
@@ -32,7 +37,10 @@ public sealed class ScriptedInput : IInputSource
     private Vector2 _stick;
     private Vector2 _position;
 
-    public long LastFrame => Math.Max(EndFrame ?? 0, Math.Max(_events.Count == 0 ? 0 : _events.Keys.Max(), _deltas.Count == 0 ? 0 : _deltas.Keys.Max()));
+    /// <summary>A recording's end line, or else its last line (a recording cut short by a kill has no end line).</summary>
+    public long LastFrame => EndFrame ?? LastInputFrame;
+
+    private long LastInputFrame => Math.Max(_events.Count == 0 ? 0 : _events.Keys.Max(), _deltas.Count == 0 ? 0 : _deltas.Keys.Max());
 
     /// <summary>The frame a recording's end line names, if it has one.</summary>
     public long? EndFrame { get; private set; }
@@ -48,6 +56,7 @@ public sealed class ScriptedInput : IInputSource
         var input = new ScriptedInput();
         var lines = text.Split('\n');
         bool cutShort = lines.Length > 0 && lines[^1].Trim().Length > 0;
+        int endLine = 0;
         for (int i = 0; i < lines.Length; i++)
         {
             int lineNumber = i + 1;
@@ -60,7 +69,13 @@ public sealed class ScriptedInput : IInputSource
                     input.HasHeader = true;
                     continue;
                 }
-                input.ParseLine(line);
+                var kind = input.ParseLine(line);
+                if (kind is null) continue;
+                // Without its header a recording would start from the player's own progress and,
+                // headless, never stop: what it was cannot be told, so it is not played at all.
+                if (!input.HasHeader)
+                    throw new FormatException($"a \"{kind}\" line belongs to a recording, but the first line is no recording header");
+                if (kind == "end") endLine = lineNumber;
             }
             catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
             {
@@ -68,6 +83,8 @@ public sealed class ScriptedInput : IInputSource
                 throw new FormatException($"{sourceName}:{lineNumber}: {e.Message}", e);
             }
         }
+        if (input.EndFrame is { } end && end - input.LastInputFrame > MaxFramesPastInput)
+            throw new FormatException($"{sourceName}:{endLine}: \"end\" at frame {end} lies more than {MaxFramesPastInput} frames (10 minutes) past the last input, at frame {input.LastInputFrame}");
         return input;
     }
 
@@ -172,28 +189,32 @@ public sealed class ScriptedInput : IInputSource
         sample.PointerPosition = _position;
     }
 
-    private void ParseLine(string line)
+    /// <summary>Reads one line; the name of a recording's own line ("dt", "end"), or null for an input event.</summary>
+    private string? ParseLine(string line)
     {
         using var doc = JsonDocument.Parse(line);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("each line is a JSON object");
-        if (!root.TryGetProperty("frame", out var frameEl) || !frameEl.TryGetInt64(out long frame))
+        if (!root.TryGetProperty("frame", out var frameEl))
             throw new FormatException("\"frame\" (a whole number) is missing");
+        if (frameEl.ValueKind != JsonValueKind.Number || !frameEl.TryGetInt64(out long frame))
+            throw new FormatException($"\"frame\" must be a whole number from 1 to {long.MaxValue}, found {Quote(frameEl.GetRawText())}");
         if (frame < 1) throw new FormatException($"frame {frame} is before the first frame (1)");
         if (root.TryGetProperty("end", out var endEl))
         {
             if (endEl.ValueKind != JsonValueKind.True) throw new FormatException("\"end\" can only be true");
             EndFrame = frame;
-            return;
+            return "end";
         }
         if (root.TryGetProperty("dt", out var dtEl))
         {
             if (dtEl.ValueKind != JsonValueKind.Number || !dtEl.TryGetDouble(out double dt) || !double.IsFinite(dt) || dt < 0 || dt > 10)
                 throw new FormatException($"\"dt\" must be a number of seconds from 0 to 10, found {Quote(dtEl.GetRawText())}");
             _deltas[frame] = (float)dt;
-            return;
+            return "dt";
         }
         Add(ParseEvent(frame, root));
+        return null;
     }
 
     private static ScriptEvent ParseEvent(long frame, JsonElement root)

@@ -168,8 +168,6 @@ public sealed class TweenRunner
             _runtime.ReportHookError(c, Hook, e);
             return;
         }
-        var inner = Runtime.Unwrap(e);
-        Log.Error($"{Hook}: {inner.GetType().Name}: {inner.Message}");
-        _runtime.NoteFault(inner);
+        _runtime.ReportFault(Hook, e);
     }
 }
