@@ -74,7 +74,7 @@ public sealed class ScriptedInput : IInputSource
                 // Without its header a recording would start from the player's own progress and,
                 // headless, never stop: what it was cannot be told, so it is not played at all.
                 if (!input.HasHeader)
-                    throw new FormatException($"a \"{kind}\" line belongs to a recording, but the first line is no recording header");
+                    throw new FormatException($"a line with \"{kind}\" belongs to a recording, but the first line is no recording header");
                 if (kind == "end") endLine = lineNumber;
             }
             catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)

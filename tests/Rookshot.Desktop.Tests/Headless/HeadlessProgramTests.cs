@@ -49,17 +49,21 @@ public sealed class HeadlessProgramTests : IDisposable
     [Theory]
     [InlineData("--start-scene", "Main", "--frames", "30")]
     [InlineData("--autoplay", "--levels", "1")]
-    public void ABrokenLevelReachedInPlay_EndsWithOneLineOnStderr_ExitTwo(params string[] args)
+    public void ABrokenLevelReachedInPlay_EndsWithOneLineOnStderr_ExitTwo_AndOneInTheLog(params string[] args)
     {
         // Started from "Main", or from the start menu through its Play button: either way Level1 is reached in play.
         File.WriteAllText(Path.Combine(_dir, "scenes", "Level1.scene.json"), """
             { "name": "Level1", "objects": [ { "components": [ { "type": "LogProbe", "_txet": "x" } ] } ] }
             """);
-        var (code, _, stderr) = ProgramRun.Run(Common(args));
+        var (code, stdout, stderr) = ProgramRun.Run(Common(args));
         Assert.Equal(2, code);
         var line = Assert.Single(stderr.TrimEnd('\n').Split('\n'));
         Assert.StartsWith("rookshot: ", line);
         Assert.Contains("Level1.scene.json: $.objects[0].components[0]._txet: LogProbe has no field \"_txet\"", line);
+        // Said once on stderr and once in the log; stdout, the log's copy on screen, does not repeat it.
+        Assert.DoesNotContain("_txet", stdout, StringComparison.Ordinal);
+        var log = File.ReadAllLines(Path.Combine(_dir, "data", "logs", "rookshot.log"));
+        Assert.Equal(line, Assert.Single(log, l => l.Contains("_txet", StringComparison.Ordinal)));
     }
 
     [Theory]

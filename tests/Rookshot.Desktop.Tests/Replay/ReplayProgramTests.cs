@@ -67,7 +67,7 @@ public sealed class ReplayProgramTests : IDisposable
     {
         var script = In("f11.jsonl");
         File.WriteAllText(script, (recording ? "{\"header\": \"rookshot recording\", \"seed\": 0, \"size\": \"540x960\", \"startScene\": \"StartMenuScene\"}\n" : "")
-            + "{\"frame\": 3, \"key\": \"F11\"}\n{\"frame\": 10, \"end\": true}\n");
+            + "{\"frame\": 3, \"key\": \"F11\"}\n" + (recording ? "{\"frame\": 10, \"end\": true}\n" : ""));
         var (code, _, stderr) = ProgramRun.Run("--headless", "--input", script, "--frames", "10", "--data-dir", In("data"));
         Assert.True(code == 0, stderr);
         Assert.Equal(fullScreen, Replays.Prefs(In("data")).TryGetValue("FullScreen", out int v) ? v : null);
