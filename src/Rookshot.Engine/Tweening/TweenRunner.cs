@@ -1,5 +1,4 @@
 using Rookshot.Engine.Core;
-using Rookshot.Engine.Services;
 
 namespace Rookshot.Engine.Tweening;
 
