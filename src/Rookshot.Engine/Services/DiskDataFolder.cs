@@ -112,8 +112,8 @@ public sealed class DiskDataFolder : IDataFolder
     public void Move(string from, string to)
     {
         var source = Full(from);
-        // A folder where a file belongs is set aside like any damaged file (a link to one moves as a link).
-        if (Directory.Exists(source) && new DirectoryInfo(source).LinkTarget is null) Directory.Move(source, Full(to));
+        // A folder where a file belongs is set aside like any damaged file (a link to one moves as the link).
+        if (Directory.Exists(source)) Directory.Move(source, Full(to));
         else File.Move(source, Full(to), overwrite: true);
     }
 
