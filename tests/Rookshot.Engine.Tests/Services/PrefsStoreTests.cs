@@ -197,60 +197,7 @@ public class PrefsStoreTests
         Assert.Equal(["prefs.json"], memory.Files);
     }
 
-    public static TheoryData<string> NotRegular() => new() { "fifo", "directory", "link to a fifo", "dangling link", "link to a directory" };
-
-    private static void Make(string what, string path)
-    {
-        var target = path + ".target";
-        switch (what)
-        {
-            case "fifo": MakeFifo(path); break;
-            case "directory": Directory.CreateDirectory(Path.Combine(path, "inside")); break;
-            case "link to a fifo": MakeFifo(target); File.CreateSymbolicLink(path, target); break;
-            case "dangling link": File.CreateSymbolicLink(path, target); break;
-            case "link to a directory": Directory.CreateDirectory(target); Directory.CreateSymbolicLink(path, target); break;
-        }
-    }
-
-    private static void MakeFifo(string path)
-    {
-        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", path);
-        mkfifo.WaitForExit();
-        Assert.Equal(0, mkfifo.ExitCode);
-    }
-
-    // Opening a FIFO blocks until a writer comes. A hang fails the test, not the run: after a while a
-    // watchdog opens the FIFO for writing, which lets the blocked open go on.
-    private static T Unhung<T>(string path, Func<T> work)
-    {
-        using var done = new ManualResetEventSlim();
-        bool hung = false;
-        var watchdog = new Thread(() =>
-        {
-            if (done.Wait(TimeSpan.FromSeconds(10))) return;
-            hung = true;
-            try
-            {
-                using var writer = new FileStream(path, FileMode.Open, FileAccess.Write);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-            }
-        }) { IsBackground = true };
-        watchdog.Start();
-        T result;
-        try
-        {
-            result = work();
-        }
-        finally
-        {
-            done.Set();
-            watchdog.Join();
-        }
-        Assert.False(hung, $"hung opening {path}, which is not a regular file");
-        return result;
-    }
+    public static TheoryData<string> NotRegular() => SpecialFiles.Kinds();
 
     [Theory]
     [MemberData(nameof(NotRegular))]
@@ -260,11 +207,11 @@ public class PrefsStoreTests
         try
         {
             Directory.CreateDirectory(root);
-            Make(what, Path.Combine(root, "prefs.json"));
+            SpecialFiles.Make(what, Path.Combine(root, "prefs.json"));
             using var log = Log.Capture();
             var prefs = new PrefsStore(new DiskDataFolder(root));
 
-            Assert.Equal(1, Unhung(Path.Combine(root, "prefs.json"), () => prefs.GetInt("Level", 1)));
+            Assert.Equal(1, SpecialFiles.Unhung(Path.Combine(root, "prefs.json"), () => prefs.GetInt("Level", 1)));
             prefs.SetInt("Level", 2);
 
             var line = Assert.Single(log.Texts);
@@ -289,15 +236,15 @@ public class PrefsStoreTests
         try
         {
             Directory.CreateDirectory(root);
-            Make(what, Path.Combine(root, "x.json"));
+            SpecialFiles.Make(what, Path.Combine(root, "x.json"));
             File.WriteAllText(Path.Combine(root, "plain.json"), "{}");
             var folder = new DiskDataFolder(root);
 
             Assert.Equal((DataFileKind.Other, DataFileKind.Regular, DataFileKind.Missing), (folder.Kind("x.json"), folder.Kind("plain.json"), folder.Kind("none.json")));
-            Assert.IsType<NotARegularFileException>(Unhung(Path.Combine(root, "x.json"), () => Record.Exception(() => folder.ReadAllBytes("x.json"))));
-            Assert.IsType<NotARegularFileException>(Unhung(Path.Combine(root, "x.json"), () => Record.Exception(() => folder.ReadTail("x.json", 1))));
-            Assert.IsType<NotARegularFileException>(Unhung(Path.Combine(root, "x.json"), () => Record.Exception(() => folder.Append("x.json", "a"u8))));
-            Assert.IsType<NotARegularFileException>(Unhung(Path.Combine(root, "x.json"), () => Record.Exception(() => folder.OpenAppend("x.json"))));
+            Assert.IsType<NotARegularFileException>(SpecialFiles.Unhung(Path.Combine(root, "x.json"), () => Record.Exception(() => folder.ReadAllBytes("x.json"))));
+            Assert.IsType<NotARegularFileException>(SpecialFiles.Unhung(Path.Combine(root, "x.json"), () => Record.Exception(() => folder.ReadTail("x.json", 1))));
+            Assert.IsType<NotARegularFileException>(SpecialFiles.Unhung(Path.Combine(root, "x.json"), () => Record.Exception(() => folder.Append("x.json", "a"u8))));
+            Assert.IsType<NotARegularFileException>(SpecialFiles.Unhung(Path.Combine(root, "x.json"), () => Record.Exception(() => folder.OpenAppend("x.json"))));
             Assert.IsType<FileNotFoundException>(Record.Exception(() => folder.ReadAllBytes("none.json")));
 
             folder.Move("x.json", "x.json.bad");
