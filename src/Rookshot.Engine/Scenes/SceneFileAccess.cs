@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Rookshot.Engine.Scenes;
@@ -72,35 +71,5 @@ internal static class SceneFileAccess
     private static SceneException TooLarge(string file, long bytes) =>
         new($"{file}: {bytes} bytes, over the {SceneRules.MaxFileBytes / (1024 * 1024)} MB a scene file may have; not read");
 
-    private static bool IsRegularFile(string path)
-    {
-        if (OperatingSystem.IsLinux())
-        {
-            // statx's layout is the same on every Linux architecture: the file type sits in stx_mode at byte 28.
-            var buffer = new byte[256];
-            try
-            {
-                // The path goes as the NUL-ended UTF-8 bytes the kernel reads, spelled out rather than left to marshalling.
-                if (Native.statx(AtFdCwd, Encoding.UTF8.GetBytes(path + "\0"), 0, StatxType, buffer) != 0) return false;
-                return (BitConverter.ToUInt16(buffer, 28) & TypeMask) == RegularFile;
-            }
-            catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
-            {
-                // An old C library: fall back to what .NET can tell.
-            }
-        }
-        var attributes = File.GetAttributes(path);
-        return (attributes & (FileAttributes.Directory | FileAttributes.Device)) == 0;
-    }
-
-    private const int AtFdCwd = -100;
-    private const uint StatxType = 1;
-    private const int TypeMask = 0xF000;
-    private const int RegularFile = 0x8000;
-
-    private static class Native
-    {
-        [DllImport("libc", SetLastError = true)]
-        public static extern int statx(int dirfd, byte[] path, int flags, uint mask, [Out] byte[] buffer);
-    }
+    private static bool IsRegularFile(string path) => Services.RegularFiles.Is(path);
 }

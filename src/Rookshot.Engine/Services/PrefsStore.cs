@@ -4,8 +4,10 @@ namespace Rookshot.Engine.Services;
 
 /// <summary>
 /// Integer preferences by text key in prefs.json (a JSON object of key to integer), read on first
-/// use and written atomically on every change. A damaged file is set aside as prefs.json.bad (never
-/// overwritten), logged, and the game goes on with defaults. A save that fails (a full disk, a
+/// use and written atomically on every change. A value that is not a 32-bit integer costs only its
+/// key (its default, one log line; the file as it was is copied to a numbered prefs.json.bad). A file
+/// that is no JSON object, or no regular file, is set aside whole as a numbered prefs.json.bad,
+/// logged, and the game goes on with defaults. A save that fails (a full disk, a
 /// read-only folder) leaves the file on disk as it was: the values live on in memory, the failure
 /// is told once, and every later change tries again. With <see cref="Writes"/> set, a change only
 /// queues the save (changes made before it runs go into the same write) and the failure is told by
@@ -113,35 +115,110 @@ public sealed class PrefsStore
     {
         var values = new SortedDictionary<string, int>(StringComparer.Ordinal);
         RemoveStaleTemp();
-        if (!_folder.Exists(FileName)) return values;
+        switch (_folder.Kind(FileName))
+        {
+            case DataFileKind.Missing:
+                return values;
+            case DataFileKind.Other:
+                SetAsideWhole("not a regular file");
+                return values;
+        }
+        byte[] contents;
         try
         {
-            using var doc = JsonDocument.Parse(_folder.ReadAllBytes(FileName));
+            contents = _folder.ReadAllBytes(FileName);
+        }
+        catch (Exception e) when (DataPath.IsFileFault(e))
+        {
+            // Moved aside rather than left, or the next save would replace what could not be read.
+            SetAsideWhole($"cannot be read: {e.Message}");
+            return values;
+        }
+        List<(string Key, string Value)>? bad = null;
+        try
+        {
+            using var doc = JsonDocument.Parse(contents);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
-                    throw new FormatException($"\"{p.Name}\" is not a 32-bit integer");
-                values[p.Name] = v;
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v))
+                {
+                    values[p.Name] = v;
+                    continue;
+                }
+                // One wrong value costs only its own key: a hand-edited setting must not cost the levels.
+                values.Remove(p.Name);
+                (bad ??= new()).Add((p.Name, Shown(p.Value)));
             }
-            return values;
         }
         catch (Exception e) when (e is JsonException or FormatException or ArgumentException)
         {
-            var aside = FreeName(FileName + ".bad");
-            _folder.Move(FileName, aside);
-            Log.Info($"{FileName} is damaged ({e.Message}); kept as {aside}, starting from defaults");
+            SetAsideWhole(e.Message);
             return new SortedDictionary<string, int>(StringComparer.Ordinal);
         }
+        if (bad is not null) KeepAsideAndDrop(contents, values, bad);
+        return values;
+    }
+
+    private void SetAsideWhole(string why)
+    {
+        string aside;
+        try
+        {
+            aside = FreeName(FileName + ".bad");
+            _folder.Move(FileName, aside);
+        }
+        catch (Exception e) when (DataPath.IsFileFault(e))
+        {
+            Log.Info($"{FileName} is damaged ({why}) and cannot be moved aside ({e.Message}); starting from defaults");
+            return;
+        }
+        Log.Info($"{FileName} is damaged ({why}); kept as {aside}, starting from defaults");
+    }
+
+    /// <summary>
+    /// The file as it was goes to a numbered .bad copy, and the file is written again at once without
+    /// the bad keys: they read as their defaults, the copy keeps what the player wrote, and the next
+    /// start finds nothing to set aside again.
+    /// </summary>
+    private void KeepAsideAndDrop(byte[] contents, SortedDictionary<string, int> values, List<(string Key, string Value)> bad)
+    {
+        string kept;
+        bool copied = false;
+        try
+        {
+            var aside = FreeName(FileName + ".bad");
+            _folder.WriteAtomically(aside, contents);
+            copied = true;
+            kept = $"the file as it was is kept as {aside}";
+        }
+        catch (Exception e) when (DataPath.IsFileFault(e))
+        {
+            // No copy, so the file is not rewritten either: the bad value stays where the player wrote it.
+            kept = $"the file is left as it is, no copy could be made: {e.Message}";
+        }
+        foreach (var (key, value) in bad)
+            Log.Info($"{FileName}: \"{key}\" is {value}, not a whole number; using its default ({kept})");
+        if (!copied) return;
+        Write(Serialise(values));
+        if (Writes is null) TellSaveFailure();
+    }
+
+    // The value as written, cut short: an array of a million numbers is not worth a log line of its own.
+    private static string Shown(JsonElement value)
+    {
+        const int Longest = 40;
+        var text = value.GetRawText();
+        return text.Length <= Longest ? text : text[..Longest] + "…";
     }
 
     private string FreeName(string name)
     {
-        if (!_folder.Exists(name)) return name;
+        if (_folder.Kind(name) == DataFileKind.Missing) return name;
         for (int i = 1; ; i++)
         {
             var candidate = $"{name}.{i}";
-            if (!_folder.Exists(candidate)) return candidate;
+            if (_folder.Kind(candidate) == DataFileKind.Missing) return candidate;
         }
     }
 

@@ -6,8 +6,11 @@ namespace Rookshot.Game.game;
 /// <summary>
 /// A small key-value store in data.dt in the data folder: loaded on first use, written back whole
 /// (atomically) on every change. The file is typed JSON that can only yield text, whole numbers,
-/// floating-point numbers, booleans and nulls. Nothing is caught: a file that does not hold such a
-/// dictionary fails the access that loads it and is left as it is; the next access tries again.
+/// floating-point numbers, booleans and nulls. An entry whose value does not fit its type is left
+/// out with a log line (the file as it was is copied to a numbered data.dt.bad first), and a FIFO or
+/// folder in the file's place is set aside the same way. Otherwise nothing is caught: a file that
+/// does not hold such a dictionary fails the access that loads it and is left as it is; the next
+/// access tries again.
 /// </summary>
 public static class LocalStorage
 {
@@ -54,8 +57,39 @@ public static class LocalStorage
 
     private static Dictionary<string, object?> Load(IDataFolder folder)
     {
-        if (!folder.Exists(FileName)) return new Dictionary<string, object?>(StringComparer.Ordinal);
-        return LocalStorageFormat.Decode(folder.ReadAllBytes(FileName), StoredDataPath);
+        switch (folder.Kind(FileName))
+        {
+            case DataFileKind.Missing:
+                return new Dictionary<string, object?>(StringComparer.Ordinal);
+            case DataFileKind.Other:
+                // A FIFO or a folder holds nothing of the player's: set aside, and the store starts empty.
+                var moved = FreeName(folder, FileName + ".bad");
+                folder.Move(FileName, moved);
+                Log.Info($"{StoredDataPath} is not a regular file; kept as {moved}, starting empty");
+                return new Dictionary<string, object?>(StringComparer.Ordinal);
+        }
+        var bytes = folder.ReadAllBytes(FileName);
+        var dropped = new List<(string Key, string Held)>();
+        var data = LocalStorageFormat.Decode(bytes, StoredDataPath, dropped);
+        if (dropped.Count == 0) return data;
+        // One bad entry costs only its own key: the file as it was is copied aside once, and written
+        // again without it, so the next start has nothing to set aside.
+        var aside = FreeName(folder, FileName + ".bad");
+        folder.WriteAtomically(aside, bytes);
+        foreach (var (key, held) in dropped)
+            Log.Info($"{FileName}: \"{key}\" is {held}; left out (the file as it was is kept as {aside})");
+        folder.WriteAtomically(FileName, LocalStorageFormat.Encode(data));
+        return data;
+    }
+
+    private static string FreeName(IDataFolder folder, string name)
+    {
+        if (folder.Kind(name) == DataFileKind.Missing) return name;
+        for (int i = 1; ; i++)
+        {
+            var candidate = $"{name}.{i}";
+            if (folder.Kind(candidate) == DataFileKind.Missing) return candidate;
+        }
     }
 
     private static T Get<T>(string key, Func<T> init)

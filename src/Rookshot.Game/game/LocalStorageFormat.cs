@@ -61,12 +61,19 @@ internal static class LocalStorageFormat
     };
 
     /// <summary>The dictionary in the file; <see cref="InvalidDataException"/> for anything else.</summary>
-    public static Dictionary<string, object?> Decode(byte[] bytes, string where)
+    public static Dictionary<string, object?> Decode(byte[] bytes, string where) => Decode(bytes, where, null);
+
+    /// <summary>
+    /// As <see cref="Decode(byte[], string)"/>, but an entry whose value does not fit its type (or
+    /// whose type is unknown) is left out and told in <paramref name="dropped"/> ("key": what it held)
+    /// instead of failing the whole file.
+    /// </summary>
+    public static Dictionary<string, object?> Decode(byte[] bytes, string where, List<(string Key, string Held)>? dropped)
     {
         try
         {
             using var doc = JsonDocument.Parse(bytes);
-            return Read(doc.RootElement, where);
+            return Read(doc.RootElement, where, dropped);
         }
         catch (JsonException e)
         {
@@ -74,7 +81,7 @@ internal static class LocalStorageFormat
         }
     }
 
-    private static Dictionary<string, object?> Read(JsonElement root, string where)
+    private static Dictionary<string, object?> Read(JsonElement root, string where, List<(string Key, string Held)>? dropped)
     {
         InvalidDataException Fault(string what) => new($"{where} does not hold a dictionary of text to values: {what}");
 
@@ -105,20 +112,46 @@ internal static class LocalStorageFormat
             }
             var key = keyEl.GetString()!;
             var type = typeEl.GetString()!;
-            object? value = type switch
+            if (!TryValue(type, valueEl, out var value))
             {
-                "null" when valueEl.ValueKind == JsonValueKind.Null => null,
-                "string" when valueEl.ValueKind == JsonValueKind.String => valueEl.GetString(),
-                "bool" when valueEl.ValueKind is JsonValueKind.True or JsonValueKind.False => valueEl.GetBoolean(),
-                "int32" when valueEl.ValueKind == JsonValueKind.Number && valueEl.TryGetInt32(out int i) => i,
-                "int64" when valueEl.ValueKind == JsonValueKind.Number && valueEl.TryGetInt64(out long l) => l,
-                "float32" when valueEl.ValueKind == JsonValueKind.Number && float.IsFinite(valueEl.GetSingle()) => valueEl.GetSingle(),
-                "float64" when valueEl.ValueKind == JsonValueKind.Number && double.IsFinite(valueEl.GetDouble()) => valueEl.GetDouble(),
-                _ => throw Fault($"{at} (\"{key}\"): {Describe(valueEl)} is not a value of type \"{type}\""),
-            };
+                if (dropped is null) throw Fault($"{at} (\"{key}\"): {Describe(valueEl)} is not a value of type \"{type}\"");
+                dropped.Add((key, $"{Shown(valueEl)}, not a value of type \"{type}\""));
+                continue;
+            }
             if (!data.TryAdd(key, value)) throw Fault($"{at}: the key \"{key}\" appears twice");
         }
         return data;
+    }
+
+    private static bool TryValue(string type, JsonElement valueEl, out object? value)
+    {
+        value = type switch
+        {
+            "null" when valueEl.ValueKind == JsonValueKind.Null => null,
+            "string" when valueEl.ValueKind == JsonValueKind.String => valueEl.GetString(),
+            "bool" when valueEl.ValueKind is JsonValueKind.True or JsonValueKind.False => valueEl.GetBoolean(),
+            "int32" when valueEl.ValueKind == JsonValueKind.Number && valueEl.TryGetInt32(out int i) => i,
+            "int64" when valueEl.ValueKind == JsonValueKind.Number && valueEl.TryGetInt64(out long l) => l,
+            "float32" when valueEl.ValueKind == JsonValueKind.Number && float.IsFinite(valueEl.GetSingle()) => valueEl.GetSingle(),
+            "float64" when valueEl.ValueKind == JsonValueKind.Number && double.IsFinite(valueEl.GetDouble()) => valueEl.GetDouble(),
+            _ => Unfit,
+        };
+        if (ReferenceEquals(value, Unfit))
+        {
+            value = null;
+            return false;
+        }
+        return true;
+    }
+
+    private static readonly object Unfit = new();
+
+    // The value as written, cut short for a log line.
+    private static string Shown(JsonElement el)
+    {
+        const int Longest = 40;
+        var text = el.GetRawText();
+        return text.Length <= Longest ? text : text[..Longest] + "…";
     }
 
     private static string Describe(JsonElement el) => el.ValueKind switch

@@ -17,7 +17,7 @@ namespace Rookshot.Game.services;
 public sealed class AudioManager : Behaviour
 {
     /// <summary>Prefs key of the mute choice (1 muted, 0 not).</summary>
-    public const string MutedKey = "Muted";
+    public const string MutedKey = GameSettings.MutedKey;
 
     /// <summary>The sounds, in scene order; the first entry of a name wins.</summary>
     [Serialized] public Sound[] sounds = Array.Empty<Sound>();
@@ -45,7 +45,8 @@ public sealed class AudioManager : Behaviour
         set
         {
             _muted = value;
-            Prefs.SetInt(MutedKey, value ? 1 : 0);
+            // Through the settings, which read a stored value other than 0 or 1 as unmuted, with a log line.
+            GameSettings.Muted = value;
             ApplyMute();
         }
     }
@@ -60,7 +61,7 @@ public sealed class AudioManager : Behaviour
         Singleton<AudioManager>.Instance = this;
         Runtime!.Scenes.KeepAcrossLoads(Object);
 
-        _muted = Prefs.GetInt(MutedKey, 0) != 0;
+        _muted = GameSettings.Muted;
         if (sounds is null) return;
         foreach (var sound in sounds)
         {

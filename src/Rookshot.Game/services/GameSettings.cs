@@ -24,6 +24,7 @@ public static class GameSettings
     public const string AntiAliasingKey = "AntiAliasing";
     public const string ReducedMotionKey = "ReducedMotion";
     public const string AimGuideKey = "AimGuide";
+    public const string MutedKey = "Muted";
 
     public const int MinLookSpeedPercent = 25;
     // Wide enough for every old "LookSensitivity" on the aspects it was tuned for (400 % of the tuned
@@ -32,7 +33,7 @@ public static class GameSettings
     private const int MinLegacyLookPercent = 25;
     private const int MaxLegacyLookPercent = 400;
 
-    private enum Slot { Music, Effects, Look, FullScreen, AntiAliasing, ReducedMotion, AimGuide }
+    private enum Slot { Music, Effects, Look, FullScreen, AntiAliasing, ReducedMotion, AimGuide, Muted }
 
     private readonly record struct Rule(string Key, int Min, int Max, int Default);
 
@@ -45,6 +46,7 @@ public static class GameSettings
         new(AntiAliasingKey, 0, 1, 0),
         new(ReducedMotionKey, 0, 1, 0),
         new(AimGuideKey, 0, 2, (int)AimGuideMode.Always),
+        new(MutedKey, 0, 1, 0),
     };
 
     private sealed class State
@@ -97,6 +99,9 @@ public static class GameSettings
 
     /// <summary>No camera shakes or punches on hits, and no nudge of the picture for haptic pulses.</summary>
     public static bool ReducedMotion { get => Get(Slot.ReducedMotion) != 0; set => Set(Slot.ReducedMotion, value ? 1 : 0); }
+
+    /// <summary>Every sound silenced (the audio manager's M and SOUND).</summary>
+    public static bool Muted { get => Get(Slot.Muted) != 0; set => Set(Slot.Muted, value ? 1 : 0); }
 
     /// <summary>When a hovering pointer's shot is drawn.</summary>
     public static AimGuideMode AimGuide { get => (AimGuideMode)Get(Slot.AimGuide); set => Set(Slot.AimGuide, (int)value); }

@@ -24,6 +24,7 @@ public class GameMonitorTests
     [Theory]
     [InlineData(4, 4, 5, 5)]
     [InlineData(2, 6, 3, 7)]  // after a progress reset the maximum keeps climbing
+    [InlineData(-5, -5, 2, 2)]  // a hand-edited maximum below 1 counts from 1
     public void Win_RaisesTheMaximumThenTheLevel(int level, int max, int levelAfter, int maxAfter)
     {
         var (folder, t, monitor) = Start(level, max);

@@ -1,6 +1,7 @@
 using Rookshot.Engine.Services;
 using Rookshot.Game.game;
 using Rookshot.Game.Tests.Support;
+using Rookshot.Tests;
 
 namespace Rookshot.Game.Tests.game;
 
@@ -45,9 +46,6 @@ public class LocalStorageTests
     [InlineData("{\"gold\": 5}")]  // a plain object is not the typed format
     [InlineData("{\"format\": \"rookshot-data\", \"version\": 2, \"entries\": []}")]
     [InlineData("{\"format\": \"rookshot-data\", \"version\": 1, \"entries\": [], \"type\": \"System.Diagnostics.Process\"}")]
-    [InlineData("{\"format\": \"rookshot-data\", \"version\": 1, \"entries\": [{\"key\": \"gold\", \"type\": \"System.IO.FileInfo\", \"value\": \"/etc\"}]}")]
-    [InlineData("{\"format\": \"rookshot-data\", \"version\": 1, \"entries\": [{\"key\": \"gold\", \"type\": \"int32\", \"value\": \"5\"}]}")]
-    [InlineData("{\"format\": \"rookshot-data\", \"version\": 1, \"entries\": [{\"key\": \"gold\", \"type\": \"int32\", \"value\": 5.5}]}")]
     [InlineData("{\"format\": \"rookshot-data\", \"version\": 1, \"entries\": [{\"key\": \"a\", \"type\": \"bool\", \"value\": true}, {\"key\": \"a\", \"type\": \"bool\", \"value\": false}]}")]
     public void AFileWithoutATypedDictionary_FailsEveryAccess_AndIsNeverOverwritten(string contents)
     {
@@ -57,6 +55,70 @@ public class LocalStorageTests
         Assert.Throws<InvalidDataException>(() => LocalStorage.Gold);
         Assert.Throws<InvalidDataException>(() => LocalStorage.Gold = 9);  // still unloaded: it tries again
         Assert.Equal(contents, t.Data.ReadAllText(LocalStorage.FileName));
+    }
+
+    [Theory]
+    [InlineData("gold", "int32", "\"5\"")]
+    [InlineData("gold", "int32", "5.5")]
+    [InlineData("gold", "int32", "1e30")]
+    [InlineData("gold", "System.IO.FileInfo", "\"/etc\"")]
+    [InlineData("level", "int32", "[1, 2]")]
+    [InlineData("level", "int32", "null")]
+    [InlineData("level", "bool", "{\"a\": 1}")]
+    public void AnEntryWhoseValueDoesNotFitItsType_CostsOnlyItsKey_AndTheFileIsKeptAsideOnce(string key, string type, string value)
+    {
+        var entries = new Dictionary<string, string>
+        {
+            ["gold"] = """{"key": "gold", "type": "int32", "value": 5}""",
+            ["level"] = """{"key": "level", "type": "int32", "value": 3}""",
+        };
+        entries[key] = $$"""{"key": "{{key}}", "type": "{{type}}", "value": {{value}}}""";
+        var original = $$"""{"format": "rookshot-data", "version": 1, "entries": [{{string.Join(", ", entries.Values)}}, {"key": "name", "type": "string", "value": "Ada"}]}""";
+        var data = new MemoryDataFolder();
+        data.WriteAllText(LocalStorage.FileName, original);
+        using (var t = GameWorld.Fixtures(new FixtureFolder(), data: data))
+        {
+            Assert.Equal((key == "gold" ? 0 : 5, key == "level" ? 1 : 3), (LocalStorage.Gold, LocalStorage.Level));
+            var line = Assert.Single(t.Log.Texts);
+            Assert.Contains($"\"{key}\" is {value}", line, StringComparison.Ordinal);
+            Assert.Contains("data.dt.bad", line, StringComparison.Ordinal);
+        }
+        Assert.Equal(original, data.ReadAllText("data.dt.bad"));
+        using (var t = GameWorld.Fixtures(new FixtureFolder(), data: data))
+        {
+            Assert.Equal((key == "gold" ? 0 : 5, key == "level" ? 1 : 3), (LocalStorage.Gold, LocalStorage.Level));
+            Assert.Empty(t.Log.Texts);
+            Assert.Contains("\"Ada\"", data.ReadAllText(LocalStorage.FileName), StringComparison.Ordinal);
+            Assert.Equal([LocalStorage.FileName, "data.dt.bad"], data.Files.Order(StringComparer.Ordinal));
+        }
+    }
+
+    public static TheoryData<string> NotRegular() => SpecialFiles.Kinds();
+
+    [Theory]
+    [MemberData(nameof(NotRegular))]
+    public void OnDisk_ADataDtThatIsNoRegularFile_IsSetAside_Logged_AndTheStoreStartsEmpty(string what)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "rookshot-data-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(root);
+            SpecialFiles.Make(what, Path.Combine(root, LocalStorage.FileName));
+            using var t = new TestRuntime(folder: new DiskDataFolder(root));
+
+            Assert.Equal(0, SpecialFiles.Unhung(Path.Combine(root, LocalStorage.FileName), () => LocalStorage.Gold));
+            LocalStorage.Gold = 7;
+
+            var line = Assert.Single(t.Log.Texts);
+            Assert.Contains("not a regular file", line, StringComparison.Ordinal);
+            Assert.Contains("data.dt.bad", line, StringComparison.Ordinal);
+            Assert.True(File.Exists(Path.Combine(root, "data.dt.bad")) || Directory.Exists(Path.Combine(root, "data.dt.bad")));
+            Assert.Contains("\"gold\"", File.ReadAllText(Path.Combine(root, LocalStorage.FileName)), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 
     [Fact]

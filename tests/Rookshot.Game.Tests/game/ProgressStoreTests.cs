@@ -11,8 +11,9 @@ public class ProgressStoreTests
     [InlineData(0, null, 1, 1)]
     [InlineData(-7, 5, 1, 5)]
     [InlineData(9, 5, 5, 5)]          // above the highest level reached
-    [InlineData(3, 0, 0, 0)]          // a maximum below 1 wins for any stored level of 1 or more
-    [InlineData(-2, 0, 1, 0)]         // ...but the lower bound is tested first
+    [InlineData(3, 0, 1, 1)]          // a maximum below 1 reads as 1, and the level with it
+    [InlineData(-2, 0, 1, 1)]
+    [InlineData(-5, -5, 1, 1)]
     [InlineData(12, 12, 12, 12)]
     [InlineData(13, 12, 12, 12)]
     public void Level_ReadsClampedIntoOneToMaxLevelReached(int? storedLevel, int? storedMax, int expectedLevel, int expectedMax)
@@ -21,8 +22,16 @@ public class ProgressStoreTests
         if (storedLevel is { } l) Prefs.SetInt("Level", l);
         if (storedMax is { } m) Prefs.SetInt("MaxLevelReached", m);
 
-        Assert.Equal(expectedLevel, PlayerPrefsWrapper.Level);
-        Assert.Equal(expectedMax, PlayerPrefsWrapper.MaxLevelReached);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(expectedLevel, PlayerPrefsWrapper.Level);
+            Assert.Equal(expectedMax, PlayerPrefsWrapper.MaxLevelReached);
+        }
+        // A stored level below 1 is stepping down at level 1, on purpose: silent. A maximum below 1 is told once.
+        var told = t.Log.Lines.Where(l => l.Text.Contains("MaxLevelReached", StringComparison.Ordinal)).ToList();
+        Assert.Equal(storedMax < 1 ? 1 : 0, told.Count);
+        if (storedMax < 1) Assert.Contains($"is {storedMax}, below 1", told[0].Text, StringComparison.Ordinal);
+        Assert.Equal(told.Count, t.Log.Lines.Count);
     }
 
     [Fact]

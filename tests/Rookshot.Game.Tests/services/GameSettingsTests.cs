@@ -55,6 +55,8 @@ public sealed class GameSettingsTests
     [InlineData("FullScreen", 2)]
     [InlineData("AntiAliasing", -5)]
     [InlineData("ReducedMotion", 7)]
+    [InlineData("Muted", 5)]
+    [InlineData("Muted", -1)]
     public void BadValue_FallsBackToTheDefault_AndIsLoggedOnce_WithoutLosingTheFile(string key, int bad)
     {
         using var t = new TestRuntime(data: PrefsFile(string.Create(CultureInfo.InvariantCulture, $$"""{ "{{key}}": {{bad}}, "Level": 4, "MaxLevelReached": 6 }""")));
@@ -69,6 +71,7 @@ public sealed class GameSettingsTests
             Assert.False(GameSettings.FullScreen);
             Assert.False(GameSettings.AntiAliasing);
             Assert.False(GameSettings.ReducedMotion);
+            Assert.False(GameSettings.Muted);
         }
         var line = Assert.Single(t.Log.Lines);
         Assert.Contains($"\"{key}\"", line.Text);

@@ -39,7 +39,7 @@ public class HudTests
         using var t = MainScene.Start(level, max);
         t.Step(3);
 
-        Assert.Equal(max, PlayerPrefsWrapper.Level);  // the reading rule holds
+        Assert.Equal(1, PlayerPrefsWrapper.Level);  // a maximum below 1 reads as 1, and the level with it
         Assert.Equal(["Level1"], t.LevelScenes());
         Assert.Equal(("1", "2"), (Text(t, "Current Level Text"), Text(t, "Next Level Text")));
         Assert.Contains("CURRENT LEVEL: 1", t.Log.Texts);
