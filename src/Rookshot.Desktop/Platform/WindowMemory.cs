@@ -161,7 +161,7 @@ internal static class WindowMemory
             var aside = FreeName(folder, FileName + ".bad");
             var disk = folder is DiskDataFolder ? Path.Combine(folder.Location, FileName) : null;
             // A folder or a link is renamed as it is (a link never moves what it points to).
-            if (disk is not null && Directory.Exists(disk) && new DirectoryInfo(disk).LinkTarget is null) Directory.Move(disk, Path.Combine(folder.Location, aside));
+            if (disk is not null && Directory.Exists(disk)) Directory.Move(disk, Path.Combine(folder.Location, aside));
             else if (disk is not null && new FileInfo(disk).LinkTarget is not null) File.Move(disk, Path.Combine(folder.Location, aside));
             else folder.Move(FileName, aside);
             told = $"kept as {aside}";
