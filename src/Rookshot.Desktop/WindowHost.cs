@@ -65,7 +65,7 @@ internal static class WindowHost
         runtime.MakeCurrent();
         recorder?.WriteHeader(Replay.RecordingHeader.Of(options, runtime.Prefs).ToJson());
         live = runtime;
-        if (refusal is not null) TellUnwritable(runtime, dataPath, refusal, screenshots);
+        if (refusal is not null) TellUnwritable(runtime, dataPath, refusal, screenshots, Path.Combine(dataPath, WorkingFolder.FolderName));
         // Reduced motion keeps the pulses (tests and the game count them) but not the picture's nudge.
         runtime.Haptics.Pulsed += pulse =>
         {
@@ -186,10 +186,11 @@ internal static class WindowHost
 
     // The one notice for a data folder the window cannot write: a log line, and on screen the line
     // the game shows for progress that is not being saved (which it is not, where nothing can be written).
-    private static void TellUnwritable(Rookshot.Engine.Core.Runtime runtime, string dataPath, string reason, string screenshots)
+    // Only a file standing where the folder belongs leaves the rest of the data folder writable.
+    private static void TellUnwritable(Rookshot.Engine.Core.Runtime runtime, string dataPath, string reason, string screenshots, string blocked)
     {
         Log.Info($"rookshot: the data folder {dataPath} cannot be written ({reason}); scratch files and screenshots go to {Path.GetDirectoryName(screenshots)}");
-        runtime.Notice.Show(Rookshot.Engine.Core.Runtime.ProgressNotSavedNotice);
+        if (!(Directory.Exists(dataPath) && File.Exists(blocked))) runtime.Notice.Show(Rookshot.Engine.Core.Runtime.ProgressNotSavedNotice);
     }
 
     /// <summary>Saves a screenshot into <paramref name="folder"/> and returns the folder the next one goes to: a temporary one once this one failed.</summary>
@@ -206,7 +207,7 @@ internal static class WindowHost
             Log.Info($"screenshot: could not write into {folder}");
             return folder;
         }
-        TellUnwritable(runtime, dataPath, $"{folder} cannot be written", fallback);
+        TellUnwritable(runtime, dataPath, $"{folder} cannot be written", fallback, folder);
         Log.Info(TrySave(presenter, fallback) is { } again ? $"screenshot: {again}" : $"screenshot: could not write into {fallback}");
         return fallback;
     }
