@@ -32,7 +32,9 @@ internal static class WindowHost
         }
         var dataPath = AppPaths.DataFolder(options.DataDir);
         // Paths on the command line are absolute by now; raylib's own F12 files land in this folder.
-        var workingFolder = WorkingFolder.Enter(dataPath);
+        var workingFolder = WorkingFolder.Enter(dataPath, out var refusal);
+        // Screenshots go beside the scratch folder when the data folder cannot take it.
+        string? screenshots = refusal is null ? Path.Combine(dataPath, ScreenshotsFolder) : Path.Combine(WorkingFolder.Temporary, ScreenshotsFolder);
         // So is the text's typeface, which needs no window to be rasterised.
         var fonts = PreparedFonts.Start(Boot.AssetsFolder, Rookshot.Engine.Interface.Font.Default.AssetPath, FontCache.Sizes, FontCache.Codepoints);
         Rookshot.Engine.Core.Runtime? live = null;
@@ -63,12 +65,13 @@ internal static class WindowHost
         runtime.MakeCurrent();
         recorder?.WriteHeader(Replay.RecordingHeader.Of(options, runtime.Prefs).ToJson());
         live = runtime;
+        if (refusal is not null) TellUnwritable(runtime, dataPath, refusal, screenshots, Path.Combine(dataPath, WorkingFolder.FolderName));
         // Reduced motion keeps the pulses (tests and the game count them) but not the picture's nudge.
         runtime.Haptics.Pulsed += pulse =>
         {
             if (!GameSettings.ReducedMotion) window.Nudge(pulse);
         };
-        if (WindowMemory.Load(runtime.DataFolder) is { } remembered)
+        if (WindowMemory.Load(runtime.DataFolder, window.Windowed, GameWindow.Monitors()) is { } remembered)
             window.Place(options.SizeGiven ? remembered with { Width = options.Width, Height = options.Height } : remembered);
         bool fullScreenSetting = GameSettings.FullScreen;
         window.SetFullscreen(options.Fullscreen || fullScreenSetting);
@@ -135,7 +138,7 @@ internal static class WindowHost
                 if (runtime.DataFault is { } fault) throw Boot.Logged(fault);
                 sound?.Sync(runtime);
                 window.SetCursor(runtime.Ui.Cursor);
-                if (saveShot) SaveToDataFolder(presenter, dataPath);
+                if (saveShot) screenshots = SaveScreenshot(presenter, runtime, dataPath, screenshots);
                 if (saveShot || raylibShot) WorkingFolder.Sweep(workingFolder);
                 window.Show(presenter.Target.Texture, presenter.DrawToWindow);
                 sound ??= new SoundOutput();
@@ -162,6 +165,7 @@ internal static class WindowHost
             sound?.Dispose();
             Remember(window, runtime);
             WorkingFolder.Sweep(workingFolder);
+            WorkingFolder.Leave();
         }
         return exitCode;
     }
@@ -178,13 +182,42 @@ internal static class WindowHost
         }
     }
 
-    private static void SaveToDataFolder(FramePresenter presenter, string dataPath)
+    public const string ScreenshotsFolder = "screenshots";
+
+    // The one notice for a data folder the window cannot write: a log line, and on screen the line
+    // the game shows for progress that is not being saved (which it is not, where nothing can be written).
+    // Only a file standing where the folder belongs leaves the rest of the data folder writable.
+    private static void TellUnwritable(Rookshot.Engine.Core.Runtime runtime, string dataPath, string reason, string screenshots, string blocked)
     {
-        var folder = Path.Combine(dataPath, "screenshots");
+        Log.Info($"rookshot: the data folder {dataPath} cannot be written ({reason}); scratch files and screenshots go to {Path.GetDirectoryName(screenshots)}");
+        if (!(Directory.Exists(dataPath) && File.Exists(blocked))) runtime.Notice.Show(Rookshot.Engine.Core.Runtime.ProgressNotSavedNotice);
+    }
+
+    /// <summary>Saves a screenshot into <paramref name="folder"/> and returns the folder the next one goes to: a temporary one once this one failed.</summary>
+    private static string SaveScreenshot(FramePresenter presenter, Rookshot.Engine.Core.Runtime runtime, string dataPath, string folder)
+    {
+        if (TrySave(presenter, folder) is { } saved)
+        {
+            Log.Info($"screenshot: {saved}");
+            return folder;
+        }
+        var fallback = Path.Combine(WorkingFolder.Temporary, ScreenshotsFolder);
+        if (folder == fallback)
+        {
+            Log.Info($"screenshot: could not write into {folder}");
+            return folder;
+        }
+        TellUnwritable(runtime, dataPath, $"{folder} cannot be written", fallback, folder);
+        Log.Info(TrySave(presenter, fallback) is { } again ? $"screenshot: {again}" : $"screenshot: could not write into {fallback}");
+        return fallback;
+    }
+
+    private static string? TrySave(FramePresenter presenter, string folder)
+    {
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
         var path = Path.Combine(folder, $"rookshot-{stamp}.png");
         // Two presses within a millisecond still make two pictures.
         for (int i = 2; File.Exists(path); i++) path = Path.Combine(folder, $"rookshot-{stamp}-{i}.png");
-        Log.Info(presenter.SaveScreenshot(path) ? $"screenshot: {path}" : $"screenshot: could not write {path}");
+        return presenter.SaveScreenshot(path) ? path : null;
     }
 }

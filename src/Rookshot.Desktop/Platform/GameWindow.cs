@@ -51,16 +51,22 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Moves and sizes the (not yet full-screen) window to a remembered placement, centred instead when it would show on no monitor.</summary>
     public void Place(WindowPlacement placement)
     {
-        Span<WindowPlacement> monitors = stackalloc WindowPlacement[Math.Clamp(Raylib.GetMonitorCount(), 0, 16)];
+        var place = placement.OnScreen(Monitors());
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        _windowed = place;
+    }
+
+    /// <summary>The monitors as placements on the desktop (at the start only: it allocates).</summary>
+    public static WindowPlacement[] Monitors()
+    {
+        var monitors = new WindowPlacement[Math.Clamp(Raylib.GetMonitorCount(), 0, 16)];
         for (int i = 0; i < monitors.Length; i++)
         {
             var at = Raylib.GetMonitorPosition(i);
             monitors[i] = new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
         }
-        var place = placement.OnScreen(monitors);
-        Raylib.SetWindowSize(place.Width, place.Height);
-        Raylib.SetWindowPosition(place.X, place.Y);
-        _windowed = place;
+        return monitors;
     }
 
     /// <summary>Follows the window while windowed (call once a frame; it allocates nothing).</summary>

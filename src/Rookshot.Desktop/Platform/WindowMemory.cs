@@ -6,43 +6,86 @@ namespace Rookshot.Desktop.Platform;
 
 /// <summary>
 /// The window's size and position between runs: window.json in the data folder, written atomically
-/// when the window closes (unless it already says so: a flush to disk is the slowest part of a quit). A damaged file is kept aside as window.json.bad and the window opens as
-/// on a first run. (Full screen is the FullScreen preference, which the settings panel shares.)
+/// when the window closes (unless it already says so: a flush to disk is the slowest part of a quit).
+/// Read key by key: a value that is not a whole number loses only its own key, a size too small to
+/// play in or larger than every monitor falls back to the window's first size, each with one log
+/// line, and the file as it was is kept aside once (window.json.bad, .bad.1, ...). A file that is not
+/// a JSON object, or is no regular file at all, is kept aside whole and the window opens as on a first
+/// run. (Full screen is the FullScreen preference, which the settings panel shares.)
 /// </summary>
 internal static class WindowMemory
 {
     public const string FileName = "window.json";
 
+    /// <summary>The smallest window the game can be played in; a remembered one below it is taken as damage.</summary>
+    public const int MinWidth = 180;
+
+    public const int MinHeight = 320;
+
     private const int MaxSide = 16384;
 
-    public static WindowPlacement? Load(IDataFolder folder)
+    /// <summary>
+    /// The remembered placement, each lost or out-of-range part taken from <paramref name="first"/>
+    /// (the window as it opened); null on a first run or when nothing of the file can be used.
+    /// </summary>
+    public static WindowPlacement? Load(IDataFolder folder, WindowPlacement first, ReadOnlySpan<WindowPlacement> monitors)
     {
+        var where = Path.Combine(folder.Location, FileName);
+        if (NotARegularFile(folder) is { } what)
+        {
+            SetAside(folder, out var aside);
+            Log.Info($"{where}: {what}; {aside}, the window opens at its default place");
+            return null;
+        }
         if (!folder.Exists(FileName)) return null;
+        byte[] bytes;
         try
         {
-            using var doc = JsonDocument.Parse(folder.ReadAllBytes(FileName));
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
-            var placement = new WindowPlacement(Int(root, "x"), Int(root, "y"), Int(root, "width"), Int(root, "height"));
-            if (placement.Width is < 1 or > MaxSide || placement.Height is < 1 or > MaxSide)
-                throw new FormatException($"a size of {placement.Width}x{placement.Height}");
-            return placement;
+            bytes = folder.ReadAllBytes(FileName);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Unreadable (not damaged): left as it is, the window opens at its default place.
-            Log.Info($"{Path.Combine(folder.Location, FileName)}: {e.Message}; the window opens at its default place");
+            Log.Info($"{where}: {e.Message}; the window opens at its default place");
             return null;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
+            var faults = new List<string>();
+            var placement = new WindowPlacement(
+                Int(root, "x", first.X, faults), Int(root, "y", first.Y, faults),
+                Int(root, "width", first.Width, faults), Int(root, "height", first.Height, faults));
+            if (OutOfRange(placement, monitors) is { } range)
+            {
+                faults.Add(range);
+                placement = placement with { Width = first.Width, Height = first.Height };
+            }
+            if (faults.Count == 0) return placement;
+            SetAside(folder, out var aside);
+            foreach (var fault in faults) Log.Info($"{where}: {fault}; {aside}");
+            // Written back at once, so the next start neither reads the fault again nor sets the file aside twice.
+            TryWrite(folder, placement);
+            return placement;
         }
         catch (Exception e) when (e is JsonException or FormatException)
         {
-            folder.Move(FileName, FileName + ".bad");
-            Log.Info($"{Path.Combine(folder.Location, FileName)}: {e.Message}; kept as {FileName}.bad, the window opens at its default place");
+            SetAside(folder, out var aside);
+            Log.Info($"{where}: {e.Message}; {aside}, the window opens at its default place");
             return null;
         }
     }
 
     public static void Save(IDataFolder folder, WindowPlacement placement)
+    {
+        var contents = Serialise(placement);
+        if (Says(folder, contents)) return;
+        folder.WriteAtomically(FileName, contents);
+    }
+
+    private static byte[] Serialise(WindowPlacement placement)
     {
         var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -55,16 +98,26 @@ internal static class WindowMemory
             w.WriteEndObject();
         }
         buffer.Write(Encoding.UTF8.GetBytes("\n"));
-        var contents = buffer.ToArray();
-        if (Says(folder, contents)) return;
-        folder.WriteAtomically(FileName, contents);
+        return buffer.ToArray();
+    }
+
+    private static void TryWrite(IDataFolder folder, WindowPlacement placement)
+    {
+        try
+        {
+            folder.WriteAtomically(FileName, Serialise(placement));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be written keeps the old file; the placement still holds for this run.
+        }
     }
 
     private static bool Says(IDataFolder folder, byte[] contents)
     {
         try
         {
-            return folder.Exists(FileName) && folder.ReadAllBytes(FileName).AsSpan().SequenceEqual(contents);
+            return folder.Exists(FileName) && NotARegularFile(folder) is null && folder.ReadAllBytes(FileName).AsSpan().SequenceEqual(contents);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -72,10 +125,98 @@ internal static class WindowMemory
         }
     }
 
-    private static int Int(JsonElement root, string name)
+    /// <summary>
+    /// What stands at window.json on disk if it is no file that can be read without blocking, else null.
+    /// .NET cannot tell a FIFO or a device from a file, but both report no length: an empty window.json
+    /// is damaged anyway, so an empty one is never opened (opening a FIFO waits for a writer for ever).
+    /// </summary>
+    private static string? NotARegularFile(IDataFolder folder)
     {
-        if (!root.TryGetProperty(name, out var value)) throw new FormatException($"\"{name}\" is missing");
-        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int n)) throw new FormatException($"\"{name}\" is not a whole number");
-        return n;
+        if (folder is not DiskDataFolder) return null;
+        var path = Path.Combine(folder.Location, FileName);
+        try
+        {
+            if (Directory.Exists(path)) return "a folder, not a file";
+            var file = new FileInfo(path);
+            if (!file.Exists && file.LinkTarget is null) return null;
+            if (file.LinkTarget is not null)
+            {
+                if (File.ResolveLinkTarget(path, returnFinalTarget: true) is not { Exists: true } target) return $"a link to {file.LinkTarget}, which is missing";
+                file = new FileInfo(target.FullName);
+                if (Directory.Exists(target.FullName)) return $"a link to the folder {target.FullName}";
+            }
+            return file.Length == 0 ? "empty, or not a regular file (a FIFO or a device)" : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot be looked at ({e.Message})";
+        }
+    }
+
+    /// <summary>Moves window.json (whatever it is) to the first free .bad name; <paramref name="told"/> says where, for the log line.</summary>
+    private static void SetAside(IDataFolder folder, out string told)
+    {
+        try
+        {
+            var aside = FreeName(folder, FileName + ".bad");
+            var disk = folder is DiskDataFolder ? Path.Combine(folder.Location, FileName) : null;
+            // A folder or a link is renamed as it is (a link never moves what it points to).
+            if (disk is not null && Directory.Exists(disk)) Directory.Move(disk, Path.Combine(folder.Location, aside));
+            else if (disk is not null && new FileInfo(disk).LinkTarget is not null) File.Move(disk, Path.Combine(folder.Location, aside));
+            else folder.Move(FileName, aside);
+            told = $"kept as {aside}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            told = $"left where it is ({e.Message})";
+        }
+    }
+
+    private static string FreeName(IDataFolder folder, string name)
+    {
+        for (int i = 0; ; i++)
+        {
+            var candidate = i == 0 ? name : $"{name}.{i}";
+            if (!Taken(folder, candidate)) return candidate;
+        }
+    }
+
+    private static bool Taken(IDataFolder folder, string name)
+    {
+        if (folder.Exists(name)) return true;
+        if (folder is not DiskDataFolder) return false;
+        var path = Path.Combine(folder.Location, name);
+        return Directory.Exists(path) || new FileInfo(path).LinkTarget is not null;
+    }
+
+    private static string? OutOfRange(WindowPlacement p, ReadOnlySpan<WindowPlacement> monitors)
+    {
+        if (p.Width < MinWidth || p.Height < MinHeight) return $"a size of {p.Width}x{p.Height}, below the smallest window of {MinWidth}x{MinHeight}; the default size is used";
+        if (p.Width > MaxSide || p.Height > MaxSide) return $"a size of {p.Width}x{p.Height}, larger than any screen; the default size is used";
+        if (monitors.IsEmpty) return null;
+        foreach (var m in monitors)
+        {
+            if (p.Width <= m.Width && p.Height <= m.Height) return null;
+        }
+        return $"a size of {p.Width}x{p.Height}, larger than every monitor; the default size is used";
+    }
+
+    private static int Int(JsonElement root, string name, int fallback, List<string> faults)
+    {
+        if (!root.TryGetProperty(name, out var value))
+        {
+            faults.Add($"\"{name}\" is missing; {fallback} is used");
+            return fallback;
+        }
+        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int n)) return n;
+        faults.Add($"\"{name}\" is {Shown(value)}, not a whole number; {fallback} is used");
+        return fallback;
+    }
+
+    // A value as the player wrote it, cut short: the log line is for reading.
+    private static string Shown(JsonElement value)
+    {
+        var text = value.GetRawText();
+        return text.Length <= 40 ? text : text[..40] + "...";
     }
 }

@@ -74,7 +74,15 @@ internal sealed class FramePresenter : IPresenter, IDisposable
     {
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        try
+        {
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be made is a picture that cannot be written, not a stopped game.
+            return false;
+        }
         var image = Raylib.LoadImageFromTexture(Target.Texture);
         Raylib.ImageFlipVertical(ref image);
         // Opaque, as it is shown: the alpha left by blending is no coverage.

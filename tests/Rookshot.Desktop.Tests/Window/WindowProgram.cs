@@ -48,10 +48,11 @@ internal sealed class WindowProgram : IDisposable
     /// X server's unless <paramref name="environment"/> sets it; the variables named in <paramref name="unset"/> are
     /// taken out (unset DISPLAY for a headless run).
     /// </summary>
+    /// <paramref name="runAs"/> is a command the program runs under (e.g. setpriv and its arguments, to run as another user).
     public static WindowProgram Start(IEnumerable<string> args, IDictionary<string, string>? environment = null, string? workingDirectory = null,
-        IEnumerable<string>? unset = null)
+        IEnumerable<string>? unset = null, IReadOnlyList<string>? runAs = null)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(runAs is { Count: > 0 } ? runAs[0] : "dotnet")
         {
             WorkingDirectory = workingDirectory ?? "",
             RedirectStandardOutput = true,
@@ -59,6 +60,11 @@ internal sealed class WindowProgram : IDisposable
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        if (runAs is { Count: > 0 })
+        {
+            foreach (var a in runAs.Skip(1)) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add("dotnet");
+        }
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "rookshot.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         var removed = unset?.ToHashSet(StringComparer.Ordinal) ?? [];

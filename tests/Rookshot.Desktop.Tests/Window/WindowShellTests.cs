@@ -177,4 +177,44 @@ public sealed class WindowShellTests : IDisposable
         Assert.Equal(0, Mixed(0));
         Assert.True(Mixed(1) > 100, "anti-aliasing left the edges hard");
     }
+
+    // Tests run as root here, and root writes into a folder of mode 555 all the same: the game is run
+    // as "nobody" (setpriv) instead, over a data folder root owns with mode 755, which nobody can read
+    // but not write, as a player's would be. Run as anyone else, mode 555 does it.
+    [WindowFact(NeedsXdotool = true)]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void AReadOnlyDataFolder_StillOpensTheWindow_WithTheNotice_AndPlaysFromTheSavedLevel()
+    {
+        var open = Directory.CreateTempSubdirectory("rookshot-readonly-").FullName;
+        try
+        {
+            var data = Path.Combine(open, "data");
+            var home = Path.Combine(open, "home");
+            Directory.CreateDirectory(data);
+            Directory.CreateDirectory(home);
+            File.WriteAllText(Path.Combine(data, "prefs.json"), """{"Level": 3, "MaxLevelReached": 3}""");
+            bool root = Environment.UserName == "root";
+            File.SetUnixFileMode(open, (UnixFileMode)0b111_101_101);
+            File.SetUnixFileMode(home, (UnixFileMode)0b111_111_111);
+            File.SetUnixFileMode(data, root ? (UnixFileMode)0b111_101_101 : (UnixFileMode)0b101_101_101);
+            string[]? runAs = root ? ["setpriv", "--reuid=65534", "--regid=65534", "--clear-groups"] : null;
+            using var program = WindowProgram.Start(["--start-scene", "Main", "--data-dir", data], new Dictionary<string, string> { ["HOME"] = home }, workingDirectory: home, runAs: runAs);
+            var window = program.FindWindow(40);
+            Assert.True(program.WaitForLine(l => l == "CURRENT LEVEL: 3", 30), program.Transcript);
+            var told = program.Lines.Where(l => l.Contains("cannot be written", StringComparison.Ordinal) && l.Contains(data, StringComparison.Ordinal)).ToArray();
+            Assert.True(told.Length == 1, program.Transcript);
+            // The notice's red line, in the band below the top bar.
+            Assert.True(program.WaitForPicture(shot => shot.Count(0, shot.Height * 12 / 100, shot.Width, shot.Height * 22 / 100,
+                p => p.R > 170 && p.G < 80 && p.B < 80) > 200, 15), program.Transcript);
+            Assert.DoesNotContain(program.Errors, e => e.Length > 0);
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", program.Id.ToString(CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            Assert.Equal(0, program.WaitForExit(30));
+            Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(data).Select(Path.GetFileName));
+            _ = window;
+        }
+        finally
+        {
+            Directory.Delete(open, recursive: true);
+        }
+    }
 }
