@@ -3,6 +3,7 @@ using Rookshot.Engine.Input;
 using Rookshot.Engine.Scenes;
 using Rookshot.Engine.Services;
 using Rookshot.Game;
+using Rookshot.Game.game;
 using Rookshot.Game.services;
 
 namespace Rookshot.Desktop;
@@ -50,6 +51,7 @@ internal static class Boot
             ViewportHeight = options.Height,
             Debug = options.Debug,
         });
+        if (options.PlayScene is { } played) RSceneManager.PlayOnly(runtime, played);
         // The hosts dispose the runtime on every way out, which finishes its writes; a signal's exit or
         // a crash skips that, so they finish here.
         AppDomain.CurrentDomain.ProcessExit += (_, _) => runtime.Writes.Flush();
@@ -86,6 +88,13 @@ internal static class Boot
     {
         var scenes = new List<string>();
         var templates = new List<string>();
+        // --play FILE: its folder comes first, so the file played is the one named, with the templates beside it.
+        if (options.PlayFile is not null && Path.GetDirectoryName(options.PlayFile) is { } own)
+        {
+            scenes.Add(own);
+            templates.Add(own);
+            if (Directory.Exists(Path.Combine(own, "templates"))) templates.Add(Path.Combine(own, "templates"));
+        }
         if (options.SceneDir is not null)
         {
             scenes.Add(options.SceneDir);

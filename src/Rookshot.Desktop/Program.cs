@@ -38,6 +38,7 @@ internal static class Program
                 return 0;
             }
             using var replay = Replay.ReplayStart.Prepare(options);
+            using var play = PlayStart.Prepare(options);
             return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
         }
         catch (Exception e) when (e is SceneException or FormatException or IOException or UnauthorizedAccessException)

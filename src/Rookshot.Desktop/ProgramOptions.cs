@@ -28,6 +28,8 @@ internal sealed class ProgramOptions
                                 one line FILE:LINE:COL: fault each, exit 0 when clean, 2 when not
           --schema              print the JSON Schema of scene and template files
           --watch               (window) restart the level when one of its files changes on disk
+          --play FILE|NAME      play that scene as the level, again after each win, in a scratch data
+                                folder (with --autoplay: exit 0 once the bot has won it, 1 if not)
           --help                this text
         replays:
           --record FILE         write what the player does to FILE, as an --input script; replaying it
@@ -64,6 +66,10 @@ internal sealed class ProgramOptions
     public bool Check { get; private set; }
     public bool Schema { get; private set; }
     public bool Watch { get; private set; }
+
+    /// <summary>--play: the scene played as every level, and its file when one was given by path.</summary>
+    public string? PlayScene { get; private set; }
+    public string? PlayFile { get; private set; }
 
     // Replays: what --input's recording header may set unless the command line already did.
     public string? RecordFile { get; private set; }
@@ -131,6 +137,7 @@ internal sealed class ProgramOptions
                     break;
                 case "--schema": o.Schema = true; break;
                 case "--watch": o.Watch = true; break;
+                case "--play": o.SetPlay(Value()); break;
                 case "--record": o.RecordFile = Value(); break;
                 case "--autoplay-keys": o.AutoplayKeys = true; break;
                 case "--autoplay-pad": o.AutoplayPad = true; break;
@@ -145,10 +152,47 @@ internal sealed class ProgramOptions
         if (o.Autoplay && o.InputFile is not null) throw new FormatException("--autoplay and --input both drive the pointer; pick one");
         if (o.Watch && o.Headless) throw new FormatException("--watch needs the window (not --headless)");
         if (o.Check && o.Schema) throw new FormatException("--check and --schema are separate commands; pick one");
+        if (o.PlayScene is not null)
+        {
+            if (o._startSceneGiven) throw new FormatException("--play starts the game with its scene as the level; drop --start-scene");
+            if (o.Check || o.Schema) throw new FormatException("--play runs the game; --check and --schema do not");
+            // The game's own frame holds the player's HUD and panels; the level goes in beside it.
+            o.StartScene = "Main";
+            o._startSceneGiven = true;
+            // Played by the bot, the level is won once unless --watch keeps it going.
+            if (o.Autoplay && o.Levels is null && !o.Watch) o.Levels = 1;
+        }
         if (o.RecordFile is not null && o.InputFile is not null && Path.GetFullPath(o.RecordFile) == Path.GetFullPath(o.InputFile))
             throw new FormatException("--record would overwrite the --input file it replays");
         return o;
     }
+
+    private void SetPlay(string text)
+    {
+        const string suffix = ".scene.json";
+        if (text.EndsWith(suffix, StringComparison.Ordinal))
+        {
+            if (!File.Exists(text)) throw new FormatException($"--play: no file {Quoted(text)}");
+            PlayFile = text;
+            PlayScene = Path.GetFileName(text)[..^suffix.Length];
+            if (!IsSceneName(PlayScene)) throw new FormatException($"--play: {Quoted(Path.GetFileName(text))} does not name a scene (NAME.scene.json, NAME a bare name)");
+        }
+        else
+        {
+            if (!IsSceneName(text))
+                throw new FormatException($"--play: {Quoted(text)} is not a scene name (a bare NAME found in the scene folders, or a path to NAME.scene.json)");
+            PlayScene = text;
+        }
+        if (PlayScene is "Main" or "StartMenuScene") throw new FormatException($"--play: {PlayScene} is the game's own scene, not a level");
+    }
+
+    // A name from the command line stays inside the scene folders: no separators, no "..", no control characters.
+    private static bool IsSceneName(string name) =>
+        name.Length > 0 && name.Trim().Length == name.Length && !name.Contains("..", StringComparison.Ordinal)
+        && name.IndexOfAny(['/', '\\', ':']) < 0 && !name.Any(char.IsControl);
+
+    // Echoed back in JSON quotes, so that a newline in a name cannot start a line of its own.
+    private static string Quoted(string text) => System.Text.Json.JsonSerializer.Serialize(text);
 
     /// <summary>A recording's start, where the command line left it open (an option given wins).</summary>
     public void ApplyRecording(int seed, int width, int height, string startScene, bool debug)
@@ -172,6 +216,7 @@ internal sealed class ProgramOptions
         SceneDir = Absolute(SceneDir);
         InputFile = Absolute(InputFile);
         RecordFile = Absolute(RecordFile);
+        PlayFile = Absolute(PlayFile);
         Screenshot = Absolute(Screenshot);
     }
 

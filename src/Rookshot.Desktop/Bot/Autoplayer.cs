@@ -169,6 +169,11 @@ internal sealed class Autoplayer : IInputSource
         {
             Failure = $"level {_levelNumber} ({_levelScene}): not won within {LevelTimeLimit:0} s";
         }
+        else if (_level is null && rt.Clock.GameTime > LevelTimeLimit)
+        {
+            // A level scene with no roster never starts: say so rather than wait for ever.
+            Failure = $"no level started within {LevelTimeLimit:0} s (a level needs a LevelLoop on its crows)";
+        }
     }
 
     /// <summary>Menus slide in; tap a button once it has stopped moving, as a person would.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Rookshot.Engine.Core;
 using Rookshot.Engine.Routines;
 using Rookshot.Engine.Scenes;
@@ -31,6 +32,9 @@ public sealed class RSceneManager : Behaviour
 
     private const float OverlaySeconds = 100f;
 
+    // Kept per runtime, not in a plain static: runtimes side by side (tests) each play their own.
+    private static readonly ConditionalWeakTable<Runtime, string> s_playedScenes = new();
+
     [Serialized] private bool _DEBUG;
     [Serialized] private bool _LOAD_LEVEL = true;
     [Serialized] private int _debugLevel = 1;
@@ -48,6 +52,12 @@ public sealed class RSceneManager : Behaviour
     public string? NextSceneName => _nextSceneName;
 
     public int LevelEnumIndex => _levelEnumIndex;
+
+    /// <summary>
+    /// Makes every level of <paramref name="runtime"/> the scene <paramref name="sceneName"/>, whatever
+    /// the level number: a level designer plays the level being written, and NEXT LEVEL plays it again.
+    /// </summary>
+    public static void PlayOnly(Runtime runtime, string sceneName) => s_playedScenes.AddOrUpdate(runtime, sceneName);
 
     protected override void OnCreate()
     {
@@ -81,7 +91,12 @@ public sealed class RSceneManager : Behaviour
         else
         {
             ShowFPS.AddOrReplaceValue("If not reloading in cor", "", OverlaySeconds);
-            if (IsFixedLevel(_levelEnumIndex))
+            if ((Runtime ?? Runtime.Current) is { } runtime && s_playedScenes.TryGetValue(runtime, out var played))
+            {
+                _nextSceneName = played;
+                label = "Played scene, nextscenename: ";
+            }
+            else if (IsFixedLevel(_levelEnumIndex))
             {
                 _nextSceneName = ((Scenes)_levelEnumIndex).ToString();
                 label = "If define in enum, nextscenename: ";
