@@ -72,7 +72,7 @@ internal sealed class SceneWatch : IDisposable
         var library = _runtime.Scenes.Library;
         var files = library.FilesOf(level.Name);
         // A level still showing a fault is retried on any edit: the fix may be in a file it could not read.
-        if (Notice.Length == 0 && !changed.Any(files.Contains)) return;
+        if (Notice.Length == 0 && !changed.Any(f => IsPartOf(f, files))) return;
         var fault = FirstFault(level.Name, library, changed);
         if (fault is not null)
         {
@@ -94,7 +94,22 @@ internal sealed class SceneWatch : IDisposable
         Log.Info($"--watch: {level.Name} restarted from the edited files");
     }
 
-    /// <summary>The level in play: the scene loaded beside the active one ("Main"), or the active scene when it stands alone.</summary>
+    /// <summary>
+    /// A file of the level, or a file of the same name in another folder: a template created in a
+    /// folder searched earlier (--scene-dir) takes the place of the one the level read.
+    /// </summary>
+    private static bool IsPartOf(string changed, IReadOnlyCollection<string> files)
+    {
+        if (files.Contains(changed)) return true;
+        var name = Path.GetFileName(changed);
+        foreach (var f in files)
+        {
+            if (string.Equals(Path.GetFileName(f), name, StringComparison.Ordinal)) return true;
+        }
+        return false;
+    }
+
+        /// <summary>The level in play: the scene loaded beside the active one ("Main"), or the active scene when it stands alone.</summary>
     private Scene? RunningLevel()
     {
         var scenes = _runtime.Scenes;

@@ -69,6 +69,27 @@ public sealed class SceneWatchTests : IDisposable
     }
 
     [Fact]
+    public void TemplateCreatedInAnEarlierFolderAfterStart_TakesOverAndRestartsTheLevel()
+    {
+        // The level's own folder comes first (as --scene-dir or --play FILE does), the stock templates after it.
+        var own = Directory.CreateDirectory(Path.Combine(_dir, "own")).FullName;
+        var stock = Directory.CreateDirectory(Path.Combine(_dir, "stock")).FullName;
+        File.WriteAllText(Path.Combine(stock, "Probe.template.json"), Probe("stock"));
+        File.WriteAllText(Path.Combine(own, "W.scene.json"), Level);
+        using var log = Log.Capture();
+        using var runtime = new Runtime(new RuntimeOptions { SceneFolders = [own], TemplateFolders = [own, stock] });
+        runtime.Scenes.Load("W", LoadMode.Single);
+        runtime.Step(1f / 60f);
+        using var watch = new SceneWatch(runtime);
+        Assert.Contains("stock: created", log.Texts);
+
+        Write(Path.Combine("own", "Probe.template.json"), Probe("own"));
+        Assert.True(Until(runtime, watch, () => log.Texts.Contains("own: created")), "the new template was not played");
+        Assert.Single(runtime.Objects, o => o.Name == "P" && o.IsAlive);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
     public void EditedLevelInPlay_RestartsWithoutAnAnalyticsReport()
     {
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
