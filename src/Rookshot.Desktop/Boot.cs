@@ -88,12 +88,14 @@ internal static class Boot
     {
         var scenes = new List<string>();
         var templates = new List<string>();
-        // --play FILE: its folder comes first, so the file played is the one named, with the templates beside it.
+        // --play FILE: its folder comes first, so the file played is the one named; as --check does, a
+        // templates folder beside that folder comes next (a copy of assets/ plays with its own templates).
         if (options.PlayFile is not null && Path.GetDirectoryName(options.PlayFile) is { } own)
         {
             scenes.Add(own);
             templates.Add(own);
-            if (Directory.Exists(Path.Combine(own, "templates"))) templates.Add(Path.Combine(own, "templates"));
+            var sibling = Path.Combine(Path.GetDirectoryName(own) ?? own, "templates");
+            if (Directory.Exists(sibling)) templates.Add(sibling);
         }
         if (options.SceneDir is not null)
         {
