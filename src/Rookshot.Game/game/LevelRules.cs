@@ -61,7 +61,7 @@ public static class LevelRules
                 var o = crow.Object;
                 Need(o.GetComponent<Crow>() is not null, o, $"{o.Name} under \"Crows\" has no Crow");
                 Need(o.GetComponent<BirdOnCollision>() is not null, o, $"{o.Name} under \"Crows\" has no BirdOnCollision");
-                Need(o.GetComponent<Collider>() is { IsTrigger: true }, o, $"{o.Name} has no trigger");
+                if (CannotBeHit(o) is { } unhittable) Need(false, o, unhittable);
             }
             foreach (var hit in rt.FindAll<BirdOnCollision>())
             {
@@ -99,6 +99,44 @@ public static class LevelRules
         Need(rt.FindAll<Light>().Count > 0, null, "no Light");
         Need(rt.FindAll<Collider>().Any(c => c.Object.Name == "Ground" && !c.IsTrigger), null, "no ground to land on (a solid collider named \"Ground\")");
         return faults;
+    }
+
+    /// <summary>
+    /// The rules that hold in any scene, level or not, checked on the objects as read (no load): every
+    /// crow can be hit. Objects are walked depth first, each crow once.
+    /// </summary>
+    public static IEnumerable<(SceneObject Subject, string Message)> AnyScene(IReadOnlyList<SceneObject> roots)
+    {
+        var crows = new List<BirdOnCollision>();
+        foreach (var root in roots) root.GetComponentsInChildren(includeInactive: true, crows);
+        foreach (var crow in crows)
+        {
+            if (CannotBeHit(crow.Object) is { } message) yield return (crow.Object, message);
+        }
+    }
+
+    /// <summary>
+    /// Why a shell cannot kill this crow, or null: a shell kills through a trigger whose callback
+    /// reaches the crow, so one on the crow itself or on a child that moves with the crow's Rigidbody.
+    /// </summary>
+    public static string? CannotBeHit(SceneObject crow)
+    {
+        foreach (var c in crow.GetComponentsInChildren<Collider>(includeInactive: true))
+        {
+            if (!c.IsTrigger || !c.Enabled || !ActiveUpTo(c.Object, crow)) continue;
+            if (c.Object == crow || c.Object.GetComponentInParent<Rigidbody>()?.Object == crow) return null;
+        }
+        return $"{crow.Name} cannot be hit: it has no active trigger collider (on itself, or on a child moving with its Rigidbody)";
+    }
+
+    private static bool ActiveUpTo(SceneObject o, SceneObject top)
+    {
+        for (var t = o.Transform; t is not null; t = t.Parent)
+        {
+            if (!t.Object.ActiveSelf) return false;
+            if (t.Object == top) return true;
+        }
+        return true;
     }
 
     /// <summary>Every crow is seen, 6 to 22 m away, from the start or from a landing the hook reaches.</summary>
@@ -152,14 +190,19 @@ public static class LevelRules
     }
 
     /// <summary>Whether a scene is a playable level: Level1 to Level10, or a name in the main scene's level groups.</summary>
-    public static bool IsLevel(string scene, IReadOnlyCollection<string> drawnLevels) =>
-        drawnLevels.Contains(scene)
-        || (scene.StartsWith("Level", StringComparison.Ordinal) && int.TryParse(scene.AsSpan(5), out int n) && n is >= 1 and <= 10 && scene == "Level" + n);
+    public static bool IsLevel(string scene, IReadOnlyCollection<string> drawnLevels) => drawnLevels.Contains(scene) || IsFixedLevel(scene);
+
+    /// <summary>Level1 to Level10, played in turn before the draws begin.</summary>
+    public static bool IsFixedLevel(string scene) =>
+        scene.StartsWith("Level", StringComparison.Ordinal) && int.TryParse(scene.AsSpan(5), out int n) && n is >= 1 and <= 10 && scene == "Level" + n;
 
     /// <summary>The scene names of every LevelSystem's groups in a scene file (the main scene's drawn levels).</summary>
-    public static List<string> DrawnLevels(string mainSceneJson)
+    public static List<string> DrawnLevels(string mainSceneJson) => DrawnLevelGroups(mainSceneJson).Select(l => l.Level).Distinct().ToList();
+
+    /// <summary>Each scene name of every LevelSystem's groups with its group's range, as the file writes them, in file order.</summary>
+    public static List<(string Level, int LowerRange, int UpperRange)> DrawnLevelGroups(string mainSceneJson)
     {
-        var names = new List<string>();
+        var names = new List<(string, int, int)>();
         try
         {
             using var doc = JsonDocument.Parse(mainSceneJson, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
@@ -169,10 +212,13 @@ public static class LevelRules
         {
             // A broken main scene is reported as its own fault.
         }
-        return names.Distinct().ToList();
+        return names;
     }
 
-    private static void Walk(JsonElement e, List<string> names)
+    private static int Whole(JsonElement group, string key) =>
+        group.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) ? n : 0;
+
+    private static void Walk(JsonElement e, List<(string, int, int)> names)
     {
         if (e.ValueKind == JsonValueKind.Object)
         {
@@ -182,9 +228,10 @@ public static class LevelRules
                 foreach (var g in groups.EnumerateArray())
                 {
                     if (g.ValueKind != JsonValueKind.Object || !g.TryGetProperty("levels", out var levels) || levels.ValueKind != JsonValueKind.Array) continue;
+                    int lower = Whole(g, "lowerRange"), upper = Whole(g, "upperRange");
                     foreach (var l in levels.EnumerateArray())
                     {
-                        if (l.ValueKind == JsonValueKind.Object && l.TryGetProperty("level", out var name) && name.ValueKind == JsonValueKind.String) names.Add(name.GetString()!);
+                        if (l.ValueKind == JsonValueKind.Object && l.TryGetProperty("level", out var name) && name.ValueKind == JsonValueKind.String) names.Add((name.GetString()!, lower, upper));
                     }
                 }
                 return;
