@@ -16,6 +16,18 @@ namespace Rookshot.Game.game;
 /// </summary>
 public static class LevelRules
 {
+    /// <summary>The nearest a crow may be seen at: closer, it fills the view and a shot from the rest passes over it.</summary>
+    public const float NearestCrow = 6f;
+
+    /// <summary>The farthest a crow may be seen at and still be a fair shot.</summary>
+    public const float FarthestCrow = 22f;
+
+    /// <summary>How far a pull may land the player above or below the eye height.</summary>
+    public const float EyeHeightSlack = 1.5f;
+
+    /// <summary>Where the buttons begin, as a share of the screen's height from the bottom.</summary>
+    public const float ButtonsFrom = 0.8f;
+
     /// <summary>Every fault of a loaded level; the object each concerns, when there is one.</summary>
     public static List<(SceneObject? Subject, string Message)> Check(Runtime runtime)
     {
@@ -139,7 +151,7 @@ public static class LevelRules
         return true;
     }
 
-    /// <summary>Every crow is seen, 6 to 22 m away, from the start or from a landing the hook reaches.</summary>
+    /// <summary>Every crow is seen, <see cref="NearestCrow"/> to <see cref="FarthestCrow"/> away, from the start or from a landing the hook reaches.</summary>
     public static IEnumerable<(SceneObject? Subject, string Message)> CrowsSeen(LevelSurvey survey)
     {
         foreach (var crow in survey.Crows)
@@ -150,9 +162,12 @@ public static class LevelRules
                 yield return (crow.Object, $"{crow.Object.Name} at {crow.Transform.Position:0.0} is seen from nowhere the player can be; blocked by "
                     + string.Join("; ", survey.Stands.Select(s => LevelSurvey.Blocker(s, crow))));
             }
-            else if (!seen.Any(s => s.Distance is >= 6f and <= 22f))
+            else if (!seen.Any(s => s.Distance is >= NearestCrow and <= FarthestCrow))
             {
-                yield return (crow.Object, $"{crow.Object.Name} is seen only at {string.Join(", ", seen.Select(s => $"{s.Distance:0.0} m from {s.Stand.Describe()}"))}");
+                bool near = seen.All(s => s.Distance < NearestCrow), far = seen.All(s => s.Distance > FarthestCrow);
+                var limit = near ? $"at least {NearestCrow:0.#} m" : far ? $"at most {FarthestCrow:0.#} m" : $"{NearestCrow:0.#} to {FarthestCrow:0.#} m";
+                yield return (crow.Object, $"{crow.Object.Name} is seen only at {string.Join(", ", seen.Select(s => $"{s.Distance:0.0} m"))}; a crow must be {limit} away"
+                    + $" ({string.Join(", ", seen.Select(s => $"{s.Distance:0.0} m from {s.Stand.Describe()}"))})");
             }
         }
     }
@@ -166,14 +181,16 @@ public static class LevelRules
             if (landing is null || !LevelSurvey.TryHook(landing.From!, wall, out var hit))
             {
                 yield return (wall.Object, $"{wall.Object.Name} at {wall.Transform.Position:0.0} cannot be hooked from anywhere the player can be; the view meets "
-                    + string.Join("; ", survey.Stands.Select(s => LevelSurvey.Blocker(s, wall))));
+                    + string.Join("; ", survey.Stands.Select(s => LevelSurvey.Blocker(s, wall)))
+                    + $"; the survey's hook reach is {LevelSurvey.Reach:0.0} m and a pull must be at least {LevelSurvey.MinimumPull:0.#} m long");
                 continue;
             }
             float before = Vector3.Dot(landing.Camera - hit.Point, hit.Normal);
             // The hook's own standoff, less a centimetre of rounding.
-            if (before < survey.Hook.CameraStandoff - 0.01f) yield return (wall.Object, $"after the pull to {wall.Object.Name} the camera is {before:0.00} m in front of its face");
-            if (Math.Abs(landing.Player.Y - landing.Camera.Y) > 1.5f)
-                yield return (wall.Object, $"{wall.Object.Name} is hooked at {landing.Player.Y:0.0} m, far from the eye height {landing.Camera.Y:0.0} m");
+            if (before < survey.Hook.CameraStandoff - 0.01f)
+                yield return (wall.Object, $"after the pull to {wall.Object.Name} the camera is {before:0.00} m in front of its face; it must be at least {survey.Hook.CameraStandoff:0.00} m (the hook's standoff)");
+            if (Math.Abs(landing.Player.Y - landing.Camera.Y) > EyeHeightSlack)
+                yield return (wall.Object, $"{wall.Object.Name} is hooked at {landing.Player.Y:0.0} m, far from the eye height {landing.Camera.Y:0.0} m; at most {EyeHeightSlack:0.0} m apart");
         }
     }
 
@@ -185,7 +202,8 @@ public static class LevelRules
         {
             var p = camera.WorldToScreenPoint(LevelSurvey.AimPoint(crow));
             if (p.Z <= 0f || p.X < 0f || p.X > camera.PixelWidth || p.Y < 0f || p.Y > camera.PixelHeight) continue;
-            if (p.Y >= 0.8f * camera.PixelHeight) yield return (crow.Object, $"{crow.Object.Name} shows at {p.Y / camera.PixelHeight:P0} of the screen's height, among the buttons");
+            if (p.Y >= ButtonsFrom * camera.PixelHeight)
+                yield return (crow.Object, $"{crow.Object.Name} shows at {p.Y / camera.PixelHeight:P0} of the screen's height, among the buttons; a crow in view at the start must show below {ButtonsFrom:P0}");
         }
     }
 
