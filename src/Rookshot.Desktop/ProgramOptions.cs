@@ -26,6 +26,8 @@ internal sealed class ProgramOptions
           --version             print the version
           --check PATH...       check scene and template files (or folders of them) without running:
                                 one line FILE:LINE:COL: fault each, exit 0 when clean, 2 when not
+          --as-level PATH...    with --check: check these too, and hold every scene among them to the
+                                level rules even if no level list names it (also --level)
           --schema              print the JSON Schema of scene and template files
           --watch               (window) restart the level when one of its files changes on disk
           --play FILE|NAME      play that scene as the level, again after each win, in a scratch data
@@ -63,6 +65,7 @@ internal sealed class ProgramOptions
 
     // Level files: checking, the schema, live reload.
     public IReadOnlyList<string> CheckPaths { get; private set; } = [];
+    public IReadOnlyList<string> AsLevelPaths { get; private set; } = [];
     public bool Check { get; private set; }
     public bool Schema { get; private set; }
     public bool Watch { get; private set; }
@@ -132,8 +135,14 @@ internal sealed class ProgramOptions
                     o.Check = true;
                     var paths = new List<string>();
                     while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) paths.Add(args[++i]);
-                    if (paths.Count == 0) throw new FormatException("--check needs at least one file or folder");
-                    o.CheckPaths = paths;
+                    o.CheckPaths = [.. o.CheckPaths, .. paths];
+                    break;
+                case "--as-level" or "--level":
+                    var levels = new List<string>();
+                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) levels.Add(args[++i]);
+                    if (levels.Count == 0) throw new FormatException($"{a} needs at least one scene file or folder");
+                    o.AsLevelPaths = [.. o.AsLevelPaths, .. levels];
+                    o.CheckPaths = [.. o.CheckPaths, .. levels];
                     break;
                 case "--schema": o.Schema = true; break;
                 case "--watch": o.Watch = true; break;
@@ -151,6 +160,8 @@ internal sealed class ProgramOptions
         if (o.Levels is not null && !o.Autoplay) throw new FormatException("--levels needs --autoplay");
         if (o.Autoplay && o.InputFile is not null) throw new FormatException("--autoplay and --input both drive the pointer; pick one");
         if (o.Watch && o.Headless) throw new FormatException("--watch needs the window (not --headless)");
+        if (o.Check && o.CheckPaths.Count == 0) throw new FormatException("--check needs at least one file or folder");
+        if (o.AsLevelPaths.Count > 0 && !o.Check) throw new FormatException("--as-level needs --check");
         if (o.Check && o.Schema) throw new FormatException("--check and --schema are separate commands; pick one");
         if (o.PlayScene is not null)
         {

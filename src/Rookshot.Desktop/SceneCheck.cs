@@ -39,6 +39,8 @@ internal static class SceneCheck
             }
         }
         var checkers = new Dictionary<string, (SceneLibrary Library, SceneChecker Checker)>(StringComparer.Ordinal);
+        var levels = new LevelLists(options);
+        var notes = new List<string>();
         var reported = new HashSet<string>(StringComparer.Ordinal);
         files = files.Distinct(StringComparer.Ordinal).ToList();
         foreach (var file in files)
@@ -47,9 +49,12 @@ internal static class SceneCheck
             if (!checkers.TryGetValue(folder, out var pair)) checkers[folder] = pair = Checker(folder, options);
             var found = pair.Checker.CheckFile(file, out bool clean).ToList();
             var name = Path.GetFileName(file);
-            if (clean && name.EndsWith(SceneLibrary.SceneSuffix, StringComparison.Ordinal))
+            if (name.EndsWith(SceneLibrary.SceneSuffix, StringComparison.Ordinal))
             {
-                found.AddRange(LevelFaults(name[..^SceneLibrary.SceneSuffix.Length], pair.Library, pair.Checker, folder, options));
+                var scene = name[..^SceneLibrary.SceneSuffix.Length];
+                var (applies, note) = levels.Rules(scene, file, pair.Library, clean);
+                if (applies) found.AddRange(LevelFaults(scene, file, pair.Checker, folder, options));
+                notes.Add($"{file}: {note}");
             }
             found.RemoveAll(f => !reported.Add(f.ToString()));
             faults.AddRange(found);
@@ -57,14 +62,15 @@ internal static class SceneCheck
         // A template's faults may be found through several scenes: each file's lines together, in reading order.
         var byFile = faults.GroupBy(f => f.File, StringComparer.Ordinal).ToList();
         foreach (var f in byFile.SelectMany(g => g.OrderBy(f => f.Line).ThenBy(f => f.Column))) output.WriteLine(f);
+        foreach (var note in notes) output.WriteLine(note);
         int faultyFiles = byFile.Count;
         int count = files.Count + missing;
         if (faults.Count == 0)
         {
-            output.WriteLine($"rookshot: checked {count} file{(count == 1 ? "" : "s")}: no faults");
+            output.WriteLine($"rookshot: checked {count} file{(count == 1 ? "" : "s")}: no faults{levels.Summary()}");
             return 0;
         }
-        output.WriteLine($"rookshot: {faults.Count} fault{(faults.Count == 1 ? "" : "s")} in {faultyFiles} file{(faultyFiles == 1 ? "" : "s")}; {count} checked");
+        output.WriteLine($"rookshot: {faults.Count} fault{(faults.Count == 1 ? "" : "s")} in {faultyFiles} file{(faultyFiles == 1 ? "" : "s")}; {count} checked{levels.Summary()}");
         return 2;
     }
 
@@ -79,25 +85,13 @@ internal static class SceneCheck
         scenes.Add(Path.Combine(Boot.AssetsFolder, "scenes"));
         var templates = TemplateFolders(folder, options);
         var library = new SceneLibrary(scenes.Distinct().ToArray(), templates);
-        return (library, new SceneChecker(library));
+        return (library, new SceneChecker(library) { ObjectRules = LevelRules.AnyScene });
     }
 
-    /// <summary>The level rules, on the level loaded alone in a runtime of its own; nothing for a scene that is not a level.</summary>
-    private static List<SceneFault> LevelFaults(string scene, SceneLibrary library, SceneChecker checker, string folder, ProgramOptions options)
+    /// <summary>The level rules, on the level loaded alone in a runtime of its own; placed in the file as it was named.</summary>
+    private static List<SceneFault> LevelFaults(string scene, string given, SceneChecker checker, string folder, ProgramOptions options)
     {
         var result = new List<SceneFault>();
-        string? main;
-        try
-        {
-            main = library.ReadSceneText("Main");
-        }
-        catch (SceneException)
-        {
-            // The main scene is checked as a file of its own when it is among the paths; without it, only Level1 to Level10 are known.
-            main = null;
-        }
-        var drawn = main is null ? [] : LevelRules.DrawnLevels(main);
-        if (!LevelRules.IsLevel(scene, drawn)) return result;
         var file = Path.Combine(folder, scene + SceneLibrary.SceneSuffix);
         using var log = Log.Capture();
         using var runtime = new Runtime(new RuntimeOptions
@@ -114,7 +108,7 @@ internal static class SceneCheck
         }
         catch (SceneException e)
         {
-            result.Add(checker.At(file, "$", e.Message));
+            result.Add(checker.At(given, "$", e.Message));
             return result;
         }
         var loaded = runtime.Scenes.GetByName(scene);
@@ -123,7 +117,8 @@ internal static class SceneCheck
             result.Add(subject is not null && loaded is not null ? checker.Locate(loaded, subject, message) : checker.At(file, "$", message));
         }
         foreach (var line in log.Lines.Where(l => l.Level == LogLevel.Error)) result.Add(checker.At(file, "$", "the first frames logged an error: " + line.Text));
-        return result;
+        // The runtime knows the file by its full path; the reader's faults use the path given, and a fault found by both is one.
+        return result.Select(f => f.File == file ? new SceneFault(given, f.Line, f.Column, f.Message) : f).ToList();
     }
 
     private static string[] TemplateFolders(string folder, ProgramOptions options)

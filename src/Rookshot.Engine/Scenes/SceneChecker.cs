@@ -17,6 +17,12 @@ public sealed class SceneChecker
 
     public SceneChecker(SceneLibrary library) => _library = library;
 
+    /// <summary>
+    /// Rules a scene that reads cleanly must also meet, whatever the scene is (the game's): given the
+    /// objects as read, the object each fault concerns and its message, placed where the file writes it.
+    /// </summary>
+    public Func<IReadOnlyList<SceneObject>, IEnumerable<(SceneObject Subject, string Message)>>? ObjectRules { get; init; }
+
     /// <summary>Whether a file name is one the checker reads (NAME.scene.json or NAME.template.json).</summary>
     public static bool IsSceneFile(string file) =>
         file.EndsWith(SceneLibrary.SceneSuffix, StringComparison.Ordinal) || file.EndsWith(SceneLibrary.TemplateSuffix, StringComparison.Ordinal);
@@ -50,10 +56,15 @@ public sealed class SceneChecker
         }
         _positions[file] = new JsonPositions(text);
         var reader = new SceneFileReader(file, _library.ReadTemplateBlueprint);
-        if (isScene) reader.ReadScene(name, text);
+        List<SceneObject>? roots = null;
+        if (isScene) roots = reader.ReadScene(name, text);
         else _library.WhileReadingTemplate(name, () => reader.ReadTemplate(name, text));
         clean = reader.Faults.Count == 0;
         foreach (var f in reader.Faults) Report(found, Place(f));
+        if (clean && roots is not null && ObjectRules is not null)
+        {
+            foreach (var (subject, message) in ObjectRules(roots)) Report(found, At(file, OriginOf(reader.Origins, subject) ?? "$", message));
+        }
         // A broken template shows only its first fault through the file placing it: list all of them.
         foreach (var other in reader.Faults.Select(f => f.File).Distinct(StringComparer.Ordinal).ToArray())
         {
@@ -138,6 +149,16 @@ public sealed class SceneChecker
             live = live.Transform.GetChild(indices[i]).Object;
         }
         return proto.Name == live.Name ? blueprint.Origins.GetValueOrDefault(proto) : null;
+    }
+
+    /// <summary>Where the object, or the nearest object above it, is written.</summary>
+    private static string? OriginOf(IReadOnlyDictionary<SceneObject, string> origins, SceneObject obj)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            if (origins.TryGetValue(t.Object, out var path)) return path;
+        }
+        return null;
     }
 
     private static int IndexIn(Transform parent, Transform child)

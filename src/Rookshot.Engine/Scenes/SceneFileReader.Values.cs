@@ -77,7 +77,7 @@ internal sealed partial class SceneFileReader
         if (type == typeof(Vector3)) { var f = Floats(el, path, 3, 3); return new Vector3(f[0], f[1], f[2]); }
         if (type == typeof(Vector4)) { var f = Floats(el, path, 4, 4); return new Vector4(f[0], f[1], f[2], f[3]); }
         if (type == typeof(Quaternion)) { var f = Floats(el, path, 3, 3); return Angles.FromEuler(f[0], f[1], f[2]); }
-        if (type == typeof(Color)) { var f = Floats(el, path, 3, 4); return new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f); }
+        if (type == typeof(Color)) { var f = Colour(el, path); return new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f); }
         if (type == typeof(Rect)) { var f = Floats(el, path, 4, 4); return new Rect(f[0], f[1], f[2], f[3]); }
         if (type == typeof(LayerMask))
         {
@@ -277,6 +277,16 @@ internal sealed partial class SceneFileReader
             i++;
         }
         return result;
+    }
+
+    private float[] Colour(JsonElement el, string path)
+    {
+        var f = Floats(el, path, 3, 4);
+        for (int i = 0; i < f.Length; i++)
+        {
+            if (SceneRules.CheckColour(f[i]) is { } fault) throw Fault(ItemPath(path, i), fault);
+        }
+        return f;
     }
 
     private string ReadString(JsonElement el, string path)

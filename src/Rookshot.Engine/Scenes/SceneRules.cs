@@ -27,6 +27,9 @@ public static class SceneRules
     /// <summary>Largest file read, so a runaway file cannot exhaust memory.</summary>
     public const long MaxFileBytes = 16L * 1024 * 1024;
 
+    /// <summary>Each component of a colour (red, green, blue, alpha): what the renderer can show.</summary>
+    public static readonly InRangeAttribute ColourRange = new(0, 1);
+
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<System.Reflection.FieldInfo, InRangeAttribute?> s_ranges = new();
 
     /// <summary>The range written on a field, or null (looked up once per field: every value read asks).</summary>
@@ -48,6 +51,9 @@ public static class SceneRules
             default: return null;
         }
     }
+
+    /// <summary>What is wrong with one component of a colour, or null.</summary>
+    internal static string? CheckColour(float component) => Outside(ColourRange, component, "");
 
     /// <summary>What is wrong with an object's scale, or null.</summary>
     public static string? CheckScale(Vector3 scale)

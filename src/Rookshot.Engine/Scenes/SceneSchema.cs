@@ -243,7 +243,7 @@ public static class SceneSchema
         if (type == typeof(Vector2)) { Numbers(w, 2, 2, range); return; }
         if (type == typeof(Vector3) || type == typeof(Quaternion)) { Numbers(w, 3, 3, type == typeof(Vector3) ? range : null); return; }
         if (type == typeof(Vector4) || type == typeof(Rect)) { Numbers(w, 4, 4, null); return; }
-        if (type == typeof(Color)) { Numbers(w, 3, 4, null); return; }
+        if (type == typeof(Color)) { Numbers(w, 3, 4, SceneRules.ColourRange); return; }
         if (type == typeof(LayerMask))
         {
             w.WriteStartObject();

@@ -16,6 +16,18 @@ namespace Rookshot.Game.game;
 /// </summary>
 public static class LevelRules
 {
+    /// <summary>The nearest a crow may be seen at: closer, it fills the view and a shot from the rest passes over it.</summary>
+    public const float NearestCrow = 6f;
+
+    /// <summary>The farthest a crow may be seen at and still be a fair shot.</summary>
+    public const float FarthestCrow = 22f;
+
+    /// <summary>How far a pull may land the player above or below the eye height.</summary>
+    public const float EyeHeightSlack = 1.5f;
+
+    /// <summary>Where the buttons begin, as a share of the screen's height from the bottom.</summary>
+    public const float ButtonsFrom = 0.8f;
+
     /// <summary>Every fault of a loaded level; the object each concerns, when there is one.</summary>
     public static List<(SceneObject? Subject, string Message)> Check(Runtime runtime)
     {
@@ -61,7 +73,7 @@ public static class LevelRules
                 var o = crow.Object;
                 Need(o.GetComponent<Crow>() is not null, o, $"{o.Name} under \"Crows\" has no Crow");
                 Need(o.GetComponent<BirdOnCollision>() is not null, o, $"{o.Name} under \"Crows\" has no BirdOnCollision");
-                Need(o.GetComponent<Collider>() is { IsTrigger: true }, o, $"{o.Name} has no trigger");
+                if (CannotBeHit(o) is { } unhittable) Need(false, o, unhittable);
             }
             foreach (var hit in rt.FindAll<BirdOnCollision>())
             {
@@ -101,7 +113,45 @@ public static class LevelRules
         return faults;
     }
 
-    /// <summary>Every crow is seen, 6 to 22 m away, from the start or from a landing the hook reaches.</summary>
+    /// <summary>
+    /// The rules that hold in any scene, level or not, checked on the objects as read (no load): every
+    /// crow can be hit. Objects are walked depth first, each crow once.
+    /// </summary>
+    public static IEnumerable<(SceneObject Subject, string Message)> AnyScene(IReadOnlyList<SceneObject> roots)
+    {
+        var crows = new List<BirdOnCollision>();
+        foreach (var root in roots) root.GetComponentsInChildren(includeInactive: true, crows);
+        foreach (var crow in crows)
+        {
+            if (CannotBeHit(crow.Object) is { } message) yield return (crow.Object, message);
+        }
+    }
+
+    /// <summary>
+    /// Why a shell cannot kill this crow, or null: a shell kills through a trigger whose callback
+    /// reaches the crow, so one on the crow itself or on a child that moves with the crow's Rigidbody.
+    /// </summary>
+    public static string? CannotBeHit(SceneObject crow)
+    {
+        foreach (var c in crow.GetComponentsInChildren<Collider>(includeInactive: true))
+        {
+            if (!c.IsTrigger || !c.Enabled || !ActiveUpTo(c.Object, crow)) continue;
+            if (c.Object == crow || c.Object.GetComponentInParent<Rigidbody>()?.Object == crow) return null;
+        }
+        return $"{crow.Name} cannot be hit: it has no active trigger collider (on itself, or on a child moving with its Rigidbody)";
+    }
+
+    private static bool ActiveUpTo(SceneObject o, SceneObject top)
+    {
+        for (var t = o.Transform; t is not null; t = t.Parent)
+        {
+            if (!t.Object.ActiveSelf) return false;
+            if (t.Object == top) return true;
+        }
+        return true;
+    }
+
+    /// <summary>Every crow is seen, <see cref="NearestCrow"/> to <see cref="FarthestCrow"/> away, from the start or from a landing the hook reaches.</summary>
     public static IEnumerable<(SceneObject? Subject, string Message)> CrowsSeen(LevelSurvey survey)
     {
         foreach (var crow in survey.Crows)
@@ -112,9 +162,12 @@ public static class LevelRules
                 yield return (crow.Object, $"{crow.Object.Name} at {crow.Transform.Position:0.0} is seen from nowhere the player can be; blocked by "
                     + string.Join("; ", survey.Stands.Select(s => LevelSurvey.Blocker(s, crow))));
             }
-            else if (!seen.Any(s => s.Distance is >= 6f and <= 22f))
+            else if (!seen.Any(s => s.Distance is >= NearestCrow and <= FarthestCrow))
             {
-                yield return (crow.Object, $"{crow.Object.Name} is seen only at {string.Join(", ", seen.Select(s => $"{s.Distance:0.0} m from {s.Stand.Describe()}"))}");
+                bool near = seen.All(s => s.Distance < NearestCrow), far = seen.All(s => s.Distance > FarthestCrow);
+                var limit = near ? $"at least {NearestCrow:0.#} m" : far ? $"at most {FarthestCrow:0.#} m" : $"{NearestCrow:0.#} to {FarthestCrow:0.#} m";
+                yield return (crow.Object, $"{crow.Object.Name} is seen only at {string.Join(", ", seen.Select(s => $"{s.Distance:0.0} m"))}; a crow must be {limit} away"
+                    + $" ({string.Join(", ", seen.Select(s => $"{s.Distance:0.0} m from {s.Stand.Describe()}"))})");
             }
         }
     }
@@ -128,14 +181,16 @@ public static class LevelRules
             if (landing is null || !LevelSurvey.TryHook(landing.From!, wall, out var hit))
             {
                 yield return (wall.Object, $"{wall.Object.Name} at {wall.Transform.Position:0.0} cannot be hooked from anywhere the player can be; the view meets "
-                    + string.Join("; ", survey.Stands.Select(s => LevelSurvey.Blocker(s, wall))));
+                    + string.Join("; ", survey.Stands.Select(s => LevelSurvey.Blocker(s, wall)))
+                    + $"; the survey's hook reach is {LevelSurvey.Reach:0.0} m and a pull must be at least {LevelSurvey.MinimumPull:0.#} m long");
                 continue;
             }
             float before = Vector3.Dot(landing.Camera - hit.Point, hit.Normal);
             // The hook's own standoff, less a centimetre of rounding.
-            if (before < survey.Hook.CameraStandoff - 0.01f) yield return (wall.Object, $"after the pull to {wall.Object.Name} the camera is {before:0.00} m in front of its face");
-            if (Math.Abs(landing.Player.Y - landing.Camera.Y) > 1.5f)
-                yield return (wall.Object, $"{wall.Object.Name} is hooked at {landing.Player.Y:0.0} m, far from the eye height {landing.Camera.Y:0.0} m");
+            if (before < survey.Hook.CameraStandoff - 0.01f)
+                yield return (wall.Object, $"after the pull to {wall.Object.Name} the camera is {before:0.00} m in front of its face; it must be at least {survey.Hook.CameraStandoff:0.00} m (the hook's standoff)");
+            if (Math.Abs(landing.Player.Y - landing.Camera.Y) > EyeHeightSlack)
+                yield return (wall.Object, $"{wall.Object.Name} is hooked at {landing.Player.Y:0.0} m, far from the eye height {landing.Camera.Y:0.0} m; at most {EyeHeightSlack:0.0} m apart");
         }
     }
 
@@ -147,19 +202,25 @@ public static class LevelRules
         {
             var p = camera.WorldToScreenPoint(LevelSurvey.AimPoint(crow));
             if (p.Z <= 0f || p.X < 0f || p.X > camera.PixelWidth || p.Y < 0f || p.Y > camera.PixelHeight) continue;
-            if (p.Y >= 0.8f * camera.PixelHeight) yield return (crow.Object, $"{crow.Object.Name} shows at {p.Y / camera.PixelHeight:P0} of the screen's height, among the buttons");
+            if (p.Y >= ButtonsFrom * camera.PixelHeight)
+                yield return (crow.Object, $"{crow.Object.Name} shows at {p.Y / camera.PixelHeight:P0} of the screen's height, among the buttons; a crow in view at the start must show below {ButtonsFrom:P0}");
         }
     }
 
     /// <summary>Whether a scene is a playable level: Level1 to Level10, or a name in the main scene's level groups.</summary>
-    public static bool IsLevel(string scene, IReadOnlyCollection<string> drawnLevels) =>
-        drawnLevels.Contains(scene)
-        || (scene.StartsWith("Level", StringComparison.Ordinal) && int.TryParse(scene.AsSpan(5), out int n) && n is >= 1 and <= 10 && scene == "Level" + n);
+    public static bool IsLevel(string scene, IReadOnlyCollection<string> drawnLevels) => drawnLevels.Contains(scene) || IsFixedLevel(scene);
+
+    /// <summary>Level1 to Level10, played in turn before the draws begin.</summary>
+    public static bool IsFixedLevel(string scene) =>
+        scene.StartsWith("Level", StringComparison.Ordinal) && int.TryParse(scene.AsSpan(5), out int n) && n is >= 1 and <= 10 && scene == "Level" + n;
 
     /// <summary>The scene names of every LevelSystem's groups in a scene file (the main scene's drawn levels).</summary>
-    public static List<string> DrawnLevels(string mainSceneJson)
+    public static List<string> DrawnLevels(string mainSceneJson) => DrawnLevelGroups(mainSceneJson).Select(l => l.Level).Distinct().ToList();
+
+    /// <summary>Each scene name of every LevelSystem's groups with its group's range, as the file writes them, in file order.</summary>
+    public static List<(string Level, int LowerRange, int UpperRange)> DrawnLevelGroups(string mainSceneJson)
     {
-        var names = new List<string>();
+        var names = new List<(string, int, int)>();
         try
         {
             using var doc = JsonDocument.Parse(mainSceneJson, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
@@ -169,10 +230,13 @@ public static class LevelRules
         {
             // A broken main scene is reported as its own fault.
         }
-        return names.Distinct().ToList();
+        return names;
     }
 
-    private static void Walk(JsonElement e, List<string> names)
+    private static int Whole(JsonElement group, string key) =>
+        group.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) ? n : 0;
+
+    private static void Walk(JsonElement e, List<(string, int, int)> names)
     {
         if (e.ValueKind == JsonValueKind.Object)
         {
@@ -182,9 +246,10 @@ public static class LevelRules
                 foreach (var g in groups.EnumerateArray())
                 {
                     if (g.ValueKind != JsonValueKind.Object || !g.TryGetProperty("levels", out var levels) || levels.ValueKind != JsonValueKind.Array) continue;
+                    int lower = Whole(g, "lowerRange"), upper = Whole(g, "upperRange");
                     foreach (var l in levels.EnumerateArray())
                     {
-                        if (l.ValueKind == JsonValueKind.Object && l.TryGetProperty("level", out var name) && name.ValueKind == JsonValueKind.String) names.Add(name.GetString()!);
+                        if (l.ValueKind == JsonValueKind.Object && l.TryGetProperty("level", out var name) && name.ValueKind == JsonValueKind.String) names.Add((name.GetString()!, lower, upper));
                     }
                 }
                 return;

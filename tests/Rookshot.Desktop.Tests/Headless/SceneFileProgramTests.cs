@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.RegularExpressions;
 
 namespace Rookshot.Desktop.Tests.Headless;
 
@@ -26,7 +27,81 @@ public sealed class SceneFileProgramTests : IDisposable
         var (code, stdout, stderr) = ProgramRun.Run("--check", Assets);
         Assert.Equal("", stderr);
         Assert.Equal(0, code);
-        Assert.Matches(@"^rookshot: checked \d+ files: no faults\n$", stdout);
+        var lines = stdout.TrimEnd('\n').Split('\n');
+        Assert.Matches(@"^rookshot: checked \d+ files: no faults; level list: .*Main\.scene\.json \(the shipped assets\)$", lines[^1]);
+        // No fault: one line per scene saying which rules ran, then the summary.
+        Assert.All(lines[..^1], l => Assert.Matches(@"\.scene\.json: (level rules: |the level list itself|not in any level list)", l));
+        Assert.Contains(lines, l => l.EndsWith("Level4.scene.json: level rules: Level4 (one of the fixed levels Level1 to Level10)", StringComparison.Ordinal));
+        Assert.Contains(lines, l => Regex.IsMatch(l, @"Farmyard\.scene\.json: level rules: Farmyard \(in group 10-14 of .*Main\.scene\.json\)$"));
+    }
+
+    [Fact]
+    public void Check_OfAnyScene_FindsACrowNoShellCanHit_AndAColourOutOfRange_AtTheirLines()
+    {
+        var file = Scene("Sketch", """
+            { "name": "Sketch", "objects": [
+              { "name": "Crows", "children": [
+                { "template": "Crow", "name": "Crow 1" },
+                { "name": "Crow 2", "components": [ { "type": "Crow" }, { "type": "BirdOnCollision" }, { "type": "SphereCollider" } ] },
+                { "name": "Crow 3", "components": [ { "type": "BirdOnCollision" } ],
+                  "children": [ { "name": "Static Child", "components": [ { "type": "SphereCollider", "_isTrigger": true } ] } ] },
+                { "name": "Crow 4", "components": [ { "type": "BirdOnCollision" }, { "type": "Rigidbody", "_isKinematic": true } ],
+                  "children": [ { "name": "Moving Child", "components": [ { "type": "SphereCollider", "_isTrigger": true } ] } ] }
+              ] }
+            ] }
+            """);
+        var sky = Scene("Sky", """
+            { "name": "Sky", "objects": [
+              { "name": "Sun", "components": [ { "type": "Light", "_color": [6, 2, 1.5, 1] } ] } ] }
+            """);
+        var (code, stdout, _) = ProgramRun.Run("--check", file, sky);
+        Assert.Equal(2, code);
+        Assert.Equal([
+            $"{file}:4:5: Crow 2 cannot be hit: it has no active trigger collider (on itself, or on a child moving with its Rigidbody)",
+            $"{file}:5:5: Crow 3 cannot be hit: it has no active trigger collider (on itself, or on a child moving with its Rigidbody)",
+            $"{sky}:2:66: $.objects[0].components[0]._color[0]: 6, must be at least 0 and at most 1",
+            $"{file}: not in any level list: level rules not applied; add it to Main's groups or pass --level",
+            $"{sky}: not in any level list: level rules not applied; add it to Main's groups or pass --level",
+            ], stdout.TrimEnd('\n').Split('\n')[..^1]);
+        Assert.Matches(@"\nrookshot: 3 faults in 2 files; 2 checked; level list: .*Main\.scene\.json \(the shipped assets\)\n$", stdout);
+    }
+
+    [Theory]
+    [InlineData("--as-level")]
+    [InlineData("--level")]
+    public void Check_AsLevel_HoldsAnUnlistedSceneToTheLevelRules_NamingTheLimit(string option)
+    {
+        // Level1 under another name, its third crow moved to half a metre in front of the camera.
+        var text = File.ReadAllText(Path.Combine(Assets, "scenes", "Level1.scene.json"))
+            .Replace("\"name\": \"Level1\"", "\"name\": \"Mine\"", StringComparison.Ordinal)
+            .Replace("\"Crow 3\", \"position\": [-0.2, 1, 17.5]", "\"Crow 3\", \"position\": [-0.2, 1, -1]", StringComparison.Ordinal);
+        var file = Scene("Mine", text);
+        int line = Array.FindIndex(text.Split('\n'), l => l.Contains("\"Crow 3\"")) + 1;
+
+        var (plainCode, plain, _) = ProgramRun.Run("--check", file);
+        Assert.Equal(0, plainCode);
+        Assert.Contains($"{file}: not in any level list: level rules not applied; add it to Main's groups or pass --level\n", plain);
+
+        var (code, stdout, _) = ProgramRun.Run("--check", option, file);
+        Assert.Equal(2, code);
+        Assert.Contains($"{file}:{line}:7: Crow 3 is seen only at 0.5 m; a crow must be at least 6 m away (0.5 m from the start)\n", stdout);
+        Assert.Contains($"{file}: level rules: Mine (--as-level)\n", stdout);
+    }
+
+    [Fact]
+    public void Check_NamesTheLevelListItRead_AndTheGroupThatHoldsTheScene()
+    {
+        Scene("Main", """
+            { "name": "Main", "objects": [ { "components": [ { "type": "LevelSystem", "groups": [
+              { "lowerRange": 3, "upperRange": 5, "levels": [ { "level": "Sketch", "probability": 1 } ] } ] } ] } ] }
+            """);
+        var file = Scene("Sketch", """{ "name": "Sketch", "objects": [] }""");
+        var (code, stdout, _) = ProgramRun.Run("--check", file);
+        Assert.Equal(2, code);
+        var main = Path.Combine(_dir, "scenes", "Main.scene.json");
+        Assert.Contains($"{file}: level rules: Sketch (in group 3-5 of {main})\n", stdout);
+        Assert.EndsWith($"; level list: {main} (beside the checked files)\n", stdout);
+        Assert.Contains("a level needs one LevelLoop", stdout);
     }
 
     [Fact]
@@ -42,11 +117,12 @@ public sealed class SceneFileProgramTests : IDisposable
         var (code, stdout, _) = ProgramRun.Run("--check", file);
         Assert.Equal(2, code);
         var lines = stdout.TrimEnd('\n').Split('\n');
-        Assert.Equal(4, lines.Length);
+        Assert.Equal(5, lines.Length);
         Assert.StartsWith($"{file}:2:23: $.objects[0].components[0].type: unknown component type \"BoxColider\" (did you mean \"BoxCollider\"?)", lines[0]);
         Assert.StartsWith($"{file}:3:40: $.objects[1].overrides.x: template \"Crow\" has no object with id \"x\"", lines[1]);
         Assert.StartsWith($"{file}:4:44: $.objects[2].components[0]._mass: -1, must be above 0", lines[2]);
-        Assert.Equal("rookshot: 3 faults in 1 file; 1 checked", lines[3]);
+        Assert.Equal($"{file}: not in any level list: level rules not applied; add it to Main's groups or pass --level", lines[3]);
+        Assert.StartsWith("rookshot: 3 faults in 1 file; 1 checked; level list: ", lines[4]);
     }
 
     [Fact]

@@ -21,6 +21,9 @@ public class SceneValidationTests
         { Component("""{ "type": "BoxCollider", "_size": [1, 0, 1] }"""), "$.objects[0].components[0]._size", "y is 0, must be above 0" },
         { Component("""{ "type": "Everything", "_speed": -1e39 }"""), "$.objects[0].components[0]._speed", "beyond the range of a float" },
         { Component("""{ "type": "Everything", "_v3": [0, 1e40, 0] }"""), "$.objects[0].components[0]._v3[1]", "beyond the range of a float" },
+        { Component("""{ "type": "Everything", "_color": [6, 2, 1.5, 1] }"""), "$.objects[0].components[0]._color[0]", "6, must be at least 0 and at most 1" },
+        { Component("""{ "type": "Everything", "_color": [0, 0, 0, -0.01] }"""), "$.objects[0].components[0]._color[3]", "-0.01, must be at least 0 and at most 1" },
+        { Component("""{ "type": "Camera", "_backgroundColor": [0.5, 1.001, 0.9] }"""), "$.objects[0].components[0]._backgroundColor[1]", "1.001, must be at least 0" },
         { """[ { "scale": [1, 0, 1] } ]""", "$.objects[0].scale", "scale y is 0" },
         { """[ { "scale": [1e30, 1, 1] } ]""", "$.objects[0].scale", "scale x is 1E+30, beyond 1E+06" },
         { """[ { "scale": [10, 1, 1], "children": [ { "scale": [1e5, 1, 1], "components": [ { "type": "SphereCollider", "_radius": 2 } ] } ] } ]""", "$.objects[0].children[0]", "SphereCollider._radius of 2 at a scale of 1E+06 is 2E+06 m in the world" },
@@ -48,12 +51,13 @@ public class SceneValidationTests
     {
         using var folder = new SceneFolder().Scene("Edges", """
             [ { "scale": [-1e6, 1e-6, 1] }, { "scale": [-1, 1e-6, 1], "components": [ { "type": "Rigidbody", "_mass": 1e-3, "_isKinematic": true },
-                { "type": "SphereCollider", "_radius": 1e6 }, { "type": "BoxCollider", "_size": [1e6, 0.001, 1] } ] } ]
+                { "type": "SphereCollider", "_radius": 1e6 }, { "type": "BoxCollider", "_size": [1e6, 0.001, 1] } ] },
+              { "components": [ { "type": "Light", "_color": [0, 1, 0, 1], "_skyColor": [1, 1, 1] } ] } ]
             """);
         using var t = new TestRuntime(sceneFolder: folder.Path);
         t.Runtime.Scenes.Load("Edges");
         t.Step(2);
-        Assert.Equal(2, t.Runtime.Objects.Count);
+        Assert.Equal(3, t.Runtime.Objects.Count);
     }
 
     [Fact]
