@@ -108,18 +108,49 @@ internal sealed partial class SceneFileReader
     {
         try
         {
-            return JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            // Plain JSON only, as the schema's editors and validators read it: a comment or a trailing
+            // comma is a syntax error here too.
+            var doc = JsonDocument.Parse(json);
+            foreach (var (path, key, line, at) in JsonDuplicateKeys.Find(json))
+            {
+                AddFault(new SceneFormatException(_file, path, $"duplicate key \"{key}\" (a key is written once in an object)")
+                {
+                    Line = line,
+                    BytePositionInLine = at,
+                });
+            }
+            return doc;
         }
         catch (JsonException e)
         {
             // The one fault of a file that is not JSON: nothing after it can be read.
-            _faults.Add(new SceneFormatException(_file, $"line {(e.LineNumber ?? 0) + 1}", $"not valid JSON: {e.Message.Split(" LineNumber")[0]}")
+            int at = (int)(e.BytePositionInLine ?? 0);
+            _faults.Add(new SceneFormatException(_file, $"line {(e.LineNumber ?? 0) + 1}", $"not valid JSON: {SyntaxFault(json, e, ref at)}")
             {
                 Line = (int)(e.LineNumber ?? 0) + 1,
-                BytePositionInLine = (int)(e.BytePositionInLine ?? 0),
+                BytePositionInLine = at,
             });
             return null;
         }
+    }
+
+    /// <summary>The reader's words, except for the two slips other readers let pass: said plainly.</summary>
+    /// <param name="at">The byte in its line the fault is placed at: moved back to a trailing comma on the same line.</param>
+    private static string SyntaxFault(string json, JsonException e, ref int at)
+    {
+        var message = e.Message.Split(" LineNumber")[0];
+        var lines = json.Split('\n');
+        int line = (int)(e.LineNumber ?? 0);
+        var bytes = line < lines.Length ? System.Text.Encoding.UTF8.GetBytes(lines[line]) : [];
+        at = Math.Min(at, bytes.Length);
+        if (message.Contains("trailing comma", StringComparison.Ordinal))
+        {
+            int comma = bytes.AsSpan(0, at).TrimEnd(" \t\r"u8).Length - 1;
+            if (comma >= 0 && bytes[comma] == (byte)',') at = comma;
+            return "a trailing comma (plain JSON has none)";
+        }
+        var rest = bytes.AsSpan(at);
+        return rest.StartsWith("//"u8) || rest.StartsWith("/*"u8) ? "a comment (plain JSON has none)" : message;
     }
 
     private void CheckName(JsonElement root, string expectedName)
