@@ -124,10 +124,11 @@ internal sealed partial class SceneFileReader
         catch (JsonException e)
         {
             // The one fault of a file that is not JSON: nothing after it can be read.
-            int at = (int)(e.BytePositionInLine ?? 0);
-            _faults.Add(new SceneFormatException(_file, $"line {(e.LineNumber ?? 0) + 1}", $"not valid JSON: {SyntaxFault(json, e, ref at)}")
+            int line = (int)(e.LineNumber ?? 0), at = (int)(e.BytePositionInLine ?? 0);
+            var fault = SyntaxFault(json, e.Message, ref line, ref at);
+            _faults.Add(new SceneFormatException(_file, $"line {line + 1}", $"not valid JSON: {fault}")
             {
-                Line = (int)(e.LineNumber ?? 0) + 1,
+                Line = line + 1,
                 BytePositionInLine = at,
             });
             return null;
@@ -135,21 +136,30 @@ internal sealed partial class SceneFileReader
     }
 
     /// <summary>The reader's words, except for the two slips other readers let pass: said plainly.</summary>
-    /// <param name="at">The byte in its line the fault is placed at: moved back to a trailing comma on the same line.</param>
-    private static string SyntaxFault(string json, JsonException e, ref int at)
+    /// <summary>The reader's words, except for the two slips other readers let pass: said plainly.</summary>
+    /// <param name="line">0-based line of the fault; with <paramref name="at"/> (its byte in that line) moved back to a trailing comma.</param>
+    private static string SyntaxFault(string json, string message, ref int line, ref int at)
     {
-        var message = e.Message.Split(" LineNumber")[0];
-        var lines = json.Split('\n');
-        int line = (int)(e.LineNumber ?? 0);
-        var bytes = line < lines.Length ? System.Text.Encoding.UTF8.GetBytes(lines[line]) : [];
-        at = Math.Min(at, bytes.Length);
+        message = message.Split(" LineNumber")[0];
+        var utf8 = System.Text.Encoding.UTF8.GetBytes(json);
+        int start = 0;
+        for (int l = 0; l < line && start < utf8.Length; l++)
+        {
+            int next = Array.IndexOf(utf8, (byte)'\n', start);
+            start = next < 0 ? utf8.Length : next + 1;
+        }
+        int offset = Math.Min(start + at, utf8.Length);
         if (message.Contains("trailing comma", StringComparison.Ordinal))
         {
-            int comma = bytes.AsSpan(0, at).TrimEnd(" \t\r"u8).Length - 1;
-            if (comma >= 0 && bytes[comma] == (byte)',') at = comma;
+            int comma = utf8.AsSpan(0, offset).TrimEnd(" \t\r\n"u8).Length - 1;
+            if (comma >= 0 && utf8[comma] == (byte)',')
+            {
+                line = utf8.AsSpan(0, comma).Count((byte)'\n');
+                at = comma - (utf8.AsSpan(0, comma).LastIndexOf((byte)'\n') + 1);
+            }
             return "a trailing comma (plain JSON has none)";
         }
-        var rest = bytes.AsSpan(at);
+        var rest = utf8.AsSpan(offset);
         return rest.StartsWith("//"u8) || rest.StartsWith("/*"u8) ? "a comment (plain JSON has none)" : message;
     }
 
