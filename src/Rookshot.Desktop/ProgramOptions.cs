@@ -82,6 +82,7 @@ internal sealed class ProgramOptions
     public static ProgramOptions Parse(IReadOnlyList<string> args)
     {
         var o = new ProgramOptions();
+        var bare = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -122,22 +123,21 @@ internal sealed class ProgramOptions
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
-                case "--check":
-                    o.Check = true;
-                    var paths = new List<string>();
-                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) paths.Add(args[++i]);
-                    if (paths.Count == 0) throw new FormatException("--check needs at least one file or folder");
-                    o.CheckPaths = paths;
-                    break;
+                case "--check": o.Check = true; break;
                 case "--schema": o.Schema = true; break;
                 case "--watch": o.Watch = true; break;
                 case "--record": o.RecordFile = Value(); break;
                 case "--autoplay-keys": o.AutoplayKeys = true; break;
                 case "--autoplay-pad": o.AutoplayPad = true; break;
                 case "--slow-frames": o.SlowFramesMs = (int)Math.Min(PositiveLong(a, Value()), 10_000); break;
+                // What no option takes is a path to check, wherever it stands (--check --scene-dir D FILE).
+                case var path when !path.StartsWith("--", StringComparison.Ordinal): bare.Add(path); break;
                 default: throw new FormatException($"unknown option \"{a}\" (see --help)");
             }
         }
+        if (!o.Check && bare.Count > 0) throw new FormatException($"unknown option \"{bare[0]}\" (see --help)");
+        if (o.Check && bare.Count == 0) throw new FormatException("--check needs at least one file or folder");
+        o.CheckPaths = bare;
         if (o.Screenshot is not null && o.Frames is null) throw new FormatException("--screenshot needs --frames N");
         if (o.AutoplayKeys && !o.Autoplay) throw new FormatException("--autoplay-keys needs --autoplay");
         if (o.AutoplayPad && !o.Autoplay) throw new FormatException("--autoplay-pad needs --autoplay");

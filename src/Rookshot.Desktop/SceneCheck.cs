@@ -25,8 +25,11 @@ internal static class SceneCheck
         {
             if (Directory.Exists(path))
             {
-                files.AddRange(Directory.EnumerateFiles(path, "*.json", SearchOption.AllDirectories)
-                    .Where(SceneChecker.IsSceneFile).Order(StringComparer.Ordinal));
+                var found = new List<string>();
+                int before = faults.Count;
+                SceneFolderWalk.Walk(path, found, faults);
+                missing += faults.Count - before;
+                files.AddRange(found.Order(StringComparer.Ordinal));
             }
             else if (File.Exists(path) || new FileInfo(path).LinkTarget is not null)
             {
@@ -40,7 +43,9 @@ internal static class SceneCheck
         }
         var checkers = new Dictionary<string, (SceneLibrary Library, SceneChecker Checker)>(StringComparer.Ordinal);
         var reported = new HashSet<string>(StringComparer.Ordinal);
-        files = files.Distinct(StringComparer.Ordinal).ToList();
+        // One file by two names (assets/x and /abs/assets/x, or a folder and a file in it) is checked and reported once, by the name given.
+        files = files.DistinctBy(Path.GetFullPath, StringComparer.Ordinal).ToList();
+        var givenNames = files.ToDictionary(Path.GetFullPath, f => f, StringComparer.Ordinal);
         foreach (var file in files)
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(file))!;
@@ -51,12 +56,13 @@ internal static class SceneCheck
             {
                 found.AddRange(LevelFaults(name[..^SceneLibrary.SceneSuffix.Length], pair.Library, pair.Checker, folder, options));
             }
+            found = found.Select(f => f with { File = givenNames.GetValueOrDefault(Path.GetFullPath(f.File), f.File) }).ToList();
             found.RemoveAll(f => !reported.Add(f.ToString()));
             faults.AddRange(found);
         }
         // A template's faults may be found through several scenes: each file's lines together, in reading order.
         var byFile = faults.GroupBy(f => f.File, StringComparer.Ordinal).ToList();
-        foreach (var f in byFile.SelectMany(g => g.OrderBy(f => f.Line).ThenBy(f => f.Column))) output.WriteLine(f);
+        foreach (var f in byFile.SelectMany(g => g.OrderBy(f => f.Line).ThenBy(f => f.Column))) output.WriteLine(Printable(f.ToString()));
         int faultyFiles = byFile.Count;
         int count = files.Count + missing;
         if (faults.Count == 0)
@@ -124,6 +130,25 @@ internal static class SceneCheck
         }
         foreach (var line in log.Lines.Where(l => l.Level == LogLevel.Error)) result.Add(checker.At(file, "$", "the first frames logged an error: " + line.Text));
         return result;
+    }
+
+    /// <summary>A fault line as one line: a control character in a file name (a newline) could otherwise write a line of its own.</summary>
+    private static string Printable(string line)
+    {
+        if (!line.Any(c => char.IsControl(c) || c is '\u2028' or '\u2029')) return line;
+        var b = new System.Text.StringBuilder(line.Length + 8);
+        foreach (var c in line)
+        {
+            b.Append(c switch
+            {
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                _ when char.IsControl(c) || c is '\u2028' or '\u2029' => $"\\u{(int)c:x4}",
+                _ => c.ToString(),
+            });
+        }
+        return b.ToString();
     }
 
     private static string[] TemplateFolders(string folder, ProgramOptions options)
