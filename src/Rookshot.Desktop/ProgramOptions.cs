@@ -91,6 +91,7 @@ internal sealed class ProgramOptions
     public static ProgramOptions Parse(IReadOnlyList<string> args)
     {
         var o = new ProgramOptions();
+        var bare = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -131,18 +132,12 @@ internal sealed class ProgramOptions
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
-                case "--check":
-                    o.Check = true;
-                    var paths = new List<string>();
-                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) paths.Add(args[++i]);
-                    o.CheckPaths = [.. o.CheckPaths, .. paths];
-                    break;
+                case "--check": o.Check = true; break;
                 case "--as-level" or "--level":
                     var levels = new List<string>();
                     while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) levels.Add(args[++i]);
                     if (levels.Count == 0) throw new FormatException($"{a} needs at least one scene file or folder");
                     o.AsLevelPaths = [.. o.AsLevelPaths, .. levels];
-                    o.CheckPaths = [.. o.CheckPaths, .. levels];
                     break;
                 case "--schema": o.Schema = true; break;
                 case "--watch": o.Watch = true; break;
@@ -151,9 +146,14 @@ internal sealed class ProgramOptions
                 case "--autoplay-keys": o.AutoplayKeys = true; break;
                 case "--autoplay-pad": o.AutoplayPad = true; break;
                 case "--slow-frames": o.SlowFramesMs = (int)Math.Min(PositiveLong(a, Value()), 10_000); break;
+                // What no option takes is a path to check, wherever it stands (--check --scene-dir D FILE).
+                case var path when !path.StartsWith("--", StringComparison.Ordinal): bare.Add(path); break;
                 default: throw new FormatException($"unknown option \"{a}\" (see --help)");
             }
         }
+        if (!o.Check && bare.Count > 0) throw new FormatException($"unknown option \"{bare[0]}\" (see --help)");
+        // Scenes held to the level rules are checked too, after the plain paths.
+        o.CheckPaths = [.. bare, .. o.AsLevelPaths];
         if (o.Screenshot is not null && o.Frames is null) throw new FormatException("--screenshot needs --frames N");
         if (o.AutoplayKeys && !o.Autoplay) throw new FormatException("--autoplay-keys needs --autoplay");
         if (o.AutoplayPad && !o.Autoplay) throw new FormatException("--autoplay-pad needs --autoplay");

@@ -25,8 +25,11 @@ internal static class SceneCheck
         {
             if (Directory.Exists(path))
             {
-                files.AddRange(Directory.EnumerateFiles(path, "*.json", SearchOption.AllDirectories)
-                    .Where(SceneChecker.IsSceneFile).Order(StringComparer.Ordinal));
+                var found = new List<string>();
+                int before = faults.Count;
+                SceneFolderWalk.Walk(path, found, faults);
+                missing += faults.Count - before;
+                files.AddRange(found.Order(StringComparer.Ordinal));
             }
             else if (File.Exists(path) || new FileInfo(path).LinkTarget is not null)
             {
@@ -42,7 +45,9 @@ internal static class SceneCheck
         var levels = new LevelLists(options);
         var notes = new List<string>();
         var reported = new HashSet<string>(StringComparer.Ordinal);
-        files = files.Distinct(StringComparer.Ordinal).ToList();
+        // One file by two names (assets/x and /abs/assets/x, or a folder and a file in it) is checked and reported once, by the name given.
+        files = files.DistinctBy(Path.GetFullPath, StringComparer.Ordinal).ToList();
+        var givenNames = files.ToDictionary(Path.GetFullPath, f => f, StringComparer.Ordinal);
         foreach (var file in files)
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(file))!;
@@ -56,21 +61,22 @@ internal static class SceneCheck
                 if (applies) found.AddRange(LevelFaults(scene, file, pair.Checker, folder, options));
                 notes.Add($"{file}: {note}");
             }
+            found = found.Select(f => f with { File = givenNames.GetValueOrDefault(Path.GetFullPath(f.File), f.File) }).ToList();
             found.RemoveAll(f => !reported.Add(f.ToString()));
             faults.AddRange(found);
         }
         // A template's faults may be found through several scenes: each file's lines together, in reading order.
         var byFile = faults.GroupBy(f => f.File, StringComparer.Ordinal).ToList();
-        foreach (var f in byFile.SelectMany(g => g.OrderBy(f => f.Line).ThenBy(f => f.Column))) output.WriteLine(f);
-        foreach (var note in notes) output.WriteLine(note);
+        foreach (var f in byFile.SelectMany(g => g.OrderBy(f => f.Line).ThenBy(f => f.Column))) output.WriteLine(Printable(f.ToString()));
+        foreach (var note in notes) output.WriteLine(Printable(note));
         int faultyFiles = byFile.Count;
         int count = files.Count + missing;
         if (faults.Count == 0)
         {
-            output.WriteLine($"rookshot: checked {count} file{(count == 1 ? "" : "s")}: no faults{levels.Summary()}");
+            output.WriteLine(Printable($"rookshot: checked {count} file{(count == 1 ? "" : "s")}: no faults{levels.Summary()}"));
             return 0;
         }
-        output.WriteLine($"rookshot: {faults.Count} fault{(faults.Count == 1 ? "" : "s")} in {faultyFiles} file{(faultyFiles == 1 ? "" : "s")}; {count} checked{levels.Summary()}");
+        output.WriteLine(Printable($"rookshot: {faults.Count} fault{(faults.Count == 1 ? "" : "s")} in {faultyFiles} file{(faultyFiles == 1 ? "" : "s")}; {count} checked{levels.Summary()}"));
         return 2;
     }
 
@@ -119,6 +125,25 @@ internal static class SceneCheck
         foreach (var line in log.Lines.Where(l => l.Level == LogLevel.Error)) result.Add(checker.At(file, "$", "the first frames logged an error: " + line.Text));
         // The runtime knows the file by its full path; the reader's faults use the path given, and a fault found by both is one.
         return result.Select(f => f.File == file ? new SceneFault(given, f.Line, f.Column, f.Message) : f).ToList();
+    }
+
+    /// <summary>A fault line as one line: a control character in a file name (a newline) could otherwise write a line of its own.</summary>
+    private static string Printable(string line)
+    {
+        if (!line.Any(c => char.IsControl(c) || c is '\u2028' or '\u2029')) return line;
+        var b = new System.Text.StringBuilder(line.Length + 8);
+        foreach (var c in line)
+        {
+            b.Append(c switch
+            {
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                _ when char.IsControl(c) || c is '\u2028' or '\u2029' => $"\\u{(int)c:x4}",
+                _ => c.ToString(),
+            });
+        }
+        return b.ToString();
     }
 
     private static string[] TemplateFolders(string folder, ProgramOptions options)

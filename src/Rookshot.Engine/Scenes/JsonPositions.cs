@@ -65,7 +65,7 @@ public sealed class JsonPositions
 
     private void Walk()
     {
-        var reader = new Utf8JsonReader(_utf8, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        var reader = new Utf8JsonReader(_utf8);
         // Per open container: its path, and for arrays the index of the next item.
         var stack = new Stack<(string Path, bool IsArray, int Next)>();
         string? pending = null;

@@ -95,7 +95,8 @@ public sealed class SceneChecker
         if (f.Line > 0)
         {
             var (line, column) = Positions(f.File)?.AtLineByte(f.Line, f.BytePositionInLine) ?? (f.Line, 1);
-            return new SceneFault(f.File, line, column, f.Fault);
+            // A syntax error has no path; a repeated key has one, placed at the repeat rather than the first.
+            return new SceneFault(f.File, line, column, f.JsonPath.StartsWith('$') ? $"{f.JsonPath}: {f.Fault}" : f.Fault);
         }
         return At(f.File, f.JsonPath, $"{f.JsonPath}: {f.Fault}");
     }

@@ -23,8 +23,6 @@ internal sealed partial class SceneFileReader
     /// <summary>Text the rows of one file may stand for in all; past it a table is refused rather than copied on and on.</summary>
     private const long MaxTableBytes = 4 * SceneRules.MaxFileBytes;
 
-    private static readonly JsonDocumentOptions s_valueOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
-
     private long _tableBytes;
     private readonly ArrayBufferWriter<byte> _rowBuffer = new();
     private Utf8JsonWriter? _rowWriter;
@@ -313,8 +311,7 @@ internal sealed partial class SceneFileReader
         _pathMap[$"{targetPath}.components[{list.IndexOf(entry)}].{column.Field}"] = valuePath;
     }
 
-    // The raw text of a value read with comments and trailing commas allowed may hold them too.
-    private static JsonNode? ToNode(JsonElement value) => JsonNode.Parse(value.GetRawText(), documentOptions: s_valueOptions);
+    private static JsonNode? ToNode(JsonElement value) => JsonNode.Parse(value.GetRawText());
 
     /// <summary>Where a path of the reader is written in the file: for what a row stands for, the row's value, column or shared key.</summary>
     private string MapPath(string path)

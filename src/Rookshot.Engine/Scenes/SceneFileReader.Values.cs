@@ -124,7 +124,7 @@ internal sealed partial class SceneFileReader
             var prefix = asset[..colon];
             var name = asset[(colon + 1)..];
             var found = AssetLibrary.Find(prefix, name)
-                ?? throw Fault(path, $"no asset named \"{asset}\"{NameSuggestion.Hint(name, AssetLibrary.Names(prefix))}");
+                ?? throw Fault(path, $"no asset named \"{asset}\"{AssetHint(prefix, name)}");
             if (!type.IsInstanceOfType(found)) throw Fault(path, $"\"{asset}\" is a {found.GetType().Name}, not a {type.Name}");
             return found;
         }
@@ -320,4 +320,8 @@ internal sealed partial class SceneFileReader
         JsonValueKind.Object => "an object",
         _ => el.ValueKind.ToString(),
     };
+
+    /// <summary>The nearest asset of the kind, written as the file must write it ("mesh:cube", not "cube").</summary>
+    private static string AssetHint(string prefix, string name) =>
+        NameSuggestion.Nearest(name, AssetLibrary.Names(prefix)) is { } best ? $" (did you mean \"{prefix}:{best}\"?)" : "";
 }

@@ -108,18 +108,59 @@ internal sealed partial class SceneFileReader
     {
         try
         {
-            return JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            // Plain JSON only, as the schema's editors and validators read it: a comment or a trailing
+            // comma is a syntax error here too.
+            var doc = JsonDocument.Parse(json);
+            foreach (var (path, key, line, at) in JsonDuplicateKeys.Find(json))
+            {
+                AddFault(new SceneFormatException(_file, path, $"duplicate key \"{key}\" (a key is written once in an object)")
+                {
+                    Line = line,
+                    BytePositionInLine = at,
+                });
+            }
+            return doc;
         }
         catch (JsonException e)
         {
             // The one fault of a file that is not JSON: nothing after it can be read.
-            _faults.Add(new SceneFormatException(_file, $"line {(e.LineNumber ?? 0) + 1}", $"not valid JSON: {e.Message.Split(" LineNumber")[0]}")
+            int line = (int)(e.LineNumber ?? 0), at = (int)(e.BytePositionInLine ?? 0);
+            var fault = SyntaxFault(json, e.Message, ref line, ref at);
+            _faults.Add(new SceneFormatException(_file, $"line {line + 1}", $"not valid JSON: {fault}")
             {
-                Line = (int)(e.LineNumber ?? 0) + 1,
-                BytePositionInLine = (int)(e.BytePositionInLine ?? 0),
+                Line = line + 1,
+                BytePositionInLine = at,
             });
             return null;
         }
+    }
+
+    /// <summary>The reader's words, except for the two slips other readers let pass: said plainly.</summary>
+    /// <summary>The reader's words, except for the two slips other readers let pass: said plainly.</summary>
+    /// <param name="line">0-based line of the fault; with <paramref name="at"/> (its byte in that line) moved back to a trailing comma.</param>
+    private static string SyntaxFault(string json, string message, ref int line, ref int at)
+    {
+        message = message.Split(" LineNumber")[0];
+        var utf8 = System.Text.Encoding.UTF8.GetBytes(json);
+        int start = 0;
+        for (int l = 0; l < line && start < utf8.Length; l++)
+        {
+            int next = Array.IndexOf(utf8, (byte)'\n', start);
+            start = next < 0 ? utf8.Length : next + 1;
+        }
+        int offset = Math.Min(start + at, utf8.Length);
+        if (message.Contains("trailing comma", StringComparison.Ordinal))
+        {
+            int comma = utf8.AsSpan(0, offset).TrimEnd(" \t\r\n"u8).Length - 1;
+            if (comma >= 0 && utf8[comma] == (byte)',')
+            {
+                line = utf8.AsSpan(0, comma).Count((byte)'\n');
+                at = comma - (utf8.AsSpan(0, comma).LastIndexOf((byte)'\n') + 1);
+            }
+            return "a trailing comma (plain JSON has none)";
+        }
+        var rest = utf8.AsSpan(offset);
+        return rest.StartsWith("//"u8) || rest.StartsWith("/*"u8) ? "a comment (plain JSON has none)" : message;
     }
 
     private void CheckName(JsonElement root, string expectedName)

@@ -29,7 +29,7 @@ public static class SceneSchema
             w.WriteString("$schema", Vocabulary);
             w.WriteString("$id", "scene.schema.json");
             w.WriteString("title", "Rookshot scene or template file");
-            w.WriteString("description", "NAME.scene.json holds \"objects\"; NAME.template.json holds \"object\" or \"objects\".");
+            w.WriteString("description", "NAME.scene.json holds \"objects\"; NAME.template.json holds \"object\" or \"objects\". Plain JSON: no comments, no trailing commas, no key twice in one object.");
             w.WriteString("type", "object");
             w.WriteStartObject("properties");
             Simple(w, "$schema", "string");

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Rookshot.Desktop.Tests.Window;
 
 namespace Rookshot.Desktop.Tests.Headless;
 
@@ -139,6 +140,116 @@ public sealed class SceneFileProgramTests : IDisposable
         // A later roster replaces the first: the new one, with no crow parent, counts none.
         Assert.Contains($"{file}:{line}:5: the roster counts no crows", stdout);
     }
+
+    [Theory]
+    [InlineData("--check", "--scene-dir", "DIR", "FILE")]
+    [InlineData("--scene-dir", "DIR", "--check", "FILE")]
+    [InlineData("--check", "FILE", "--seed", "3")]
+    [InlineData("FILE", "--check")]
+    public void Check_TakesItsPaths_WhereverTheyStandAmongTheOptions(params string[] args)
+    {
+        var file = Scene("Plain", """{ "name": "Plain", "objects": [] }""");
+        var (code, stdout, stderr) = ProgramRun.Run(args.Select(a => a switch { "DIR" => _dir, "FILE" => file, _ => a }).ToArray());
+        Assert.Equal("", stderr);
+        Assert.Equal(["rookshot: checked 1 file: no faults"], FaultsAndSummary(stdout));
+        Assert.Equal(0, code);
+    }
+
+    [Fact]
+    public void Check_OfAFolderGivenRelatively_CountsABrokenTemplateOnce_UnderTheNameGiven()
+    {
+        // The scene finds the template by its full path, the walk of the folder by the relative one.
+        Directory.CreateDirectory(Path.Combine(_dir, "templates"));
+        File.WriteAllText(Path.Combine(_dir, "templates", "Bent.template.json"), """{ "name": "Bent", "object": { "naem": "x" } }""");
+        Scene("Uses", """{ "name": "Uses", "objects": [ { "template": "Bent" } ] }""");
+        using var p = WindowProgram.Start(["--check", "./"], workingDirectory: _dir, unset: ["DISPLAY"]);
+        Assert.Equal(2, p.WaitForExit(60));
+        Assert.Equal([
+            "./templates/Bent.template.json:1:31: $.object.naem: unknown key \"naem\" (did you mean \"name\"?)",
+            "rookshot: 1 fault in 1 file; 2 checked",
+        ], FaultsAndSummary(p.Lines));
+    }
+
+    [Fact]
+    public void Check_OfAFolder_FollowsNoLinkToAFolder_NeitherInACircleNorOut()
+    {
+        var scenes = Path.Combine(_dir, "scenes");
+        Scene("Plain", """{ "name": "Plain", "objects": [] }""");
+        Directory.CreateSymbolicLink(Path.Combine(scenes, "again"), ".");
+        Directory.CreateSymbolicLink(Path.Combine(scenes, "more"), ".");
+        Directory.CreateSymbolicLink(Path.Combine(scenes, "usr"), "/usr");
+        // A broken scene reached only through a link out: not checked, so not reported.
+        var outside = Directory.CreateDirectory(Path.Combine(_dir, "outside")).FullName;
+        File.WriteAllText(Path.Combine(outside, "Far.scene.json"), """{ "name": "Far", "objects": [ { "naem": "x" } ] }""");
+        Directory.CreateSymbolicLink(Path.Combine(scenes, "far"), outside);
+        try
+        {
+            var (code, stdout, _) = WindowProgram.RunHeadless(["--check", scenes], seconds: 60);
+            Assert.Equal(["rookshot: checked 1 file: no faults"], FaultsAndSummary(stdout));
+            Assert.Equal(0, code);
+        }
+        finally
+        {
+            // Unlinked here, so that no clean-up ever walks into /usr.
+            foreach (var link in new[] { "again", "more", "usr", "far" }) new FileInfo(Path.Combine(scenes, link)).Delete();
+        }
+    }
+
+    [UnreadableFolderFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void Check_OfAFolder_ReportsAnUnreadableSubfolder_AsOneFault_AndChecksTheRest()
+    {
+        var scenes = Path.Combine(_dir, "scenes");
+        var locked = Directory.CreateDirectory(Path.Combine(scenes, "locked")).FullName;
+        File.WriteAllText(Path.Combine(locked, "Hidden.scene.json"), """{ "name": "Hidden", "objects": [] }""");
+        Scene("Broken", """{ "name": "Broken", "objects": [ { "naem": "x" } ] }""");
+        Directory.CreateDirectory(Path.Combine(scenes, "zz"));
+        File.WriteAllText(Path.Combine(scenes, "zz", "Later.scene.json"), """{ "name": "Later", "objects": [ { "naem": "y" } ] }""");
+        File.SetUnixFileMode(locked, UnixFileMode.None);
+        try
+        {
+            var home = Directory.CreateDirectory(Path.Combine(_dir, "home")).FullName;
+            File.SetUnixFileMode(home, (UnixFileMode)0b111_111_111);
+            using var p = WindowProgram.Start(["--check", scenes], new Dictionary<string, string> { ["HOME"] = home }, workingDirectory: home,
+                unset: ["DISPLAY"], runAs: UnreadableFolderFactAttribute.RunAs);
+            Assert.Equal(2, p.WaitForExit(60));
+            Assert.Equal([
+                $"{locked}:1:1: a folder that cannot be read; not checked",
+                $"{scenes}/Broken.scene.json:1:36: $.objects[0].naem: unknown key \"naem\" (did you mean \"name\"?)",
+                $"{scenes}/zz/Later.scene.json:1:35: $.objects[0].naem: unknown key \"naem\" (did you mean \"name\"?)",
+                "rookshot: 3 faults in 3 files; 3 checked",
+            ], FaultsAndSummary(p.Lines));
+        }
+        finally
+        {
+            File.SetUnixFileMode(locked, (UnixFileMode)0b111_101_101);
+        }
+    }
+
+    [Theory]
+    [InlineData("Two\nLines", "Two\\nLines")]
+    [InlineData("Tab\tEsc\u001b[2J", "Tab\\tEsc\\u001b[2J")]
+    public void Check_PrintsAFileName_WithItsControlCharactersEscaped(string name, string shown)
+    {
+        // A newline in a name could otherwise print a fault line of the name's choosing.
+        Scene(name, $$"""{ "name": "{{name.Replace("\n", "\\n").Replace("\t", "\\t").Replace("\u001b", "\\u001b")}}", "objects": [ { "naem": 1 } ] }""");
+        var (code, stdout, _) = ProgramRun.Run("--check", _dir);
+        Assert.Equal(2, code);
+        // Every line is the checker's own: a fault or a note about the file, or the summary.
+        Assert.All(stdout.TrimEnd('\n').Split('\n'), l => Assert.True(l.StartsWith(_dir, StringComparison.Ordinal) || l.StartsWith("rookshot: ", StringComparison.Ordinal), l));
+        var lines = FaultsAndSummary(stdout);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith($"{_dir}/scenes/{shown}.scene.json:1:", lines[0]);
+        Assert.EndsWith("$.objects[0].naem: unknown key \"naem\" (did you mean \"name\"?)", lines[0]);
+    }
+
+    /// <summary>The fault lines and the summary, less the notes on which rules ran and the summary's level list.</summary>
+    private static string[] FaultsAndSummary(string stdout) => FaultsAndSummary(stdout.TrimEnd('\n').Split('\n'));
+
+    private static string[] FaultsAndSummary(IEnumerable<string> lines) => lines
+        .Where(l => !l.Contains(": level rules: ", StringComparison.Ordinal) && !l.Contains("level rules not applied", StringComparison.Ordinal))
+        .Select(l => l.StartsWith("rookshot: ", StringComparison.Ordinal) && l.IndexOf("; level list: ", StringComparison.Ordinal) is var i and >= 0 ? l[..i] : l)
+        .ToArray();
 
     [Fact]
     public void Schema_PrintsTheShippedSchema()

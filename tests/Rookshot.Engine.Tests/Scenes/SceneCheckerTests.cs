@@ -50,6 +50,19 @@ public class SceneCheckerTests
         Assert.Contains("not valid JSON", fault);
     }
 
+    [Theory]
+    // The repeat is the fault, not the first one; a comment or trailing comma stops the file there.
+    [InlineData("{ \"name\": \"Loose\",\n  \"objects\": [ { \"name\": \"a\",\n    \"name\": \"b\" } ] }", "3:5: $.objects[0].name: duplicate key \"name\" (a key is written once in an object)")]
+    [InlineData("{ \"name\": \"Loose\", \"objects\": [\n  { \"rows\": [[1, {\"x\": 1, \"y\": 2, \"x\": 3}]] } ] }", "2:35: $.objects[0].rows[0][1].x: duplicate key \"x\" (a key is written once in an object)")]
+    [InlineData("{ \"name\": \"Loose\",\n  \"objects\": [ // the crows\n  ] }", "2:16: not valid JSON: a comment (plain JSON has none)")]
+    [InlineData("{ \"name\": \"Loose\",\n  \"objects\": [ { \"name\": \"a\" },\n  ] }", "2:31: not valid JSON: a trailing comma (plain JSON has none)")]
+    [InlineData("{ \"name\": \"Loose\", \"objects\": [ { \"name\": \"é\", } ] }", "1:46: not valid JSON: a trailing comma (plain JSON has none)")]
+    public void LooseJson_IsAFault_AtItsLineAndColumn(string text, string fault)
+    {
+        using var folder = new SceneFolder().Write("Loose.scene.json", text);
+        Assert.Contains(fault, Check(folder, "Loose.scene.json"));
+    }
+
     [Fact]
     public void FaultInsideAPlacedTemplate_IsReportedOnce_InTheTemplatesFile()
     {

@@ -106,7 +106,16 @@ public class SceneFileTests
         { """{ "name": "Broken", "objects": [ { "id": "a", "components": [ { "type": "Everything", "_onClick": "#a/Everything.Whisper" } ] } ] }""", "$.objects[0].components[0]._onClick", "Everything has no method \"Whisper\"" },
         { """{ "name": "Broken", "objects": [ { "components": [ { "type": "Everything", "NotSerialized": 1 } ] } ] }""", "$.objects[0].components[0].NotSerialized", "Everything has no field" },
         { """{ "name": "Broken", "objects": [ { "components": [ { "type": "Everything", "Journal": [] } ] } ] }""", "$.objects[0].components[0].Journal", "Everything has no field" },
+        { """{ "name": "Broken", "objects": [ { "components": [ { "type": "Everything", "_mesh": "mesh:testcub" } ] } ] }""", "$.objects[0].components[0]._mesh", "(did you mean \"mesh:testcube\"?)" },
         { """{ "name": "Broken", "objects": [ { ] }""", "line 1", "not valid JSON" },
+        // Plain JSON only: what editors and validators of the schema reject, the game rejects too.
+        { """{ "name": "Broken", "objects": [ /* none yet */ ] }""", "line 1", "not valid JSON: a comment (plain JSON has none)" },
+        { "{ \"name\": \"Broken\",\n  // none yet\n  \"objects\": [] }", "line 2", "not valid JSON: a comment (plain JSON has none)" },
+        { """{ "name": "Broken", "objects": [ { "name": "a" }, ] }""", "line 1", "not valid JSON: a trailing comma (plain JSON has none)" },
+        { """{ "name": "Broken", "objects": [ { "name": "a", "position": [1, 2, 3,] } ] }""", "line 1", "not valid JSON: a trailing comma (plain JSON has none)" },
+        { """{ "name": "Broken", "objects": [ { "name": "a", "name": "b" } ] }""", "$.objects[0].name", "duplicate key \"name\"" },
+        { """{ "name": "Broken", "objects": [ { "children": [ { "components": [ { "type": "Everything", "_speed": 1, "_speed": 2 } ] } ] } ] }""", "$.objects[0].children[0].components[0]._speed", "duplicate key \"_speed\"" },
+        { """{ "name": "Broken", "objects": [], "objects": [] }""", "$.objects", "duplicate key \"objects\"" },
     };
 
     [Theory]

@@ -70,12 +70,12 @@ public class SceneTableTests
     }
 
     [Fact]
-    public void TableInsideARow_IsReadForEachRow_CommentsAndAll()
+    public void TableInsideARow_IsReadForEachRow()
     {
         using var folder = new SceneFolder()
             .Scene("Nested", """
                 [ { "columns": ["name"], "rows": [ ["Left"], ["Right"] ],
-                    "children": [ { "columns": ["name", "position"], "rows": [ ["Pane 0", [0, /* sill */ 1, 0,]], ["Pane 1", [0, 2, 0]] ] } ] } ]
+                    "children": [ { "columns": ["name", "position"], "rows": [ ["Pane 0", [0, 1, 0]], ["Pane 1", [0, 2, 0]] ] } ] } ]
                 """)
             .Scene("Flat", """
                 [ { "name": "Left", "children": [ { "name": "Pane 0", "position": [0, 1, 0] }, { "name": "Pane 1", "position": [0, 2, 0] } ] },
