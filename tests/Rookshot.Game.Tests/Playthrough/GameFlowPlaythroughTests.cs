@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Rookshot.Engine.Core;
 using Rookshot.Engine.Input;
@@ -216,17 +217,24 @@ public class GameFlowPlaythroughTests
     public void Level11_AsksTheSelectorForValue10_AndDrawsByWeight()
     {
         using var t = MainScene.Start(11, 11, seed: 7);
+        // The group for value 10 as Main holds it: a designer who adds a level to it changes no test.
+        var group = t.The<LevelSystem>().groups![0].levels.Select(l => l.level).ToArray();
+        Assert.Superset(new HashSet<string>(DrawnLevels), new HashSet<string>(group));
 
         var drawn = RSceneManager.Instance!.NextSceneName;
-        Assert.Contains(drawn, DrawnLevels);
+        Assert.Contains(drawn, group);
         // The first draw happens while "Main" is created, before the weights are reset: scene-data weights.
-        Assert.StartsWith("probabilitySumm = 4 rnd = ", t.Log.Texts.First(l => l.StartsWith("probability", StringComparison.Ordinal)), StringComparison.Ordinal);
+        Assert.StartsWith(string.Create(CultureInfo.InvariantCulture, $"probabilitySumm = {group.Length} rnd = "),
+            t.Log.Texts.First(l => l.StartsWith("probability", StringComparison.Ordinal)), StringComparison.Ordinal);
         Assert.Equal(new[] { drawn }, t.LevelScenes());
         Assert.All(t.The<LevelSystem>().groups![0].levels, l => Assert.Equal(1f, l.probability));
 
-        // From the reset on, a scene not drawn yet is all but certain to come next.
+        // From the reset on, a scene not drawn yet is all but certain to come next, for as many levels
+        // as the group's range still covers.
+        var range = t.The<LevelSystem>().groups![0];
+        int later = range.upperRange - range.lowerRange;
         var seen = new List<string>();
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < later; i++)
         {
             GameMonitor.Instance!.Win();
             t.Step();
@@ -235,8 +243,9 @@ public class GameFlowPlaythroughTests
             seen.Add(RSceneManager.Instance!.NextSceneName!);
             Assert.Equal(new[] { seen[^1] }, t.LevelScenes());
         }
-        Assert.Equal(["Cornfield", "Farmyard", "Orchard", "Windmill"], seen.Order());
-        Assert.Equal(15, PlayerPrefsWrapper.Level);
+        Assert.Equal(Math.Min(later, group.Length), seen.Distinct().Count());
+        Assert.All(seen, s => Assert.Contains(s, group));
+        Assert.Equal(11 + later, PlayerPrefsWrapper.Level);
     }
 
     [Theory]
