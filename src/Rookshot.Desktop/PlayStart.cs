@@ -23,19 +23,5 @@ internal sealed class PlayStart : IDisposable
         return new PlayStart(folder);
     }
 
-    public void Dispose()
-    {
-        if (_scratch is null) return;
-        try
-        {
-            Directory.Delete(_scratch, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still held open elsewhere: the system's temp cleaning gets it later.
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
+    public void Dispose() => ScratchFolders.Remove(_scratch);
 }

@@ -60,19 +60,5 @@ internal sealed class ReplayStart : IDisposable
         w.WriteEndObject();
     }
 
-    public void Dispose()
-    {
-        if (_scratch is null) return;
-        try
-        {
-            Directory.Delete(_scratch, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A log file still held open elsewhere: the system's temp cleaning gets it later.
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
+    public void Dispose() => ScratchFolders.Remove(_scratch);
 }
