@@ -167,8 +167,9 @@ internal sealed class ProgramOptions
         {
             if (o._startSceneGiven) throw new FormatException("--play starts the game with its scene as the level; drop --start-scene");
             if (o.Check || o.Schema) throw new FormatException("--play runs the game; --check and --schema do not");
-            // The game's own frame holds the player's HUD and panels; the level goes in beside it.
-            o.StartScene = "Main";
+            // The start menu goes straight on to the game's own frame (the player's HUD and panels),
+            // and the level goes in beside it; the menu's sounds come along as in a player's game.
+            o.StartScene = "StartMenuScene";
             o._startSceneGiven = true;
             // Played by the bot, the level is won once unless --watch keeps it going.
             if (o.Autoplay && o.Levels is null && !o.Watch) o.Levels = 1;

@@ -59,6 +59,9 @@ public sealed class RSceneManager : Behaviour
     /// </summary>
     public static void PlayOnly(Runtime runtime, string sceneName) => s_playedScenes.AddOrUpdate(runtime, sceneName);
 
+    /// <summary>Whether <paramref name="runtime"/> plays one scene only (see <see cref="PlayOnly"/>).</summary>
+    public static bool PlaysOnly(Runtime runtime) => s_playedScenes.TryGetValue(runtime, out _);
+
     protected override void OnCreate()
     {
         if (_DEBUG)

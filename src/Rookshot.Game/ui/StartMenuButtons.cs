@@ -18,6 +18,13 @@ public sealed class StartMenuButtons : Behaviour
 
     protected override void OnStart()
     {
+        // A level played on its own goes straight on, as if PLAY were pressed: the menu's world
+        // (the sounds among it) comes along, as in a player's game.
+        if (Runtime is { } runtime && RSceneManager.PlaysOnly(runtime))
+        {
+            LoadLevel();
+            return;
+        }
         if (_levelText is not null) ShowLevel();
         else ShowEnds();
     }

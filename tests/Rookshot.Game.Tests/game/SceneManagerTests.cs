@@ -1,6 +1,7 @@
 using Rookshot.Engine.Core;
 using Rookshot.Engine.Scenes;
 using Rookshot.Game.game;
+using Rookshot.Game.services;
 using Rookshot.Game.Tests.Support;
 using Rookshot.Game.ui;
 using Rookshot.Tests;
@@ -40,6 +41,19 @@ public class SceneManagerTests
         Assert.Equal("Level1", manager.LoadedLevel);
         Assert.Equal("Level1", manager.NextSceneName);
         Assert.Equal(0, manager.LevelEnumIndex);
+    }
+
+    [Fact]
+    public void APlayedLevel_GoesFromTheStartMenuStraightIntoItsScene_WithTheMenusSounds()
+    {
+        using var t = GameWorld.Assets();
+        RSceneManager.PlayOnly(t.Runtime, "Level4");
+        t.Runtime.Scenes.Load("StartMenuScene", LoadMode.Single);
+        t.Step(6);
+        Assert.Equal(["Level4", "Main"], t.Runtime.Scenes.Scenes.Where(s => s.IsLoaded).Select(s => s.Name).Order(StringComparer.Ordinal));
+        // The audio manager lives in the start menu's scene and outlives its unloading.
+        Assert.NotNull(AudioManager.Instance);
+        Assert.Equal(t.Runtime, AudioManager.Instance!.Object.Runtime);
     }
 
     [Fact]
