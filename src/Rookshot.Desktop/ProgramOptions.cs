@@ -11,7 +11,8 @@ internal sealed class ProgramOptions
           --frames N            exit 0 after N frames
           --seed N              seed of the random source (default 0)
           --data-dir DIR        where progress, analytics and logs go
-                                (default $XDG_DATA_HOME/rookshot, else ~/.local/share/rookshot)
+                                (default: Linux $XDG_DATA_HOME/rookshot, else ~/.local/share/rookshot;
+                                Windows %LOCALAPPDATA%\Rookshot; macOS ~/Library/Application Support/Rookshot)
           --scene-dir DIR       an extra folder of scene and template files, searched before assets/
           --start-scene NAME    the first scene (default StartMenuScene)
           --input FILE          scripted input, JSON lines: {"frame": 10, "pointer": "down", "x": 270, "y": 480}

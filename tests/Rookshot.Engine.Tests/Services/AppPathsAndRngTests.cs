@@ -16,6 +16,31 @@ public class AppPathsAndRngTests
         Assert.Equal(expected, AppPaths.DataFolder(option, k => env.GetValueOrDefault(k)));
     }
 
+    // Each OS's rule from its inputs alone: the machine running the test must not leak in.
+    [Theory]
+    [InlineData(HostOs.Linux, null, "relative/xdg", "", null, "/profile/rookshot-home/.local/share/rookshot")]
+    [InlineData(HostOs.Linux, null, null, null, @"C:\ignored", "/profile/rookshot-home/.local/share/rookshot")]
+    [InlineData(HostOs.Windows, null, "/xdg", "/home/u", @"C:\Users\u\AppData\Local", @"C:\Users\u\AppData\Local\Rookshot")]
+    [InlineData(HostOs.Windows, null, null, null, @"D:\Local\", @"D:\Local\Rookshot")]
+    [InlineData(HostOs.Windows, null, null, null, null, @"C:\Special\Local\Rookshot")]
+    [InlineData(HostOs.Windows, null, null, null, "", @"C:\Special\Local\Rookshot")]
+    [InlineData(HostOs.MacOS, null, "/xdg", "/Users/u", null, "/Users/u/Library/Application Support/Rookshot")]
+    [InlineData(HostOs.MacOS, null, null, "", null, "/profile/rookshot-home/Library/Application Support/Rookshot")]
+    [InlineData(HostOs.MacOS, null, null, null, null, "/profile/rookshot-home/Library/Application Support/Rookshot")]
+    [InlineData(HostOs.Windows, "/tmp/d", "/xdg", "/home/u", @"C:\Users\u\AppData\Local", "/tmp/d")]
+    [InlineData(HostOs.MacOS, "/tmp/d", "/xdg", "/Users/u", null, "/tmp/d")]
+    public void DataFolder_EachOsHasItsOwnPlace_DataDirWins(HostOs os, string? option, string? xdg, string? home, string? localAppData, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home, ["LOCALAPPDATA"] = localAppData };
+        string Special(Environment.SpecialFolder folder) => folder switch
+        {
+            Environment.SpecialFolder.UserProfile => "/profile/rookshot-home",
+            Environment.SpecialFolder.LocalApplicationData => @"C:\Special\Local",
+            _ => throw new ArgumentException($"no {folder} in this fixture"),
+        };
+        Assert.Equal(expected, AppPaths.DataFolder(os, option, k => env.GetValueOrDefault(k), Special));
+    }
+
     [Fact]
     public void Ranges_IntExcludesTop_FloatStaysInBothEnds_SameSeedRepeats()
     {
