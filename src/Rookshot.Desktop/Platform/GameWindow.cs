@@ -34,7 +34,8 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(viewportWidth, viewportHeight, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(Math.Max(1, viewportWidth / 8), Math.Max(1, viewportHeight / 8));
+        // No smaller than the game can be played in, the size a remembered window is held to as well.
+        Raylib.SetWindowMinSize(Math.Min(viewportWidth, WindowMemory.MinWidth), Math.Min(viewportHeight, WindowMemory.MinHeight));
         SetIcon(Path.Combine(AppContext.BaseDirectory, IconFile));
         _windowed = Current();
         if (fullscreen) ToggleFullscreen();
