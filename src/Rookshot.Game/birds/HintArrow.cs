@@ -63,17 +63,8 @@ public sealed class HintArrow : Behaviour
         }
     }
 
-    private static bool LivesInRoster(Transform crow)
-    {
-        if (!crow.IsAlive) return false;
-        if (LevelLoop.Instance is not { IsAlive: true } roster) return true;
-        var birds = roster.Birds;
-        for (int i = 0; i < birds.Count; i++)
-        {
-            if (birds[i] == crow) return true;
-        }
-        return false;
-    }
+    private static bool LivesInRoster(Transform crow) =>
+        LevelLoop.Instance is { IsAlive: true } roster ? roster.Holds(crow) : crow.IsAlive;
 
     private bool InPlayView()
     {

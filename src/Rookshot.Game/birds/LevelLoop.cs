@@ -32,6 +32,20 @@ public sealed class LevelLoop : Behaviour
 
     internal IReadOnlyList<Transform> Birds => _birds;
 
+    /// <summary>A crow's body sits this far above its origin: where sight lines aim and the guides on screen point.</summary>
+    internal static readonly Vector3 CrowBody = new(0f, 0.8f, 0f);
+
+    /// <summary>Whether the crow is alive and still counted by the roster.</summary>
+    internal bool Holds(Transform crow)
+    {
+        if (!crow.IsAlive) return false;
+        for (int i = 0; i < _birds.Count; i++)
+        {
+            if (_birds[i] == crow) return true;
+        }
+        return false;
+    }
+
     protected override void OnCreate()
     {
         // The earlier roster's component goes, not its object.

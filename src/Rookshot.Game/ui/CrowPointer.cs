@@ -20,9 +20,6 @@ namespace Rookshot.Game.ui;
 /// </summary>
 public sealed class CrowPointer : Behaviour
 {
-    /// <summary>The crow's body sits this far above its origin (where the visibility ray aims).</summary>
-    private static readonly Vector3 BodyOffset = new(0f, 0.8f, 0f);
-
     /// <summary>Degrees a target must go past a border of the view before the pointer changes side.</summary>
     public const float SideHysteresis = 4f;
 
@@ -118,7 +115,7 @@ public sealed class CrowPointer : Behaviour
         {
             var crow = birds[i];
             if (crow is not { IsAlive: true }) continue;
-            var body = crow.Position + BodyOffset;
+            var body = crow.Position + LevelLoop.CrowBody;
             if (InArea(camera, area, body) && Unblocked(eye, body, crow))
             {
                 Show(false);
@@ -127,10 +124,10 @@ public sealed class CrowPointer : Behaviour
         }
 
         Vector3 point;
-        if (_seen is { IsAlive: true } seen && Contains(birds, seen))
+        if (_seen is { } seen && roster.Holds(seen))
         {
             Target = seen;
-            point = seen.Position + BodyOffset;
+            point = seen.Position + LevelLoop.CrowBody;
             SetLook(PointerLook.Crow);
         }
         else if (_board is { IsAlive: true } board)
@@ -145,10 +142,10 @@ public sealed class CrowPointer : Behaviour
             point = _boardPoint;
             SetLook(PointerLook.Board);
         }
-        else if (_hidden is { IsAlive: true } hidden && Contains(birds, hidden))
+        else if (_hidden is { } hidden && roster.Holds(hidden))
         {
             Target = hidden;
-            point = hidden.Position + BodyOffset;
+            point = hidden.Position + LevelLoop.CrowBody;
             SetLook(PointerLook.Behind);
         }
         else
@@ -235,15 +232,6 @@ public sealed class CrowPointer : Behaviour
         }
     }
 
-    private static bool Contains(IReadOnlyList<Transform> birds, Transform crow)
-    {
-        for (int i = 0; i < birds.Count; i++)
-        {
-            if (birds[i] == crow) return true;
-        }
-        return false;
-    }
-
     /// <summary>In front of the camera and inside the play view the HUD leaves free.</summary>
     private bool InArea(Camera camera, Rect area, Vector3 world)
     {
@@ -294,23 +282,15 @@ public sealed class CrowPointer : Behaviour
         var view = camera.Transform;
         var euler = view.EulerAngles;
         var flat = target - player;
-        float bearing = Wrap(MathF.Atan2(flat.X, flat.Z) * Deg - euler.Y);
+        float bearing = Rookshot.Engine.Mathematics.Angles.Wrap180(MathF.Atan2(flat.X, flat.Z) * Deg - euler.Y);
         var fromEye = target - view.Position;
         float rise = MathF.Atan2(fromEye.Y, MathF.Sqrt(fromEye.X * fromEye.X + fromEye.Z * fromEye.Z)) * Deg;
         // Positive pitch tilts the view down.
-        float elevation = rise + Wrap(euler.X);
+        float elevation = rise + Rookshot.Engine.Mathematics.Angles.Wrap180(euler.X);
         float tanHalf = MathF.Tan(camera.FieldOfView * (MathF.PI / 360f));
         halfHeight = camera.FieldOfView * 0.5f;
         halfWidth = MathF.Atan(tanHalf * camera.Aspect) * Deg;
         return (bearing, elevation);
-    }
-
-    private static float Wrap(float degrees)
-    {
-        degrees %= 360f;
-        if (degrees > 180f) degrees -= 360f;
-        else if (degrees <= -180f) degrees += 360f;
-        return degrees;
     }
 
     /// <summary>Puts the pointer on its edge of the play view (or over its target), its head turned that way.</summary>

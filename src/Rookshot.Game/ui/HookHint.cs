@@ -147,7 +147,7 @@ public sealed class HookHint : Behaviour
             var centre = camera.WorldToScreenPoint(wall.Transform.Position);
             if (centre.Z <= 0f) continue;
             // A board half off the screen is pressed where it shows; one wholly off it is the edge pointer's.
-            var pixel = FromCanvas(IntoPlayView(PlayState.ToCanvas(_canvas!, new Vector2(centre.X, centre.Y))));
+            var pixel = PlayState.FromCanvas(_canvas!, HudSafeArea.Clamp(_canvas!, PlayState.ToCanvas(_canvas!, new Vector2(centre.X, centre.Y)), _edgeMargin));
             var ray = camera.ScreenPointToRay(pixel);
             if (!PhysicsWorld.Raycast(eye, Vector3.Normalize(ray.Direction), out var hit, hook.HookDistance) || hit.Collider != wall) continue;
             if (hit.Distance >= best || Vector3.Distance(hit.Point, hook.Transform.Position) < Hook.MinimumHookDistance) continue;
@@ -165,7 +165,7 @@ public sealed class HookHint : Behaviour
         float pitch = -MathF.Asin(Math.Clamp(dir.Y, -1f, 1f)) * (180f / MathF.PI);
         float turnYaw = Angles.Wrap180(yaw - euler.Y);
         float turnPitch = Angles.Wrap180(pitch - euler.X);
-        var perPixel = DegreesPerPixel(look);
+        var perPixel = look.DragScale;
         var drag = new Vector2(-turnYaw / perPixel.X, turnPitch / perPixel.Y);
 
         var release = boardPixel + drag;
@@ -181,21 +181,6 @@ public sealed class HookHint : Behaviour
         _boardAt = _from;
         _plannedView = camera.Transform.Rotation;
         return true;
-    }
-
-    /// <summary>Degrees the look turns its target per pixel of drag, at the player's look speed.</summary>
-    private static Vector2 DegreesPerPixel(PlayerIntupRotation look) => look.DragScale;
-
-    /// <summary>The nearest point to a canvas point in the part of the view the hand may work in, clear of the HUD.</summary>
-    private Vector2 IntoPlayView(Vector2 canvasPoint)
-    {
-        return HudSafeArea.Clamp(_canvas!, canvasPoint, _edgeMargin);
-    }
-
-    private Vector2 FromCanvas(Vector2 canvasPoint)
-    {
-        var options = _canvas!.Object.Runtime!.Options;
-        return canvasPoint * _canvas.ScaleFactor + new Vector2(options.ViewportWidth, options.ViewportHeight) * 0.5f;
     }
 
     /// <summary>

@@ -62,36 +62,6 @@ public static class HudSafeArea
             ClampAxis(point.Y, area.Y + halfSize.Y, area.YMax - halfSize.Y));
     }
 
-    /// <summary>
-    /// Where a direction from the area's centre meets a frame <paramref name="margin"/> canvas units
-    /// inside the area's edge, as a position from the canvas centre.
-    /// </summary>
-    public static Vector2 OnEdgeFrame(Canvas canvas, Vector2 direction, float margin)
-    {
-        var area = In(canvas);
-        var centre = new Vector2(area.X + area.Width * 0.5f, area.Y + area.Height * 0.5f);
-        var half = new Vector2(MathF.Max(area.Width * 0.5f - margin, 0f), MathF.Max(area.Height * 0.5f - margin, 0f));
-        float scale = MathF.Min(half.X / MathF.Max(MathF.Abs(direction.X), 1e-6f), half.Y / MathF.Max(MathF.Abs(direction.Y), 1e-6f));
-        return centre + direction * scale;
-    }
-
-    /// <summary>The HUD's button at <paramref name="index"/> among its buttons in canvas units, for checks; false past the last.</summary>
-    public static bool TryGetButton(Canvas canvas, int index, out Rect rect)
-    {
-        rect = default;
-        var hud = Hud(canvas);
-        if (hud is null) return false;
-        var children = hud.Transform.Children;
-        for (int i = 0, n = 0; i < children.Count; i++)
-        {
-            if (!IsButton(children[i], out var r)) continue;
-            if (n++ != index) continue;
-            rect = ToCanvas(canvas, r);
-            return true;
-        }
-        return false;
-    }
-
     private static SceneObject? Hud(Canvas canvas)
     {
         var hud = UIcontroller.Instance?.InGameUI;

@@ -53,9 +53,6 @@ public sealed class InGameUI : Behaviour
     /// <summary>How fast (per second) the popup fades to and from <see cref="CoveringAlpha"/>.</summary>
     private const float FadeRate = 8f;
 
-    /// <summary>The crow's body sits this far above its origin.</summary>
-    private static readonly Vector3 CrowBody = new(0f, 0.8f, 0f);
-
     private readonly List<Graphic> _perfectGraphics = new(4);
     private readonly List<Color> _perfectColors = new(4);
     private float _perfectFade = 1f;
@@ -121,7 +118,7 @@ public sealed class InGameUI : Behaviour
         for (int i = 0; i < birds.Count; i++)
         {
             if (birds[i] is not { IsAlive: true } crow) continue;
-            var screen = camera.WorldToScreenPoint(crow.Position + CrowBody);
+            var screen = camera.WorldToScreenPoint(crow.Position + LevelLoop.CrowBody);
             if (screen.Z > 0f && rect.ContainsScreenPoint(new Vector2(screen.X, screen.Y))) return true;
         }
         return false;

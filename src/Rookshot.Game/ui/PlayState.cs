@@ -27,30 +27,17 @@ internal static class PlayState
         return cache;
     }
 
-    /// <summary>
-    /// Which way across the screen a world point lies from the view's centre (a unit vector, y up);
-    /// a point straight behind counts as below.
-    /// </summary>
-    public static Vector2 DirectionOnScreen(Camera camera, Vector3 world)
-    {
-        var t = camera.Transform;
-        var local = Vector3.Transform(world - t.Position, Quaternion.Inverse(t.Rotation));
-        var dir = new Vector2(local.X, local.Y);
-        return dir.LengthSquared() > 1e-8f ? Vector2.Normalize(dir) : -Vector2.UnitY;
-    }
-
-    /// <summary>Where a direction from the canvas centre meets a frame <paramref name="margin"/> canvas units inside its edge.</summary>
-    public static Vector2 OnEdgeFrame(Canvas canvas, Vector2 direction, float margin)
-    {
-        var half = canvas.Size * 0.5f - new Vector2(margin);
-        float scale = MathF.Min(half.X / MathF.Max(MathF.Abs(direction.X), 1e-6f), half.Y / MathF.Max(MathF.Abs(direction.Y), 1e-6f));
-        return direction * scale;
-    }
-
     /// <summary>A viewport point (pixels from the bottom-left) as an anchored position from the canvas centre.</summary>
     public static Vector2 ToCanvas(Canvas canvas, Vector2 pixel)
     {
         var viewport = new Vector2(canvas.Object.Runtime!.Options.ViewportWidth, canvas.Object.Runtime.Options.ViewportHeight);
         return (pixel - viewport * 0.5f) / canvas.ScaleFactor;
+    }
+
+    /// <summary>An anchored position from the canvas centre as a viewport point (pixels from the bottom-left).</summary>
+    public static Vector2 FromCanvas(Canvas canvas, Vector2 anchored)
+    {
+        var viewport = new Vector2(canvas.Object.Runtime!.Options.ViewportWidth, canvas.Object.Runtime.Options.ViewportHeight);
+        return anchored * canvas.ScaleFactor + viewport * 0.5f;
     }
 }

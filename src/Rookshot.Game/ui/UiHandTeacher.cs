@@ -14,9 +14,6 @@ namespace Rookshot.Game.ui;
 /// </summary>
 public sealed class UiHandTeacher : Behaviour
 {
-    /// <summary>The crow's body sits this far above its origin.</summary>
-    private static readonly Vector3 CrowBody = new(0f, 0.8f, 0f);
-
     private Transform? _crow;
 
     /// <summary>The crow the hand shows, once chosen.</summary>
@@ -42,11 +39,7 @@ public sealed class UiHandTeacher : Behaviour
             _crow = Nearest(birds);
             return;
         }
-        for (int i = 0; i < birds.Count; i++)
-        {
-            if (birds[i] == _crow && _crow.IsAlive) return;
-        }
-        Destroy(Object);
+        if (!roster.Holds(_crow)) Destroy(Object);
     }
 
     /// <summary>The living crow in front of the view whose body is nearest to the hand on the screen.</summary>
@@ -59,7 +52,7 @@ public sealed class UiHandTeacher : Behaviour
         for (int i = 0; i < birds.Count; i++)
         {
             if (birds[i] is not { IsAlive: true } crow) continue;
-            var screen = camera.WorldToScreenPoint(crow.Position + CrowBody);
+            var screen = camera.WorldToScreenPoint(crow.Position + LevelLoop.CrowBody);
             if (screen.Z <= 0f) continue;
             float d = Vector2.DistanceSquared(hand, new Vector2(screen.X, screen.Y));
             if (d < bestDistance) (bestDistance, best) = (d, crow);

@@ -224,11 +224,7 @@ public sealed class AimGuide : Behaviour
         var b = Vector3.Cross(normal, a);
         // Lifted off the surface a little so it is not lost in it.
         var centre = Landing + normal * 0.02f;
-        for (int i = 0; i <= RingSegments; i++)
-        {
-            float angle = i * (MathF.PI * 2f / RingSegments);
-            _ring[i] = centre + (a * MathF.Cos(angle) + b * MathF.Sin(angle)) * radius;
-        }
+        Circle(_ring, centre, a, b, radius);
         _mark.PositionCount = _ring.Length;
         _mark.SetPositions(_ring);
     }
@@ -250,14 +246,21 @@ public sealed class AimGuide : Behaviour
         var centre = body + facing * MathF.Min(radius, distance * 0.5f);
         var right = MathF.Abs(facing.Y) < 0.99f ? Vector3.Normalize(Vector3.Cross(Vector3.UnitY, facing)) : Vector3.UnitX;
         var up = Vector3.Cross(facing, right);
-        for (int i = 0; i <= HighlightSegments; i++)
-        {
-            float angle = i * (MathF.PI * 2f / HighlightSegments);
-            _crowRing[i] = centre + (right * MathF.Cos(angle) + up * MathF.Sin(angle)) * radius;
-        }
+        Circle(_crowRing, centre, right, up, radius);
         // A ribbon as wide on screen near as far.
         _highlight.Width = 0.02f + 0.006f * distance;
         _highlight.PositionCount = _crowRing.Length;
         _highlight.SetPositions(_crowRing);
+    }
+
+    /// <summary>A closed circle of points (the last is the first again) round a centre, in the plane of two unit axes.</summary>
+    private static void Circle(Vector3[] into, Vector3 centre, Vector3 a, Vector3 b, float radius)
+    {
+        int segments = into.Length - 1;
+        for (int i = 0; i <= segments; i++)
+        {
+            float angle = i * (MathF.PI * 2f / segments);
+            into[i] = centre + (a * MathF.Cos(angle) + b * MathF.Sin(angle)) * radius;
+        }
     }
 }
