@@ -284,9 +284,9 @@ internal sealed class Autoplayer : IInputSource
         Vector3? bestPoint = null;
         Collider? bestWall = null;
         float bestScore = float.MinValue;
-        foreach (var wall in rt.FindAll<Collider>())
+        foreach (var wall in hook.Walls)
         {
-            if (!wall.IsAlive || !wall.Object.CompareTag("HookWall")) continue;
+            if (!wall.IsAlive) continue;
             var centre = wall.Transform.Position;
             var dir = centre - camPos;
             if (dir.LengthSquared() < 1e-4f) continue;

@@ -25,7 +25,7 @@ public sealed class LevelSurvey
         Hook = runtime.FindAll<Hook>().Single();
         Camera = Camera.Main ?? throw new InvalidOperationException("no main camera");
         Crows = runtime.FindAll<BirdOnCollision>().ToList();
-        Walls = runtime.FindAll<Collider>().Where(c => c.Object.CompareTag("HookWall")).ToList();
+        Walls = Hook.Walls.ToList();
         var offset = Hook.Transform.Position - Camera.Transform.Position;
         Offset = new Vector2(offset.X, offset.Z);
         Stands = Explore(new SurveyStand(Hook.Transform.Position, Camera.Transform.Position, null, null));

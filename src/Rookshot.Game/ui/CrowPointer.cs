@@ -42,10 +42,6 @@ public sealed class CrowPointer : Behaviour
     [Serialized] private Color _behindOutline = new(0.72f, 0.75f, 0.82f, 1f);
     [Serialized] private Color _behindFill = new(0.22f, 0.24f, 0.3f, 0.8f);
 
-    private static readonly Predicate<Collider> s_notAWall = static c => !c.Object.CompareTag(Hook.HookWallTag);
-
-    // Every collider of the level at first, the hookable ones once sorted out: kept for the next level.
-    private readonly List<Collider> _walls = new(256);
     private Hook? _hook;
     private Hook? _levelHook;
     private Canvas? _canvas;
@@ -162,8 +158,6 @@ public sealed class CrowPointer : Behaviour
     {
         _levelHook = hook;
         _surveyed = false;
-        hook.Object.Runtime!.FindAll(_walls);
-        _walls.RemoveAll(s_notAWall);
     }
 
     /// <summary>
@@ -203,9 +197,10 @@ public sealed class CrowPointer : Behaviour
         var player = hook.Transform.Position;
         bool bestSees = false;
         float best = nearestNow;
-        for (int w = 0; w < _walls.Count; w++)
+        var walls = hook.Walls;
+        for (int w = 0; w < walls.Count; w++)
         {
-            var wall = _walls[w];
+            var wall = walls[w];
             if (!wall.IsAlive) continue;
             var to = wall.Transform.Position - eye;
             if (to.LengthSquared() < 1e-6f) continue;

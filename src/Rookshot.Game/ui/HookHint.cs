@@ -48,7 +48,6 @@ public sealed class HookHint : Behaviour
     /// <summary>How far inside the canvas's sides (x) and top and bottom (y) a board must be for the hand to press on it.</summary>
     [Serialized] private Vector2 _edgeMargin = new(40f, 60f);
 
-    private readonly List<Collider> _walls = new();
     private Hook? _hook;
     private Hook? _levelHook;
     private PlayerIntupRotation? _look;
@@ -93,7 +92,7 @@ public sealed class HookHint : Behaviour
         }
         // One hand at a time: the tap hint of the first levels goes with the first press. And the hook is
         // taught when it is needed: a pull away from crows still in sight could leave them out of reach.
-        if (_walls.Count == 0 || _tapHint is { IsAlive: true } || _crowPointer is { IsAlive: true, CrowInSight: true } || _look is not { IsAlive: true } look || Camera.Main is not { } camera)
+        if (hook.Walls.Count == 0 || _tapHint is { IsAlive: true } || _crowPointer is { IsAlive: true, CrowInSight: true } || _look is not { IsAlive: true } look || Camera.Main is not { } camera)
         {
             Show(false);
             return;
@@ -123,11 +122,6 @@ public sealed class HookHint : Behaviour
         _tapHint = runtime.FindFirst<UiHandTeacher>();
         _crowPointer = runtime.FindFirst<CrowPointer>();
         _look = runtime.FindFirst<PlayerIntupRotation>();
-        _walls.Clear();
-        foreach (var c in runtime.FindAll<Collider>())
-        {
-            if (c.Object.CompareTag(Hook.HookWallTag)) _walls.Add(c);
-        }
     }
 
     /// <summary>
@@ -140,9 +134,10 @@ public sealed class HookHint : Behaviour
         float best = float.MaxValue;
         Vector3 board = default;
         Vector2 boardPixel = default;
-        for (int i = 0; i < _walls.Count; i++)
+        var walls = hook.Walls;
+        for (int i = 0; i < walls.Count; i++)
         {
-            var wall = _walls[i];
+            var wall = walls[i];
             if (!wall.IsAlive) continue;
             var centre = camera.WorldToScreenPoint(wall.Transform.Position);
             if (centre.Z <= 0f) continue;

@@ -42,6 +42,8 @@ public sealed class Hook : Behaviour
     private WorldPointer _pointer;
     private bool _throwKeyHeld;
     private readonly List<Collider> _wallColliders = new();
+    private readonly List<Collider> _walls = new();
+    private static readonly Predicate<Collider> s_notAWall = static c => !c.Object.CompareTag(HookWallTag);
 
     /// <summary>True while the player is being pulled to a wall.</summary>
     public bool Hooking => _hooking;
@@ -52,14 +54,25 @@ public sealed class Hook : Behaviour
     /// <summary>How far in front of a hooked board's face the camera comes to rest after the pull, metres.</summary>
     public float CameraStandoff => _cameraStandoff;
 
+    /// <summary>
+    /// The hookable walls (colliders on objects tagged "HookWall") the world held when the hook was made:
+    /// its level's, found once while the level is built, for whatever looks for boards to hook.
+    /// </summary>
+    public IReadOnlyList<Collider> Walls => _walls;
+
     /// <summary>The view ray rests on a hookable wall within reach (the marker is shown).</summary>
     public bool TargetsWall { get; private set; }
 
     /// <summary>The latest view ray's hit (empty when it met nothing).</summary>
     internal RayHit LastHit => _hit;
 
-    // Made with the level: pulls come in play.
-    protected override void OnCreate() => _onPulled = OnPulled;
+    // Made with the level: pulls come in play, and the level is whole by now.
+    protected override void OnCreate()
+    {
+        _onPulled = OnPulled;
+        Runtime!.FindAll(_walls);
+        _walls.RemoveAll(s_notAWall);
+    }
 
     protected override void OnUpdate()
     {
