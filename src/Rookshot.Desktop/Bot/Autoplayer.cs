@@ -243,10 +243,8 @@ internal sealed class Autoplayer : IInputSource
 
     private Vector2? ShotFor(Runtime rt, Camera camera, Rogatka sling, BirdOnCollision crow)
     {
-        if (sling.ShootPoint is not { } muzzle || sling.ShellPrefab?.GetComponent<Rigidbody>() is not { } body) return null;
-        float speed = sling.Power / MathF.Max(body.Mass, 1e-4f);
+        if (sling.ShootPoint is not { } muzzle || sling.MuzzleLocal is not { } muzzleLocal || sling.LaunchSpeed is not { } speed) return null;
         var pivot = sling.Transform.Position;
-        var muzzleLocal = Vector3.Transform(muzzle.Position - pivot, Quaternion.Inverse(sling.Transform.Rotation));
         var target = AimPoint(crow);
         // Lead a flying crow by its speed over the pull and the flight.
         var now = rt.Clock.GameTime;
@@ -262,7 +260,7 @@ internal sealed class Autoplayer : IInputSource
 
     private static int ShotWaitFrames(Rogatka sling, BirdOnCollision crow)
     {
-        float speed = sling.ShellPrefab?.GetComponent<Rigidbody>() is { } body ? sling.Power / MathF.Max(body.Mass, 1e-4f) : 40f;
+        float speed = sling.LaunchSpeed ?? 40f;
         float distance = Vector3.Distance(sling.Transform.Position, AimPoint(crow));
         return (int)MathF.Ceiling((0.35f + distance / MathF.Max(speed, 1f)) * 60f) + 2;
     }

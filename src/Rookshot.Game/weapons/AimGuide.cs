@@ -119,7 +119,7 @@ public sealed class AimGuide : Behaviour
         var sling = _rogatka!;
         var camera = Camera.Main;
         var shell = sling.ShellPrefab;
-        if (camera is null || sling.ShootPoint is not { IsAlive: true } muzzle || shell?.GetComponent<Rigidbody>() is not { } body) return false;
+        if (camera is null || shell?.GetComponent<Rigidbody>() is not { } body || sling.MuzzleLocal is not { } muzzleLocal || sling.LaunchSpeed is not { } speed) return false;
         var pointer = Runtime!.Input.PointerPosition;
         var target = camera.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, AimDepth));
         var pivot = sling.Transform.Position;
@@ -127,9 +127,8 @@ public sealed class AimGuide : Behaviour
         if (toTarget.LengthSquared() < 1e-8f) return false;
         // The slingshot turns to the point before it fires, which carries the muzzle round with it.
         var turned = Angles.LookRotation(toTarget, Vector3.UnitY);
-        var muzzleLocal = Vector3.Transform(muzzle.Position - pivot, Quaternion.Inverse(sling.Transform.Rotation));
         var position = pivot + Vector3.Transform(muzzleLocal, turned);
-        var velocity = Vector3.Normalize(toTarget) * (sling.Power / MathF.Max(body.Mass, 1e-4f));
+        var velocity = Vector3.Normalize(toTarget) * speed;
         var gravity = body.UseGravity ? Runtime.Physics.Gravity : Vector3.Zero;
         float keep = MathF.Exp(-body.Drag * Clock.FixedDelta);
         float radius = BallRadius(shell);

@@ -62,6 +62,17 @@ public sealed class Rogatka : Behaviour
     /// <summary>The muzzle point fired shells start from.</summary>
     public Transform? ShootPoint => _shootPointTransform;
 
+    /// <summary>The speed a fired shell leaves at (the launch impulse over its mass); null without a shell that has a body.</summary>
+    public float? LaunchSpeed => _shellPrefab?.GetComponent<Rigidbody>() is { } body ? _power / MathF.Max(body.Mass, 1e-4f) : null;
+
+    /// <summary>
+    /// Where the muzzle sits in the slingshot's own frame: it turns with the slingshot toward the point
+    /// it fires at, so that is where a shot starts from; null without a muzzle.
+    /// </summary>
+    public Vector3? MuzzleLocal => _shootPointTransform is { IsAlive: true } muzzle
+        ? Vector3.Transform(muzzle.Position - Transform.Position, Quaternion.Inverse(Transform.Rotation))
+        : null;
+
     /// <summary>The resting shell in the rubber, once the first shot has made it.</summary>
     internal SceneObject? RestingShell => _tempBullet;
 
