@@ -1,6 +1,5 @@
 using Rookshot.Engine.Core;
 using Rookshot.Engine.Services;
-using Rookshot.Game.weapons;
 
 namespace Rookshot.Game.services;
 
@@ -74,22 +73,25 @@ public static class GameSettings
     public static int EffectsVolume { get => Get(Slot.Effects); set => Set(Slot.Effects, value); }
 
     /// <summary>
-    /// Look speed, percent 25..1800 of the gain at which a drag holds the scene (100). A player who
-    /// only has the old "LookSensitivity" reads it as the same drag on this viewport, until the
-    /// setting is changed and "LookSpeed" is written.
+    /// Look speed, percent 25..1800 of the gain at which a drag holds the scene (100). While a player
+    /// has only the old "LookSensitivity" saved, that is what the look applies (and SETTINGS shows as
+    /// its equivalent), until the setting is changed and "LookSpeed" is written.
     /// </summary>
-    public static int LookSpeedPercent { get => LookPercent(); set => Set(Slot.Look, value); }
+    public static int LookSpeedPercent { get => Get(Slot.Look); set => Set(Slot.Look, value); }
+
+    /// <summary>The old "LookSensitivity" as saved (percent of the tuned drag), while it is all the player has; else null.</summary>
+    public static int? LegacyLookPercent => Restored().LegacyLook is var legacy and >= 0 ? legacy : null;
 
     /// <summary>
     /// The old "LookSensitivity" as a multiple of the tuned drag, while it is all the player has
     /// saved; null once "LookSpeed" is saved. The look applies it as it was meant, on any camera.
     /// </summary>
-    public static float? LegacyLookSensitivity => Restored().LegacyLook is var legacy and >= 0 ? legacy / 100f : null;
+    public static float? LegacyLookSensitivity => LegacyLookPercent is { } legacy ? legacy / 100f : null;
 
     /// <summary>Look speed as a multiple of holding the scene, 0.25..18.</summary>
     public static float LookSpeed
     {
-        get => LookPercent() / 100f;
+        get => Get(Slot.Look) / 100f;
         set => Set(Slot.Look, (int)MathF.Round(value * 100f));
     }
 
@@ -164,17 +166,6 @@ public static class GameSettings
         if (legacy < MinLegacyLookPercent || legacy > MaxLegacyLookPercent)
             Log.Info($"{PrefsStore.FileName}: \"{LookSensitivityKey}\" is {legacy}, outside {MinLegacyLookPercent}..{MaxLegacyLookPercent}; using the default look speed");
         else state.LegacyLook = legacy;
-    }
-
-    private static int LookPercent()
-    {
-        var state = Restored();
-        if (state.LegacyLook < 0) return state.Values[(int)Slot.Look];
-        // The old percent was of the tuned gain, which is a different multiple of holding on each
-        // aspect; this is the level camera's (the look itself applies the old value exactly).
-        var options = Runtime.Current?.Options;
-        float factor = LookGain.TunedOverHolding(options?.ViewportWidth ?? 540, options?.ViewportHeight ?? 960);
-        return Math.Clamp((int)MathF.Round(state.LegacyLook * factor), MinLookSpeedPercent, MaxLookSpeedPercent);
     }
 
     private static int Get(Slot slot) => Restored().Values[(int)slot];

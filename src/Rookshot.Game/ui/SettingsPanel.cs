@@ -6,6 +6,7 @@ using Rookshot.Engine.Interface;
 using Rookshot.Engine.Mathematics;
 using Rookshot.Game.services;
 using Rookshot.Game.game;
+using Rookshot.Game.weapons;
 
 namespace Rookshot.Game.ui;
 
@@ -87,9 +88,9 @@ public sealed class SettingsPanel : Behaviour
 
     public void EffectsUp() => GameSettings.EffectsVolume = StepVolume(GameSettings.EffectsVolume, +1);
 
-    public void LookDown() => GameSettings.LookSpeedPercent = StepLook(GameSettings.LookSpeedPercent, -1);
+    public void LookDown() => GameSettings.LookSpeedPercent = StepLook(ShownLookPercent(), -1);
 
-    public void LookUp() => GameSettings.LookSpeedPercent = StepLook(GameSettings.LookSpeedPercent, +1);
+    public void LookUp() => GameSettings.LookSpeedPercent = StepLook(ShownLookPercent(), +1);
 
     public void ToggleMute()
     {
@@ -150,6 +151,19 @@ public sealed class SettingsPanel : Behaviour
     public static int BarToLook(float fraction) =>
         (int)MathF.Round(GameSettings.MinLookSpeedPercent * MathF.Pow(2f, s_lookOctaves * Math.Clamp(fraction, 0f, 1f)));
 
+    /// <summary>
+    /// The look speed as the bar and the label show it. An old "LookSensitivity" was a percent of the
+    /// tuned gain, a different multiple of holding on each aspect: shown as the look speed that turns
+    /// the same on this viewport with the level camera (the look itself applies the old value exactly).
+    /// </summary>
+    private int ShownLookPercent()
+    {
+        if (GameSettings.LegacyLookPercent is not { } legacy) return GameSettings.LookSpeedPercent;
+        var options = (Runtime ?? Runtime.Current)?.Options;
+        float factor = LookGain.TunedOverHolding(options?.ViewportWidth ?? 540, options?.ViewportHeight ?? 960);
+        return Math.Clamp((int)MathF.Round(legacy * factor), GameSettings.MinLookSpeedPercent, GameSettings.MaxLookSpeedPercent);
+    }
+
     private static readonly float s_lookOctaves = MathF.Log2(GameSettings.MaxLookSpeedPercent / (float)GameSettings.MinLookSpeedPercent);
 
     /// <summary>A look speed as a multiple of the default, which holds the scene under the finger.</summary>
@@ -179,7 +193,7 @@ public sealed class SettingsPanel : Behaviour
     private void Refresh(bool force)
     {
         bool muted = AudioManager.Instance is { IsAlive: true, Muted: true };
-        int music = GameSettings.MusicVolume, effects = GameSettings.EffectsVolume, look = GameSettings.LookSpeedPercent;
+        int music = GameSettings.MusicVolume, effects = GameSettings.EffectsVolume, look = ShownLookPercent();
         // A frame with nothing changed writes nothing.
         var shown = (music, effects, look, muted, GameSettings.FullScreen, GameSettings.AntiAliasing, GameSettings.ReducedMotion, GameSettings.AimGuide);
         if (!force && _shown == shown) return;

@@ -4,6 +4,7 @@ using Rookshot.Engine.Input;
 using Rookshot.Engine.Interface;
 using Rookshot.Engine.Presentation;
 using Rookshot.Engine.Scenes;
+using Rookshot.Engine.Services;
 using Rookshot.Game.Tests.Support;
 using Rookshot.Game.services;
 using Rookshot.Game.ui;
@@ -97,6 +98,24 @@ public sealed class SettingsPanelTests
         t.Tap(t.Named("Done Button"));
         t.StepSeconds(0.3);
         Assert.False(t.The<SettingsPanel>().IsOpen);
+    }
+
+    [Fact]
+    public void AnOldLookSensitivity_IsShownAsTheLookSpeedThatTurnsTheSame_AndStepsFromThere()
+    {
+        var data = new MemoryDataFolder();
+        data.WriteAtomically(PrefsStore.FileName, System.Text.Encoding.UTF8.GetBytes("{ \"LookSensitivity\": 100 }"));
+        using var t = GameWorld.Assets(data: data);
+        t.Runtime.Scenes.Load("StartMenuScene", LoadMode.Single);
+        t.Step(2);
+        t.Tap(t.Named("Settings Button"));
+        t.StepSeconds(0.3);
+
+        // The drag tuned at 60 fps turns about 3.7 times as far as holding the scene on 9:16.
+        Assert.Equal("3.7×", t.Named("Look Sensitivity Value").GetComponent<Text>()!.Value);
+        t.Tap(t.Named("Look Sensitivity Down"));
+        Assert.Equal(SettingsPanel.StepLook(366, -1), GameSettings.LookSpeedPercent);
+        Assert.Null(GameSettings.LegacyLookSensitivity);
     }
 
     [Fact]
