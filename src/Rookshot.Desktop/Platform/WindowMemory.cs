@@ -126,67 +126,26 @@ internal static class WindowMemory
     }
 
     /// <summary>
-    /// What stands at window.json on disk if it is no file that can be read without blocking, else null.
-    /// .NET cannot tell a FIFO or a device from a file, but both report no length: an empty window.json
-    /// is damaged anyway, so an empty one is never opened (opening a FIFO waits for a writer for ever).
+    /// What stands at window.json if it is no regular file (told by the data folder without opening it:
+    /// opening a FIFO waits for a writer for ever), else null.
     /// </summary>
-    private static string? NotARegularFile(IDataFolder folder)
-    {
-        if (folder is not DiskDataFolder) return null;
-        var path = Path.Combine(folder.Location, FileName);
-        try
-        {
-            if (Directory.Exists(path)) return "a folder, not a file";
-            var file = new FileInfo(path);
-            if (!file.Exists && file.LinkTarget is null) return null;
-            if (file.LinkTarget is not null)
-            {
-                if (File.ResolveLinkTarget(path, returnFinalTarget: true) is not { Exists: true } target) return $"a link to {file.LinkTarget}, which is missing";
-                file = new FileInfo(target.FullName);
-                if (Directory.Exists(target.FullName)) return $"a link to the folder {target.FullName}";
-            }
-            return file.Length == 0 ? "empty, or not a regular file (a FIFO or a device)" : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"cannot be looked at ({e.Message})";
-        }
-    }
+    private static string? NotARegularFile(IDataFolder folder) =>
+        folder.Kind(FileName) == DataFileKind.Other ? "not a regular file (a folder, a FIFO, a device, or a link to one or to nothing)" : null;
 
     /// <summary>Moves window.json (whatever it is) to the first free .bad name; <paramref name="told"/> says where, for the log line.</summary>
     private static void SetAside(IDataFolder folder, out string told)
     {
         try
         {
-            var aside = FreeName(folder, FileName + ".bad");
-            var disk = folder is DiskDataFolder ? Path.Combine(folder.Location, FileName) : null;
+            var aside = AsideNames.For(folder, FileName);
             // A folder or a link is renamed as it is (a link never moves what it points to).
-            if (disk is not null && Directory.Exists(disk)) Directory.Move(disk, Path.Combine(folder.Location, aside));
-            else if (disk is not null && new FileInfo(disk).LinkTarget is not null) File.Move(disk, Path.Combine(folder.Location, aside));
-            else folder.Move(FileName, aside);
+            folder.Move(FileName, aside);
             told = $"kept as {aside}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             told = $"left where it is ({e.Message})";
         }
-    }
-
-    private static string FreeName(IDataFolder folder, string name)
-    {
-        for (int i = 0; ; i++)
-        {
-            var candidate = i == 0 ? name : $"{name}.{i}";
-            if (!Taken(folder, candidate)) return candidate;
-        }
-    }
-
-    private static bool Taken(IDataFolder folder, string name)
-    {
-        if (folder.Exists(name)) return true;
-        if (folder is not DiskDataFolder) return false;
-        var path = Path.Combine(folder.Location, name);
-        return Directory.Exists(path) || new FileInfo(path).LinkTarget is not null;
     }
 
     private static string? OutOfRange(WindowPlacement p, ReadOnlySpan<WindowPlacement> monitors)

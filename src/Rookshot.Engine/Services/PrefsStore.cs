@@ -165,7 +165,7 @@ public sealed class PrefsStore
         string aside;
         try
         {
-            aside = FreeName(FileName + ".bad");
+            aside = AsideNames.For(_folder, FileName);
             _folder.Move(FileName, aside);
         }
         catch (Exception e) when (DataPath.IsFileFault(e))
@@ -187,7 +187,7 @@ public sealed class PrefsStore
         bool copied = false;
         try
         {
-            var aside = FreeName(FileName + ".bad");
+            var aside = AsideNames.For(_folder, FileName);
             _folder.WriteAtomically(aside, contents);
             copied = true;
             kept = $"the file as it was is kept as {aside}";
@@ -210,16 +210,6 @@ public sealed class PrefsStore
         const int Longest = 40;
         var text = value.GetRawText();
         return text.Length <= Longest ? text : text[..Longest] + "…";
-    }
-
-    private string FreeName(string name)
-    {
-        if (_folder.Kind(name) == DataFileKind.Missing) return name;
-        for (int i = 1; ; i++)
-        {
-            var candidate = $"{name}.{i}";
-            if (_folder.Kind(candidate) == DataFileKind.Missing) return candidate;
-        }
     }
 
     private void Save()

@@ -63,7 +63,7 @@ public static class LocalStorage
                 return new Dictionary<string, object?>(StringComparer.Ordinal);
             case DataFileKind.Other:
                 // A FIFO or a folder holds nothing of the player's: set aside, and the store starts empty.
-                var moved = FreeName(folder, FileName + ".bad");
+                var moved = AsideNames.For(folder, FileName);
                 folder.Move(FileName, moved);
                 Log.Info($"{StoredDataPath} is not a regular file; kept as {moved}, starting empty");
                 return new Dictionary<string, object?>(StringComparer.Ordinal);
@@ -74,22 +74,12 @@ public static class LocalStorage
         if (dropped.Count == 0) return data;
         // One bad entry costs only its own key: the file as it was is copied aside once, and written
         // again without it, so the next start has nothing to set aside.
-        var aside = FreeName(folder, FileName + ".bad");
+        var aside = AsideNames.For(folder, FileName);
         folder.WriteAtomically(aside, bytes);
         foreach (var (key, held) in dropped)
             Log.Info($"{FileName}: \"{key}\" is {held}; left out (the file as it was is kept as {aside})");
         folder.WriteAtomically(FileName, LocalStorageFormat.Encode(data));
         return data;
-    }
-
-    private static string FreeName(IDataFolder folder, string name)
-    {
-        if (folder.Kind(name) == DataFileKind.Missing) return name;
-        for (int i = 1; ; i++)
-        {
-            var candidate = $"{name}.{i}";
-            if (folder.Kind(candidate) == DataFileKind.Missing) return candidate;
-        }
     }
 
     private static T Get<T>(string key, Func<T> init)
