@@ -7,13 +7,15 @@ namespace Rookshot.Engine.Scenes;
 /// Where each JSON path of a file is written, as 1-based line and column (in characters). The
 /// document the reader works on keeps no positions, so the text is walked once more with a token
 /// reader, naming paths the way the reader does (<c>$.objects[2].components[0]._mass</c>). A
-/// property's path points at its name, an array item's at its value.
+/// property's path points at its name, an array item's at its value. The same walk finds keys
+/// written twice in one object, which the document reader would let the last of win unseen.
 /// </summary>
 public sealed class JsonPositions
 {
     private readonly byte[] _utf8;
     private readonly List<int> _lineStarts = new() { 0 };
     private readonly Dictionary<string, int> _offsets = new(StringComparer.Ordinal);
+    private readonly List<(string Path, string Key, int Line, int BytePositionInLine)> _duplicates = new();
 
     public JsonPositions(string json)
     {
@@ -31,6 +33,9 @@ public sealed class JsonPositions
             // The paths before the syntax error are kept; the error itself is placed by its own line and byte.
         }
     }
+
+    /// <summary>Each key written again in the same object: its path, the key, and where the repeat stands (1-based line, byte in the line).</summary>
+    public IReadOnlyList<(string Path, string Key, int Line, int BytePositionInLine)> Duplicates => _duplicates;
 
     /// <summary>The line and column of a path, or of the nearest enclosing path that is known (1, 1 at worst).</summary>
     public (int Line, int Column) Find(string path)
@@ -66,17 +71,25 @@ public sealed class JsonPositions
     private void Walk()
     {
         var reader = new Utf8JsonReader(_utf8);
-        // Per open container: its path, and for arrays the index of the next item.
-        var stack = new Stack<(string Path, bool IsArray, int Next)>();
+        // Per open container: its path, for arrays the index of the next item, for objects the keys seen.
+        var stack = new Stack<(string Path, bool IsArray, int Next, HashSet<string>? Keys)>();
         string? pending = null;
         while (reader.Read())
         {
             var token = reader.TokenType;
             if (token == JsonTokenType.PropertyName)
             {
-                var parent = stack.Peek().Path;
-                pending = $"{parent}.{reader.GetString()}";
-                _offsets.TryAdd(pending, (int)reader.TokenStartIndex);
+                var (parent, _, _, keys) = stack.Peek();
+                var name = reader.GetString()!;
+                pending = $"{parent}.{name}";
+                int offset = (int)reader.TokenStartIndex;
+                _offsets.TryAdd(pending, offset);
+                if (!keys!.Add(name))
+                {
+                    int line = _lineStarts.BinarySearch(offset);
+                    if (line < 0) line = ~line - 1;
+                    _duplicates.Add((pending, name, line + 1, offset - _lineStarts[line]));
+                }
                 continue;
             }
             if (token is JsonTokenType.EndObject or JsonTokenType.EndArray)
@@ -94,7 +107,7 @@ public sealed class JsonPositions
             {
                 var top = stack.Pop();
                 path = $"{top.Path}[{top.Next}]";
-                stack.Push((top.Path, true, top.Next + 1));
+                stack.Push((top.Path, true, top.Next + 1, null));
                 _offsets.TryAdd(path, (int)reader.TokenStartIndex);
             }
             else
@@ -102,8 +115,8 @@ public sealed class JsonPositions
                 path = "$";
                 _offsets.TryAdd(path, (int)reader.TokenStartIndex);
             }
-            if (token == JsonTokenType.StartObject) stack.Push((path, false, 0));
-            else if (token == JsonTokenType.StartArray) stack.Push((path, true, 0));
+            if (token == JsonTokenType.StartObject) stack.Push((path, false, 0, new HashSet<string>(StringComparer.Ordinal)));
+            else if (token == JsonTokenType.StartArray) stack.Push((path, true, 0, null));
         }
     }
 }
