@@ -115,16 +115,7 @@ internal static class Boot
     /// </summary>
     public static SceneException Logged(SceneException fault)
     {
-        bool toStdout = Log.ToStdout;
-        Log.ToStdout = false;
-        try
-        {
-            Log.Error(Program.FaultLine(fault.Message));
-        }
-        finally
-        {
-            Log.ToStdout = toStdout;
-        }
+        Log.WriteUnshown(LogLevel.Error, Program.FaultLine(fault.Message));
         return fault;
     }
 

@@ -29,6 +29,9 @@ public static class Log
 
     public static void Write(LogLevel level, string text) => Sink.Write(level, text);
 
+    /// <summary>A line for the log file (and captures) only: one the program already says elsewhere, on stderr.</summary>
+    public static void WriteUnshown(LogLevel level, string text) => Sink.Write(level, text, stdout: false);
+
     /// <summary>Starts recording every line until the capture is disposed.</summary>
     public static LogCapture Capture() => Sink.Capture();
 

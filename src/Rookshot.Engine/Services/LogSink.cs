@@ -16,12 +16,15 @@ internal sealed class LogSink
 
     public bool ToStdout { get; set; }
 
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text) => Write(level, text, stdout: true);
+
+    /// <summary>A line for the file and the captures, and for standard output only when <paramref name="stdout"/> (and <see cref="ToStdout"/>).</summary>
+    public void Write(LogLevel level, string text, bool stdout)
     {
         text ??= "";
         lock (_gate)
         {
-            Show(level, text);
+            Show(level, text, stdout);
             if (_file is null) return;
             if (_file.Write(Encoding.UTF8.GetBytes(text + "\n")) is { } failure) FileOff(_file, failure);
         }
@@ -52,9 +55,9 @@ internal sealed class LogSink
         lock (_gate) _captures.Remove(capture);
     }
 
-    private void Show(LogLevel level, string text)
+    private void Show(LogLevel level, string text, bool stdout = true)
     {
-        if (ToStdout) Console.Out.WriteLine(text);
+        if (ToStdout && stdout) Console.Out.WriteLine(text);
         foreach (var c in _captures) c.Add(new LogLine(level, text));
     }
 
