@@ -15,10 +15,17 @@ public sealed class JsonPositions
     private readonly byte[] _utf8;
     private readonly List<int> _lineStarts = new() { 0 };
     private readonly Dictionary<string, int> _offsets = new(StringComparer.Ordinal);
+    private readonly bool _placeAll;
     private readonly List<(string Path, string Key, int Line, int BytePositionInLine)> _duplicates = new();
 
-    public JsonPositions(string json)
+    public JsonPositions(string json) : this(json, placeAll: true)
     {
+    }
+
+    // Without every path's place, only the repeated keys are kept: all a load needs, for less.
+    private JsonPositions(string json, bool placeAll)
+    {
+        _placeAll = placeAll;
         _utf8 = Encoding.UTF8.GetBytes(json);
         for (int i = 0; i < _utf8.Length; i++)
         {
@@ -33,6 +40,10 @@ public sealed class JsonPositions
             // The paths before the syntax error are kept; the error itself is placed by its own line and byte.
         }
     }
+
+    /// <summary>The keys written twice of a file (see <see cref="Duplicates"/>), found without keeping where every path is.</summary>
+    public static IReadOnlyList<(string Path, string Key, int Line, int BytePositionInLine)> FindDuplicates(string json) =>
+        new JsonPositions(json, placeAll: false).Duplicates;
 
     /// <summary>Each key written again in the same object: its path, the key, and where the repeat stands (1-based line, byte in the line).</summary>
     public IReadOnlyList<(string Path, string Key, int Line, int BytePositionInLine)> Duplicates => _duplicates;
@@ -83,7 +94,7 @@ public sealed class JsonPositions
                 var name = reader.GetString()!;
                 pending = $"{parent}.{name}";
                 int offset = (int)reader.TokenStartIndex;
-                _offsets.TryAdd(pending, offset);
+                if (_placeAll) _offsets.TryAdd(pending, offset);
                 if (!keys!.Add(name))
                 {
                     int line = _lineStarts.BinarySearch(offset);
@@ -108,12 +119,12 @@ public sealed class JsonPositions
                 var top = stack.Pop();
                 path = $"{top.Path}[{top.Next}]";
                 stack.Push((top.Path, true, top.Next + 1, null));
-                _offsets.TryAdd(path, (int)reader.TokenStartIndex);
+                if (_placeAll) _offsets.TryAdd(path, (int)reader.TokenStartIndex);
             }
             else
             {
                 path = "$";
-                _offsets.TryAdd(path, (int)reader.TokenStartIndex);
+                if (_placeAll) _offsets.TryAdd(path, (int)reader.TokenStartIndex);
             }
             if (token == JsonTokenType.StartObject) stack.Push((path, false, 0, new HashSet<string>(StringComparer.Ordinal)));
             else if (token == JsonTokenType.StartArray) stack.Push((path, true, 0, null));

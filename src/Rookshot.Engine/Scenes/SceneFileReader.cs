@@ -111,7 +111,7 @@ internal sealed partial class SceneFileReader
             // Plain JSON only, as the schema's editors and validators read it: a comment or a trailing
             // comma is a syntax error here too.
             var doc = JsonDocument.Parse(json);
-            foreach (var (path, key, line, at) in new JsonPositions(json).Duplicates)
+            foreach (var (path, key, line, at) in JsonPositions.FindDuplicates(json))
             {
                 AddFault(new SceneFormatException(_file, path, $"duplicate key \"{key}\" (a key is written once in an object)")
                 {
