@@ -38,16 +38,8 @@ public sealed class HudClearanceTests : IDisposable
         var buttons = new List<Rect>();
         var arrows = new List<HintArrow>();
         int popupFrames = 0, coveringFrames = 0, pointerFrames = 0, arrowFrames = 0, hookHintFrames = 0;
-        using (rt = new Runtime(new RuntimeOptions
+        using (rt = BotWorld.Start(1, bot, _data))
         {
-            Seed = 1,
-            Input = bot,
-            DataFolder = new DiskDataFolder(_data),
-            SceneFolders = [Path.Combine(Boot.AssetsFolder, "scenes")],
-            TemplateFolders = [Path.Combine(Boot.AssetsFolder, "templates")],
-        }))
-        {
-            rt.Scenes.Load("StartMenuScene", LoadMode.Single);
             for (long frame = 1; frame < 200_000 && bot.WonLevels < Levels && bot.Failure is null; frame++)
             {
                 rt.Step(1f / 60f);

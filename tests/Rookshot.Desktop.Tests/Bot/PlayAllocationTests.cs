@@ -55,16 +55,8 @@ public sealed class PlayAllocationTests : IDisposable
         var bot = new Autoplayer(() => rt);
         var input = new CountedInput(bot);
         var allocating = new List<string>();
-        using (rt = new Runtime(new RuntimeOptions
+        using (rt = BotWorld.Start(seed, input, _data))
         {
-            Seed = seed,
-            Input = input,
-            DataFolder = new DiskDataFolder(_data),
-            SceneFolders = [Path.Combine(Boot.AssetsFolder, "scenes")],
-            TemplateFolders = [Path.Combine(Boot.AssetsFolder, "templates")],
-        }))
-        {
-            rt.Scenes.Load("StartMenuScene", LoadMode.Single);
             long wonAt = long.MinValue;
             bool ended = false;
             for (long frame = 1; frame < 200_000 && bot.WonLevels < Levels && bot.Failure is null; frame++)

@@ -23,16 +23,8 @@ public sealed class StockedPlayTests : IDisposable
         GameAssembly.Register();
         Runtime? rt = null;
         var bot = new Autoplayer(() => rt);
-        using (rt = new Runtime(new RuntimeOptions
+        using (rt = BotWorld.Start(1, bot, _data))
         {
-            Seed = 1,
-            Input = bot,
-            DataFolder = new DiskDataFolder(_data),
-            SceneFolders = [Path.Combine(Boot.AssetsFolder, "scenes")],
-            TemplateFolders = [Path.Combine(Boot.AssetsFolder, "templates")],
-        }))
-        {
-            rt.Scenes.Load("StartMenuScene", LoadMode.Single);
             for (int frame = 0; frame < 200_000 && bot.WonLevels < 10 && bot.Failure is null; frame++) rt.Step(1f / 60f);
 
             Assert.Null(bot.Failure);
