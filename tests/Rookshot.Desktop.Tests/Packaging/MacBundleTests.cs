@@ -125,6 +125,71 @@ public sealed class MacBundleTests(MacBundleFixture bundle) : IClassFixture<MacB
         Assert.Superset(new HashSet<string> { "rookshot", "libraylib.dylib", "libcoreclr.dylib", "libhostfxr.dylib" }, new HashSet<string>(checkedFiles));
     }
 
+    /// <summary>The signature reader itself, on the bundle's signed libraylib.dylib changed in the ways a build can break it.</summary>
+    [Theory]
+    [InlineData("as shipped", "Valid")]
+    [InlineData("a code byte changed after signing", "Broken")]
+    [InlineData("its signature command gone", "None")]
+    [InlineData("universal: signed arm64 beside an unsigned x64 slice", "Valid,None")]
+    [InlineData("universal: two slices, the arm64 one changed after signing", "Broken,None")]
+    public void Signatures_are_read_per_slice(string change, string expected)
+    {
+        var signed = File.ReadAllBytes(Path.Combine(bundle.Contents, "MacOS", "libraylib.dylib"));
+        byte[] bytes = change switch
+        {
+            "as shipped" => signed,
+            "a code byte changed after signing" => Flipped(signed),
+            "its signature command gone" => Unsigned(signed, MachOFile.CpuArm64),
+            "universal: signed arm64 beside an unsigned x64 slice" => Universal(signed, Unsigned(signed, MachOFile.CpuX64)),
+            _ => Universal(Flipped(signed), Unsigned(signed, MachOFile.CpuX64)),
+        };
+        var slices = MachOFile.Read(bytes).Slices;
+        Assert.Equal(expected, string.Join(",", slices.Select(s => s.Signature)));
+        Assert.Equal(MachOFile.CpuArm64, slices[0].Cpu);
+    }
+
+    private static byte[] Flipped(byte[] machO)
+    {
+        var copy = (byte[])machO.Clone();
+        copy[0x4000 + 17] ^= 0x40;
+        return copy;
+    }
+
+    /// <summary>The file with its LC_CODE_SIGNATURE renamed to a command no reader knows, for <paramref name="cpu"/>.</summary>
+    private static byte[] Unsigned(byte[] machO, int cpu)
+    {
+        var copy = (byte[])machO.Clone();
+        BinaryPrimitives.WriteInt32LittleEndian(copy.AsSpan(4), cpu);
+        int commands = BinaryPrimitives.ReadInt32LittleEndian(copy.AsSpan(16));
+        for (int i = 0, at = 32; i < commands; i++, at += BinaryPrimitives.ReadInt32LittleEndian(copy.AsSpan(at + 4)))
+        {
+            if (BinaryPrimitives.ReadUInt32LittleEndian(copy.AsSpan(at)) == 0x1D) BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(at), 0x7FFF);
+        }
+        return copy;
+    }
+
+    /// <summary>A universal file of the two slices, each at a 16 KiB boundary.</summary>
+    private static byte[] Universal(byte[] first, byte[] second)
+    {
+        const int align = 14;
+        int firstAt = 1 << align, secondAt = firstAt + ((first.Length + (1 << align) - 1) >> align << align);
+        var fat = new byte[secondAt + second.Length];
+        BinaryPrimitives.WriteUInt32BigEndian(fat, 0xCAFEBABE);
+        BinaryPrimitives.WriteUInt32BigEndian(fat.AsSpan(4), 2);
+        int entry = 8;
+        foreach (var (slice, at) in new[] { (first, firstAt), (second, secondAt) })
+        {
+            BinaryPrimitives.WriteInt32BigEndian(fat.AsSpan(entry), BinaryPrimitives.ReadInt32LittleEndian(slice.AsSpan(4)));
+            BinaryPrimitives.WriteInt32BigEndian(fat.AsSpan(entry + 4), BinaryPrimitives.ReadInt32LittleEndian(slice.AsSpan(8)));
+            BinaryPrimitives.WriteInt32BigEndian(fat.AsSpan(entry + 8), at);
+            BinaryPrimitives.WriteInt32BigEndian(fat.AsSpan(entry + 12), slice.Length);
+            BinaryPrimitives.WriteInt32BigEndian(fat.AsSpan(entry + 16), align);
+            slice.CopyTo(fat, at);
+            entry += 20;
+        }
+        return fat;
+    }
+
     [Fact]
     public void No_MachO_file_asks_for_a_newer_macOS_than_the_plist_promises()
     {
