@@ -11,8 +11,30 @@ namespace Rookshot.Desktop;
 /// <summary>What both hosts do before the first frame: register the game, find assets, make the runtime.</summary>
 internal static class Boot
 {
-    /// <summary>assets/ next to the program (copied into the build and publish output).</summary>
-    public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
+    /// <summary>Where the program's own files (assets/, the icon) are: see <see cref="ShippedFolder(string)"/>.</summary>
+    public static string ShippedFiles { get; } = ShippedFolder(AppContext.BaseDirectory);
+
+    /// <summary>The shipped assets/ (copied into the build and publish output, or a bundle's Resources/).</summary>
+    public static string AssetsFolder => Path.Combine(ShippedFiles, "assets");
+
+    /// <summary>
+    /// The folder that holds assets/ for a program in <paramref name="programFolder"/>: the folder
+    /// itself, except in a macOS app bundle (NAME.app/Contents/MacOS/), whose files stand in
+    /// Contents/Resources/ beside it when it holds them.
+    /// </summary>
+    public static string ShippedFolder(string programFolder)
+    {
+        var program = new DirectoryInfo(Path.TrimEndingDirectorySeparator(Path.GetFullPath(programFolder)));
+        if (program.Name.Equals("MacOS", StringComparison.OrdinalIgnoreCase)
+            && program.Parent is { } contents && contents.Name.Equals("Contents", StringComparison.OrdinalIgnoreCase)
+            && contents.Parent is { } bundle && bundle.Name.EndsWith(".app", StringComparison.OrdinalIgnoreCase))
+        {
+            var resources = Path.Combine(contents.FullName, "Resources");
+            // A bundle put together by hand may keep them beside the program.
+            if (Directory.Exists(Path.Combine(resources, "assets"))) return resources;
+        }
+        return program.FullName;
+    }
 
     /// <summary>The checkout's assets/ when the program runs from a build inside one (found by Rookshot.slnx above it), else null.</summary>
     public static string? CheckoutAssetsFolder()

@@ -36,12 +36,12 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         // No smaller than the game can be played in, the size a remembered window is held to as well.
         Raylib.SetWindowMinSize(Math.Min(viewportWidth, WindowMemory.MinWidth), Math.Min(viewportHeight, WindowMemory.MinHeight));
-        SetIcon(Path.Combine(AppContext.BaseDirectory, IconFile));
+        SetIcon(Path.Combine(Boot.ShippedFiles, IconFile));
         _windowed = Current();
         if (fullscreen) ToggleFullscreen();
     }
 
-    /// <summary>The icon next to the program (also the one the package's desktop entry names).</summary>
+    /// <summary>The icon beside assets/ (also the one the Linux package's desktop entry names).</summary>
     public const string IconFile = "rookshot.png";
 
     public static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
