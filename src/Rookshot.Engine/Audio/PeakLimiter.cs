@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Rookshot.Engine.Audio;
 
 /// <summary>
@@ -10,7 +12,7 @@ namespace Rookshot.Engine.Audio;
 /// </summary>
 internal sealed class PeakLimiter
 {
-    private const int Taps = 8; // on each side of the point interpolated
+    private const int Taps = 32; // on each side of the point interpolated
     private const int History = 2 * Taps;
     private const int Phases = 3; // points between two samples at 4× oversampling
 
@@ -19,8 +21,9 @@ internal sealed class PeakLimiter
     private readonly float _release;
     private readonly float[] _kernel = new float[Phases * History];
 
-    // Newest input per channel, for the interpolator.
-    private readonly float[] _historyL = new float[History], _historyR = new float[History];
+    // Newest input per channel, for the interpolator: each frame written twice, History apart, so the
+    // last History frames always stand in one run from _historyAt on.
+    private readonly float[] _historyL = new float[2 * History], _historyR = new float[2 * History];
     private int _historyAt;
 
     // The frames judged, held until their gain is there: span - 1 frames.
@@ -85,13 +88,13 @@ internal sealed class PeakLimiter
         for (int i = 0; i < frames; i++)
         {
             float l = interleaved[2 * i], r = interleaved[2 * i + 1];
-            _historyL[_historyAt] = l;
-            _historyR[_historyAt] = r;
+            _historyL[_historyAt] = _historyL[_historyAt + History] = l;
+            _historyR[_historyAt] = _historyR[_historyAt + History] = r;
             _historyAt = (_historyAt + 1) % History;
 
             // The frame Taps - 1 back now has Taps frames after it: its peak, and the peaks on both sides of it.
             float between = Between();
-            int centre = (_historyAt + Taps - 1) % History;
+            int centre = _historyAt + Taps - 1;
             float peak = MathF.Max(MathF.Max(MathF.Abs(_historyL[centre]), MathF.Abs(_historyR[centre])), MathF.Max(between, _previousBetween));
             _previousBetween = between;
             float need = peak > _ceiling ? _ceiling / peak : 1f;
@@ -128,19 +131,25 @@ internal sealed class PeakLimiter
     private float Between()
     {
         float peak = 0f;
+        var left = new ReadOnlySpan<float>(_historyL, _historyAt, History); // oldest first
+        var right = new ReadOnlySpan<float>(_historyR, _historyAt, History);
         for (int p = 0; p < Phases; p++)
         {
-            float sl = 0f, sr = 0f;
-            int row = p * History;
-            for (int k = 0; k < History; k++)
-            {
-                int at = (_historyAt + k) % History; // oldest first
-                sl += _historyL[at] * _kernel[row + k];
-                sr += _historyR[at] * _kernel[row + k];
-            }
-            peak = MathF.Max(peak, MathF.Max(MathF.Abs(sl), MathF.Abs(sr)));
+            var row = new ReadOnlySpan<float>(_kernel, p * History, History);
+            peak = MathF.Max(peak, MathF.Max(MathF.Abs(Dot(left, row)), MathF.Abs(Dot(right, row))));
         }
         return peak;
+    }
+
+    private static float Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
+    {
+        var sum = Vector<float>.Zero;
+        int i = 0;
+        for (; i <= a.Length - Vector<float>.Count; i += Vector<float>.Count)
+            sum += new Vector<float>(a[i..]) * new Vector<float>(b[i..]);
+        float total = Vector.Sum(sum);
+        for (; i < a.Length; i++) total += a[i] * b[i];
+        return total;
     }
 
     // The smallest need of the last span frames.
