@@ -95,6 +95,15 @@ public sealed class AudioSource : Behaviour
 
     public void Stop()
     {
+        if (_playing) StopCount++;
+        End();
+    }
+
+    /// <summary>Counts stops asked for while playing (not a clip running out), so the host fades those and lets an ending clip ring out.</summary>
+    internal int StopCount { get; private set; }
+
+    private void End()
+    {
         _playing = false;
         _time = 0f;
     }
@@ -116,7 +125,7 @@ public sealed class AudioSource : Behaviour
         _time += rt.Clock.UnscaledDelta * _pitch;
         if (_time < length) return;
         if (_loop && length > 0f) _time %= length;
-        else Stop();
+        else End();
     }
 
     internal override void OnActiveInHierarchyChanged(bool active)

@@ -1,0 +1,9 @@
+namespace Rookshot.Engine.Audio;
+
+internal enum MixerCommandKind
+{
+    Play,
+    Stop,
+    SetVolume,
+    SetPitch,
+}
