@@ -1,27 +1,24 @@
 using System.Numerics;
 using Rookshot.Engine.Core;
 using Rookshot.Engine.Interface;
-using Rookshot.Engine.Mathematics;
 using Rookshot.Engine.Tweening;
 using Rookshot.Game.services;
 
 namespace Rookshot.Game.ui;
 
 /// <summary>
-/// A row of star glyphs: the first N in the earned colour, the rest in the empty one. Shown with
-/// <c>animate</c>, the earned stars pop in one after another once the panel has slid in; with
-/// reduced motion they are simply there.
+/// A row of star slots, each with its earned star over it: the first N earned stars are shown, the
+/// rest of the slots stay empty. With <c>animate</c> the earned stars pop in one after another once
+/// the panel has slid in; with reduced motion they are simply there.
 /// </summary>
 public sealed class StarRow : Behaviour
 {
     [Serialized] private Text[] _stars = [];
-    [Serialized] private Color _earnedColor = new(1f, 0.74f, 0.1f, 1f);
-    [Serialized] private Color _emptyColor = new(0.82f, 0.84f, 0.88f, 1f);
     [Serialized] private float _firstDelay = 0.3f;
     [Serialized] private float _stagger = 0.22f;
     [Serialized] private float _popDuration = 0.35f;
 
-    /// <summary>The stars shown in the earned colour.</summary>
+    /// <summary>The earned stars shown.</summary>
     public int Shown { get; private set; }
 
     public void Show(int earned, bool animate)
@@ -34,7 +31,7 @@ public sealed class StarRow : Behaviour
             var star = _stars[i];
             if (star is null) continue;
             star.Transform.KillTweens();
-            star.Color = i < earned ? _earnedColor : _emptyColor;
+            star.Object.SetActive(i < earned);
             if (still || i >= earned)
             {
                 star.Transform.LocalScale = Vector3.One;
