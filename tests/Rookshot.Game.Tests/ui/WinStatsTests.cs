@@ -117,4 +117,40 @@ public class WinStatsTests
         t.StepSeconds(1.5);
         Assert.All(stars, s => Assert.Equal(1f, s.LocalScale.X, 0.001f));
     }
+
+    [Fact]
+    public void ThePanelsParts_StayOnScreen_AndClearOfEachOther()
+    {
+        using var t = WinLevel1(12.4, record: 3);
+        t.StepSeconds(1);
+        string[] parts = ["Card", "Win Stats", "Win Stats Best", "Win Record", "Next Level Button"];
+        var boxes = parts.Select(p => (Name: p, Box: Box(t.Named(p)))).ToArray();
+        Assert.True(t.Named("Win Stats Best").ActiveSelf);
+        foreach (var (name, box) in boxes)
+            Assert.True(box.Min.X >= 0 && box.Min.Y >= 0 && box.Max.X <= 540 && box.Max.Y <= 960, $"{name} at {box} leaves the 540×960 view");
+        for (int i = 0; i < boxes.Length; i++)
+        {
+            for (int j = i + 1; j < boxes.Length; j++)
+            {
+                // The badge sits on the stats' corner by design.
+                if ((boxes[i].Name, boxes[j].Name) is ("Win Stats", "Win Stats Best")) continue;
+                var (a, b) = (boxes[i].Box, boxes[j].Box);
+                bool apart = a.Max.X <= b.Min.X || b.Max.X <= a.Min.X || a.Max.Y <= b.Min.Y || b.Max.Y <= a.Min.Y;
+                Assert.True(apart, $"{boxes[i].Name} {a} overlaps {boxes[j].Name} {b}");
+            }
+        }
+        // The stars sit inside the card.
+        var card = Box(t.Named("Card"));
+        var stars = Box(t.Named("Win Stars"));
+        Assert.True(stars.Min.Y >= card.Min.Y && stars.Max.Y <= card.Max.Y, $"stars {stars} outside the card {card}");
+    }
+
+    private static (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) Box(Engine.Core.SceneObject o)
+    {
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        ((RectTransform)o.Transform).GetWorldCorners(c);
+        var min = new System.Numerics.Vector2(MathF.Min(c[0].X, c[2].X), MathF.Min(c[0].Y, c[2].Y));
+        var max = new System.Numerics.Vector2(MathF.Max(c[0].X, c[2].X), MathF.Max(c[0].Y, c[2].Y));
+        return (min, max);
+    }
 }
