@@ -16,6 +16,10 @@ namespace Rookshot.Game.birds;
 public sealed class LevelLoop : Behaviour
 {
     [Serialized] private Transform? _crowParentTransform;
+    // Where a level wants its stars earned otherwise: shots over its crows that still earn three,
+    // and shots beyond those that still earn two.
+    [Serialized, InRange(0, 100)] private int _threeStarSpareShots = LevelStars.DefaultThreeStarSpareShots;
+    [Serialized, InRange(0, 100)] private int _twoStarSpareShots = LevelStars.DefaultTwoStarSpareShots;
     private int _birdsLeft;
     private int _startBirdsCount;
     private List<Transform> _birds = new();
@@ -29,6 +33,9 @@ public sealed class LevelLoop : Behaviour
     internal int BirdsLeft => _birdsLeft;
 
     internal int StartBirdsCount => _startBirdsCount;
+
+    /// <summary>The stars a win in this many shots earns here.</summary>
+    internal int StarsFor(int shots) => LevelStars.Earned(shots, _startBirdsCount, _threeStarSpareShots, _twoStarSpareShots);
 
     internal IReadOnlyList<Transform> Birds => _birds;
 

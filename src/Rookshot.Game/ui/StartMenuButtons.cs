@@ -9,12 +9,17 @@ namespace Rookshot.Game.ui;
 /// <summary>
 /// The start menu's buttons: change the stored level, reset it, and start the game. − and + look
 /// disabled at the ends of the range the stored level reads in (pressing them still stores the step).
+/// Under the number, the most stars won on that level for the fixed levels; from the first drawn
+/// level on the scene is only chosen at play time, so there are none to show.
 /// </summary>
 public sealed class StartMenuButtons : Behaviour
 {
     [Serialized] private Text? _levelText;
     [Serialized] private Button? _decreaseButton;
     [Serialized] private Button? _increaseButton;
+    [Serialized] private StarRow? _stars;
+
+    private static readonly string[] s_fixedScenes = Enum.GetNames<RSceneManager.Scenes>();
 
     protected override void OnStart()
     {
@@ -61,5 +66,14 @@ public sealed class StartMenuButtons : Behaviour
         int level = PlayerPrefsWrapper.Level;
         if (_decreaseButton is not null) _decreaseButton.LooksDisabled = level <= 1;
         if (_increaseButton is not null) _increaseButton.LooksDisabled = level >= PlayerPrefsWrapper.MaxLevelReached;
+        ShowStars(level);
+    }
+
+    private void ShowStars(int level)
+    {
+        if (_stars is null) return;
+        bool fixedLevel = level >= 1 && level <= s_fixedScenes.Length;
+        _stars.Object.SetActive(fixedLevel);
+        if (fixedLevel) _stars.Show(LevelRecords.Read(s_fixedScenes[level - 1]).Stars ?? 0, animate: false);
     }
 }

@@ -1,4 +1,5 @@
 using Rookshot.Engine.Interface;
+using Rookshot.Engine.Services;
 using Rookshot.Engine.Scenes;
 using Rookshot.Game.game;
 using Rookshot.Game.Tests.Support;
@@ -92,5 +93,48 @@ public sealed class StartMenuShellTests
         Assert.True(t.Runtime.QuitRequested);
         Assert.Equal(0, Engine.Services.AnalyticsService.Instance.Pending);
         Assert.Contains(t.Events(), e => e.ToString().Contains("probe"));
+    }
+
+    private static int? PickerStars(TestRuntime t)
+    {
+        var row = t.Named("Level Stars");
+        if (!row.ActiveInHierarchy) return null;
+        return Enumerable.Range(1, 3).Count(i => row.Transform.Children[i - 1].Children[0].Object.ActiveInHierarchy);
+    }
+
+    [Theory]
+    // level, highest reached, stars stored for the scene of that level (null: none), stars shown (null: no row)
+    [InlineData(1, 1, null, 0)]
+    [InlineData(2, 3, 2, 2)]
+    [InlineData(10, 12, 3, 3)]
+    [InlineData(11, 12, 3, null)] // drawn at play time: no scene to show the stars of
+    [InlineData(3, 3, 9, 0)]      // a damaged value is no record
+    public void ThePicker_ShowsTheStarsOfTheFixedLevelItIsOn(int level, int max, int? stored, int? shown)
+    {
+        using var t = GameWorld.Assets();
+        t.SetProgress(level, max);
+        if (stored is { } s) Prefs.SetInt($"Stars.Level{level}", s);
+        t.Runtime.Scenes.Load("StartMenuScene", LoadMode.Single);
+        t.Step(2);
+        Assert.Equal(shown, PickerStars(t));
+        Assert.Equal(stored is > 3 ? 1 : 0, t.Log.Texts.Count(l => l.Contains("no record kept", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void SteppingThePicker_ShowsEachLevelsStars_AndNoneFromTheFirstDrawnLevel()
+    {
+        using var t = GameWorld.Assets();
+        t.SetProgress(9, 11);
+        Prefs.SetInt("Stars.Level9", 1);
+        Prefs.SetInt("Stars.Level10", 3);
+        t.Runtime.Scenes.Load("StartMenuScene", LoadMode.Single);
+        t.Step(2);
+        Assert.Equal(1, PickerStars(t));
+        t.Tap(t.Named("Increase Button"));
+        Assert.Equal(3, PickerStars(t));
+        t.Tap(t.Named("Increase Button"));
+        Assert.Null(PickerStars(t));
+        t.Tap(t.Named("Decrease Button"));
+        Assert.Equal(3, PickerStars(t));
     }
 }
