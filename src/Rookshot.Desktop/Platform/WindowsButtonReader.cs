@@ -67,9 +67,6 @@ internal sealed unsafe class WindowsButtonReader : IButtonSource
         return reader;
     }
 
-    /// <summary>Whether the window's class turns a second quick press into WM_LBUTTONDBLCLK (read as a press either way).</summary>
-    public bool ClassSendsDoubleClicks => (WindowsNative.GetClassLongPtr(_window, WindowsNative.GCL_STYLE) & WindowsNative.CS_DBLCLKS) != 0;
-
     public bool TryTake(out bool down, out Vector2 window) =>
         _ring.TryTake(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), out down, out window);
 

@@ -8,8 +8,6 @@ internal static partial class WindowsNative
     private const string User32 = "user32.dll";
 
     public const int GWLP_WNDPROC = -4;
-    public const int GCL_STYLE = -26;
-    public const uint CS_DBLCLKS = 0x0008;
 
     [StructLayout(LayoutKind.Sequential)]
     public struct Rect
@@ -22,9 +20,6 @@ internal static partial class WindowsNative
 
     [LibraryImport(User32, EntryPoint = "GetWindowLongPtrW")]
     public static partial nint GetWindowLongPtr(nint window, int index);
-
-    [LibraryImport(User32, EntryPoint = "GetClassLongPtrW")]
-    public static partial nuint GetClassLongPtr(nint window, int index);
 
     [LibraryImport(User32, EntryPoint = "CallWindowProcW")]
     public static partial nint CallWindowProc(nint previous, nint window, uint message, nint wParam, nint lParam);
