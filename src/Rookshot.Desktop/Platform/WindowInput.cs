@@ -10,8 +10,9 @@ namespace Rookshot.Desktop.Platform;
 /// the bottom-left; a press that starts on the letterbox bars is ignored until it is released.
 /// Presses and releases go through an <see cref="InputQueue"/>, so one that is shorter than a frame
 /// is still seen: keys come from raylib's key queue (presses only: a key already up again gets its
-/// release on the next frame), the left button from a second X connection where there is one, and
-/// from raylib's per-frame states elsewhere.
+/// release on the next frame), the left button from the OS's own events (a second X connection on
+/// Linux, the window's messages on Windows, an event monitor on macOS), and from raylib's per-frame
+/// states where those cannot be had.
 /// </summary>
 internal sealed class WindowInput : IInputSource, IDisposable
 {
@@ -19,15 +20,18 @@ internal sealed class WindowInput : IInputSource, IDisposable
 
     private readonly GameWindow _window;
     private readonly InputQueue _queue = new();
-    private readonly XButtonReader? _buttons;
+    private readonly IButtonSource? _buttons;
     private Dictionary<int, Vector2> _touches = new();
     private Dictionary<int, Vector2> _previousTouches = new();
 
     public WindowInput(GameWindow window)
     {
         _window = window;
-        if (!OperatingSystem.IsLinux()) return;
-        _buttons = XButtonReader.TryOpen(out var reason);
+        string reason = "no button events on this system";
+        _buttons = OperatingSystem.IsLinux() ? XButtonReader.TryOpen(out reason)
+            : OperatingSystem.IsWindows() ? WindowsButtonReader.TryOpen(out reason)
+            : OperatingSystem.IsMacOS() ? MacEventMonitor.TryOpen(out reason)
+            : null;
         if (_buttons is null) Console.Error.WriteLine($"rookshot: clicks shorter than a frame may be missed: {reason}");
     }
 
@@ -66,10 +70,9 @@ internal sealed class WindowInput : IInputSource, IDisposable
 
     private void TakeButtons(in Letterbox box)
     {
-        var origin = Raylib.GetWindowPosition();
-        while (_buttons!.TryTake(out bool down, out int x, out int y))
+        while (_buttons!.TryTake(out bool down, out var at))
         {
-            bool onPicture = box.ToViewport(new Vector2(x, y) - origin, out var p);
+            bool onPicture = box.ToViewport(at, out var p);
             if (!down) _queue.Release(Key.None, p);
             else if (onPicture) _queue.Press(Key.None, p);
         }

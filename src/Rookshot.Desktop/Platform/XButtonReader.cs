@@ -1,4 +1,6 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
+using Raylib_cs;
 
 namespace Rookshot.Desktop.Platform;
 
@@ -9,7 +11,7 @@ namespace Rookshot.Desktop.Platform;
 /// thread waits on the connection and queries the pointer as each event arrives; the main thread takes
 /// what it gathered once per frame. Presses over another application's window are not ours and are dropped.
 /// </summary>
-internal sealed unsafe class XButtonReader : IDisposable
+internal sealed unsafe class XButtonReader : IButtonSource
 {
     private const int RingSize = 64;
 
@@ -105,19 +107,20 @@ internal sealed unsafe class XButtonReader : IDisposable
         return null;
     }
 
-    /// <summary>Takes the next button change gathered since the last call, oldest first; positions are root-window pixels.</summary>
-    public bool TryTake(out bool down, out int rootX, out int rootY)
+    /// <summary>Takes the next button change gathered since the last call, oldest first (read on the game thread: it asks raylib where the window is).</summary>
+    public bool TryTake(out bool down, out Vector2 window)
     {
         lock (_gate)
         {
             if (_count == 0)
             {
-                (down, rootX, rootY) = (false, 0, 0);
+                (down, window) = (false, Vector2.Zero);
                 return false;
             }
-            (down, rootX, rootY) = _ring[_head];
+            (down, int rootX, int rootY) = _ring[_head];
             _head = (_head + 1) % RingSize;
             _count--;
+            window = new Vector2(rootX, rootY) - Raylib.GetWindowPosition();
             return true;
         }
     }

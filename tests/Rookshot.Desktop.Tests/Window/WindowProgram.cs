@@ -79,6 +79,30 @@ internal sealed class WindowProgram : IDisposable
         return new WindowProgram(process);
     }
 
+    /// <summary>
+    /// Starts another build of the program through a command of its own (e.g. the Windows build under
+    /// Wine), on the test X server; <paramref name="environment"/> is added to the test's.
+    /// </summary>
+    public static WindowProgram StartCommand(string command, IEnumerable<string> args, IDictionary<string, string>? environment = null)
+    {
+        var psi = new ProcessStartInfo(command)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = XServer.Display;
+        if (environment is not null)
+        {
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
+        }
+        var process = Process.Start(psi) ?? throw new InvalidOperationException($"{command} did not start");
+        process.StandardInput.Close();
+        return new WindowProgram(process);
+    }
+
     /// <summary>Runs to the end (at most <paramref name="seconds"/>) and returns the exit code and the output.</summary>
     public static (int Code, string[] Stdout, string Stderr) Run(IEnumerable<string> args, IDictionary<string, string>? environment = null, int seconds = 30,
         string? workingDirectory = null)
