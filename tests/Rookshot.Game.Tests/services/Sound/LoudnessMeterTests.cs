@@ -47,7 +47,8 @@ public sealed class LoudnessMeterTests
         var both = loud.Concat(quiet).ToArray();
         var input = new[] { both, both };
 
-        Assert.Equal(-20.0, LoudnessMeter.Integrated(input, Rate), 0.1);
+        // Ungated it would read about −27; the blocks that straddle the change keep it a little under −20.
+        Assert.InRange(LoudnessMeter.Integrated(input, Rate), -20.5, -19.9);
         Assert.Equal(-20.0, LoudnessMeter.MomentaryMax(input, Rate), 0.05);
         Assert.Equal(double.NegativeInfinity, LoudnessMeter.Integrated(new[] { Sine(997, -80, 2) }, Rate));
     }
