@@ -10,7 +10,7 @@ namespace Rookshot.Game.services;
 /// </summary>
 public static class GameSounds
 {
-    public const int SampleRate = 22050;
+    public const int SampleRate = 48000;
 
     /// <summary>The slingshot's shot.</summary>
     public const string Shot = "Shot";
@@ -71,17 +71,20 @@ public static class GameSounds
     };
 
     /// <summary>The samples of the named sound, freshly made; unknown names fail.</summary>
-    public static float[] Synthesise(string name) => name switch
+    public static float[] Synthesise(string name) => Synthesise(name, SampleRate);
+
+    /// <summary>The named sound made at another rate (the clips are made at <see cref="SampleRate"/>).</summary>
+    public static float[] Synthesise(string name, int rate) => name switch
     {
-        nameof(AudioManager.Sounds.Theme) => ThemeTune.Synthesise(SampleRate),
-        nameof(AudioManager.Sounds.Success) => SoundEffects.Success(SampleRate),
-        nameof(AudioManager.Sounds.Win) => SoundEffects.Win(SampleRate),
-        nameof(AudioManager.Sounds.Jump) => SoundEffects.Jump(SampleRate),
-        nameof(AudioManager.Sounds.SuperJump) => SoundEffects.SuperJump(SampleRate),
-        nameof(AudioManager.Sounds.Fail) => SoundEffects.Fail(SampleRate),
-        Shot => SoundEffects.Shot(SampleRate),
-        CrowHit => SoundEffects.CrowHit(SampleRate),
-        Hook => SoundEffects.Hook(SampleRate),
+        nameof(AudioManager.Sounds.Theme) => ThemeTune.Synthesise(rate),
+        nameof(AudioManager.Sounds.Success) => SoundEffects.Success(rate),
+        nameof(AudioManager.Sounds.Win) => SoundEffects.Win(rate),
+        nameof(AudioManager.Sounds.Jump) => SoundEffects.Jump(rate),
+        nameof(AudioManager.Sounds.SuperJump) => SoundEffects.SuperJump(rate),
+        nameof(AudioManager.Sounds.Fail) => SoundEffects.Fail(rate),
+        Shot => SoundEffects.Shot(rate),
+        CrowHit => SoundEffects.CrowHit(rate),
+        Hook => SoundEffects.Hook(rate),
         _ => throw Unknown(name),
     };
 
