@@ -21,6 +21,12 @@ public static class GameSounds
     /// <summary>The hook biting into a wall.</summary>
     public const string Hook = "Hook";
 
+    /// <summary>A wooden prop (crate, barrel) breaking.</summary>
+    public const string WoodShatter = "WoodShatter";
+
+    /// <summary>A clay prop (urn, pot) breaking.</summary>
+    public const string CeramicShatter = "CeramicShatter";
+
     private static readonly object s_gate = new();
     private static bool s_registered;
 
@@ -28,7 +34,7 @@ public static class GameSounds
     {
         nameof(AudioManager.Sounds.Theme), nameof(AudioManager.Sounds.Success), nameof(AudioManager.Sounds.Win),
         nameof(AudioManager.Sounds.Jump), nameof(AudioManager.Sounds.SuperJump), nameof(AudioManager.Sounds.Fail),
-        Shot, CrowHit, Hook,
+        Shot, CrowHit, Hook, WoodShatter, CeramicShatter,
     };
 
     /// <summary>Every sound this class can make, "Theme" first.</summary>
@@ -67,6 +73,8 @@ public static class GameSounds
         Shot => SoundEffects.ShotSeconds,
         CrowHit => SoundEffects.CrowHitSeconds,
         Hook => SoundEffects.HookSeconds,
+        WoodShatter => SoundEffects.WoodShatterSeconds,
+        CeramicShatter => SoundEffects.CeramicShatterSeconds,
         _ => throw Unknown(name),
     };
 
@@ -85,6 +93,8 @@ public static class GameSounds
         Shot => SoundEffects.Shot(rate),
         CrowHit => SoundEffects.CrowHit(rate),
         Hook => SoundEffects.Hook(rate),
+        WoodShatter => SoundEffects.WoodShatter(rate),
+        CeramicShatter => SoundEffects.CeramicShatter(rate),
         _ => throw Unknown(name),
     };
 

@@ -44,27 +44,44 @@ internal static class Synth
     /// <summary>
     /// Two-operator FM: a sine carrier at freq whose phase is modulated by a sine at freq × ratio,
     /// with a modulation index that falls from index to indexEnd over the note (bright attack,
-    /// mellow tail). Detune in cents.
+    /// mellow tail). Detune in cents; glideTo, when above 0, bends the pitch exponentially to that
+    /// frequency over the gate. The index is held down where the sidebands that carry the sound
+    /// (about index + 1 of them) would pass half the rate and fold back as aliases.
     /// </summary>
     public static void AddFm(float[] buffer, int rate, float start, float gate, float freq, float ratio,
-        float index, float indexEnd, float amplitude, Adsr env, bool wrap, float detuneCents = 0f)
+        float index, float indexEnd, float amplitude, Adsr env, bool wrap, float detuneCents = 0f, float glideTo = 0f)
     {
         float f = freq * MathF.Pow(2f, detuneCents / 1200f);
         float length = env.Length(gate);
         int first = (int)(start * rate);
         int count = Samples(length, rate);
+        double nyquist = rate * 0.5;
+        double glide = glideTo > 0f ? glideTo / (double)freq : 1.0;
+        double highest = f * Math.Max(1.0, glide);
+        double maxIndex = ratio > 0f ? Math.Max(0.0, (nyquist - highest) / (highest * ratio) - 1.0) : double.MaxValue;
         double wc = 2.0 * Math.PI * f / rate;
         double wm = wc * ratio;
+        double pc = 0, pm = 0;
         for (int i = 0; i < count; i++)
         {
             float t = (float)i / rate;
             float e = env.At(t, gate);
             if (e <= 0f && t > gate) break;
             float u = MathF.Min(t / length, 1f);
-            float idx = index + (indexEnd - index) * u;
-            double mod = idx * Math.Sin(wm * i);
-            float s = (float)Math.Sin(wc * i + mod) * e * amplitude;
-            Mix(buffer, first + i, s, wrap);
+            double idx = Math.Min(index + (indexEnd - index) * u, maxIndex);
+            double s;
+            if (glideTo > 0f)
+            {
+                double bend = Math.Pow(glide, Math.Min(t / gate, 1f));
+                s = Math.Sin(pc + idx * Math.Sin(pm));
+                pc += wc * bend;
+                pm += wm * bend;
+            }
+            else
+            {
+                s = Math.Sin(wc * i + idx * Math.Sin(wm * i));
+            }
+            Mix(buffer, first + i, (float)s * e * amplitude, wrap);
         }
     }
 
@@ -140,6 +157,58 @@ internal static class Synth
             low += a * (white - low);
             float s = highPass ? white - low : low;
             Mix(buffer, first + i, s * e * amplitude, wrap);
+        }
+    }
+
+    /// <summary>
+    /// Noise in a band: the difference of two one-pole low-passes, at highHz and lowHz. For knocks
+    /// and cracks that need neither the rumble nor the hiss.
+    /// </summary>
+    public static void AddNoiseBand(float[] buffer, int rate, float start, float gate, float lowHz, float highHz,
+        float amplitude, Adsr env, uint seed)
+    {
+        int first = (int)(start * rate);
+        int count = Samples(env.Length(gate), rate);
+        float ah = 1f - MathF.Exp(-2f * MathF.PI * highHz / rate);
+        float al = 1f - MathF.Exp(-2f * MathF.PI * lowHz / rate);
+        float high = 0f, low = 0f;
+        uint state = seed == 0 ? 0x9E3779B9u : seed;
+        for (int i = 0; i < count; i++)
+        {
+            float t = (float)i / rate;
+            float e = env.At(t, gate);
+            if (e <= 0f && t > gate) break;
+            state ^= state << 13;
+            state ^= state >> 17;
+            state ^= state << 5;
+            float white = (state / (float)uint.MaxValue) * 2f - 1f;
+            high += ah * (white - high);
+            low += al * (high - low);
+            Mix(buffer, first + i, (high - low) * e * amplitude, wrap: false);
+        }
+    }
+
+    /// <summary>
+    /// Evens out a short sound's level: above a threshold depthDb under its peak the level is
+    /// turned down 4:1, following a peak envelope that falls over about 60 ms. Renormalised, the
+    /// sound is denser and louder for its peak. The gain moves slowly against the waveform, so
+    /// unlike clipping or saturation it adds no harmonics to fold back above half the rate.
+    /// </summary>
+    public static void Compress(float[] buffer, int rate, float depthDb)
+    {
+        if (depthDb <= 0f) return;
+        Normalise(buffer, 1f);
+        const float ratio = 4f;
+        float threshold = MathF.Pow(10f, -depthDb / 20f);
+        float fall = MathF.Exp(-1f / (0.06f * rate));
+        float glide = 1f - MathF.Exp(-1f / (0.0005f * rate));
+        float envelope = 0f, gain = 1f;
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            envelope = MathF.Max(MathF.Abs(buffer[i]), envelope * fall);
+            float target = envelope > threshold ? MathF.Pow(threshold / envelope, 1f - 1f / ratio) : 1f;
+            gain += glide * (target - gain);
+            buffer[i] *= gain;
         }
     }
 

@@ -45,7 +45,7 @@ internal static class ThemeTune
         AddBass(buffer, rate);
         AddMelody(buffer, rate);
         AddDrums(buffer, rate);
-        Synth.Normalise(buffer, 0.8f);
+        Synth.Normalise(buffer, 0.55f);
         return buffer;
     }
 
