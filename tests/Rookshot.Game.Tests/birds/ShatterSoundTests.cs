@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using Rookshot.Engine.Core;
 using Rookshot.Engine.Physics;
 using Rookshot.Engine.Presentation;
@@ -171,5 +172,54 @@ public sealed class ShatterSoundTests
         Assert.NotEmpty(heard.Pieces);
         Assert.Equal(silent.Pieces, heard.Pieces);
         Assert.Equal(silent.Draw, heard.Draw);
+    }
+
+    [Theory]
+    [InlineData("Crate", "WoodShatter")]
+    [InlineData("Barrel", "WoodShatter")]
+    [InlineData("Drum", "WoodShatter")]
+    [InlineData("Urn", "CeramicShatter")]
+    [InlineData("Pot", "CeramicShatter")]
+    public void PropTemplates_NameTheSoundOfWhatTheyAreMadeOf(string template, string sound)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoPaths.Templates, template + ".template.json")));
+        Assert.Equal([sound], ShatterSounds(doc.RootElement));
+    }
+
+    [Fact]
+    public void EveryBreakableProp_InEveryScene_NamesASoundTheAudioManagerHas()
+    {
+        using var menu = JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoPaths.Scenes, "StartMenuScene.scene.json")));
+        var known = Descendants(menu.RootElement).Where(e => e.TryGetProperty("clip", out _)).Select(e => e.GetProperty("name").GetString()).ToHashSet();
+        foreach (var file in Directory.GetFiles(RepoPaths.Scenes, "*.scene.json").Concat(Directory.GetFiles(RepoPaths.Templates, "*.template.json")))
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            foreach (var obj in Descendants(doc.RootElement).Where(e => e.TryGetProperty("components", out _)))
+            {
+                var types = obj.GetProperty("components").EnumerateArray().Select(c => c.GetProperty("type").GetString()).ToList();
+                if (!types.Contains("DestructableObjectIniter")) continue;
+                var names = ShatterSounds(obj);
+                Assert.True(names.Count == 1 && known.Contains(names[0]), $"{Path.GetFileName(file)}: {obj.GetProperty("name")} names {string.Join(", ", names)}");
+            }
+        }
+    }
+
+    private static List<string?> ShatterSounds(JsonElement root) =>
+        Descendants(root).Where(e => e.TryGetProperty("type", out var t) && t.GetString() == "ShatterOnCollision")
+            .Select(e => e.TryGetProperty("audioNameOnShatter", out var n) ? n.GetString() : null).ToList();
+
+    private static IEnumerable<JsonElement> Descendants(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            yield return e;
+            foreach (var p in e.EnumerateObject())
+                foreach (var d in Descendants(p.Value)) yield return d;
+        }
+        else if (e.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var item in e.EnumerateArray())
+                foreach (var d in Descendants(item)) yield return d;
+        }
     }
 }
