@@ -93,20 +93,43 @@ internal static class Synth
         int count = Samples(env.Length(gate), rate);
         double phase = 0;
         double nyquist = rate * 0.5;
+        if (vibratoCents <= 0f)
+        {
+            // A steady pitch: the sine and cosine of the phase come from turning a unit vector by
+            // one step each sample, renormalised now and then, instead of two trigonometric calls.
+            double step = 2.0 * Math.PI * freq / rate;
+            double stepCos = Math.Cos(step), stepSin = Math.Sin(step);
+            double c = stepCos, sn = stepSin;
+            for (int i = 0; i < count; i++)
+            {
+                float t = (float)i / rate;
+                float e = env.At(t, gate);
+                if (e <= 0f && t > gate) break;
+                double s = Harmonics(sn, 2.0 * c, freq, nyquist, harmonics);
+                Mix(buffer, first + i, (float)s * e * amplitude, wrap);
+                double nc = c * stepCos - sn * stepSin;
+                sn = sn * stepCos + c * stepSin;
+                c = nc;
+                if ((i & 1023) == 1023)
+                {
+                    double norm = 1.0 / Math.Sqrt(c * c + sn * sn);
+                    c *= norm;
+                    sn *= norm;
+                }
+            }
+            return;
+        }
         for (int i = 0; i < count; i++)
         {
             float t = (float)i / rate;
             float e = env.At(t, gate);
             if (e <= 0f && t > gate) break;
             double f = freq;
-            if (vibratoCents > 0f)
-            {
-                // Vibrato fades in so that short notes stay steady.
-                float depth = vibratoCents * MathF.Min(t / 0.25f, 1f);
-                f *= Math.Pow(2.0, depth * Math.Sin(2.0 * Math.PI * vibratoHz * t) / 1200.0);
-            }
+            // Vibrato fades in so that short notes stay steady.
+            float depth = vibratoCents * MathF.Min(t / 0.25f, 1f);
+            f *= Math.Pow(2.0, depth * Math.Sin(2.0 * Math.PI * vibratoHz * t) / 1200.0);
             phase += 2.0 * Math.PI * f / rate;
-            double s = Harmonics(phase, f, nyquist, harmonics);
+            double s = Harmonics(Math.Sin(phase), 2.0 * Math.Cos(phase), f, nyquist, harmonics);
             Mix(buffer, first + i, (float)s * e * amplitude, wrap);
         }
     }
@@ -128,7 +151,7 @@ internal static class Synth
             double f = fromHz * Math.Pow(toHz / fromHz, u);
             if (vibratoCents > 0f) f *= Math.Pow(2.0, vibratoCents * Math.Sin(2.0 * Math.PI * vibratoHz * t) / 1200.0);
             phase += 2.0 * Math.PI * f / rate;
-            double s = Harmonics(phase, f, nyquist, harmonics);
+            double s = Harmonics(Math.Sin(phase), 2.0 * Math.Cos(phase), f, nyquist, harmonics);
             Mix(buffer, first + i, (float)s * e * amplitude, wrap: false);
         }
     }
@@ -213,14 +236,12 @@ internal static class Synth
     }
 
     /// <summary>
-    /// Sum of harmonics[h] × sin((h + 1) × phase), skipping those above Nyquist. The sines of the
-    /// multiples come from the recurrence sin(nx) = 2 cos(x) sin((n-1)x) − sin((n-2)x), so a
-    /// sample costs two trigonometric calls however many harmonics there are.
+    /// Sum of harmonics[h] × sin((h + 1) × x), skipping those above Nyquist, given sin x and
+    /// 2 cos x. The sines of the multiples come from the recurrence sin(nx) = 2 cos(x) sin((n-1)x) −
+    /// sin((n-2)x), so a sample costs no more trigonometry however many harmonics there are.
     /// </summary>
-    private static double Harmonics(double phase, double freq, double nyquist, ReadOnlySpan<float> harmonics)
+    private static double Harmonics(double s1, double twoCos, double freq, double nyquist, ReadOnlySpan<float> harmonics)
     {
-        double s1 = Math.Sin(phase);
-        double twoCos = 2.0 * Math.Cos(phase);
         double previous = 0.0, current = s1, sum = 0.0;
         for (int h = 0; h < harmonics.Length; h++)
         {
