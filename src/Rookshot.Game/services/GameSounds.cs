@@ -42,7 +42,7 @@ public static class GameSounds
 
     /// <summary>
     /// Names every sound for scene data as "clip:NAME" and starts synthesising them all in the
-    /// background (the theme, the longest, takes under a tenth of a second), so a scene's clips are there at once
+    /// background (the theme, the longest, takes some tens of milliseconds on a few cores), so a scene's clips are there at once
     /// with their lengths and their samples follow. Calling this again changes nothing.
     /// </summary>
     public static void Register()
