@@ -41,7 +41,7 @@ internal static class SoundEffects
         ReadOnlySpan<int> arpeggio = stackalloc int[] { 72, 76, 79, 84 };
         for (int i = 0; i < arpeggio.Length; i++)
             Synth.AddFm(buffer, rate, i * 0.09f, 0.12f, Synth.MidiToHz(arpeggio[i]), 1f, 2f, 0.5f, 0.35f, pluck, wrap: false);
-        var chord = new Synth.Adsr(0.01f, 0.5f, 0.45f, 0.45f);
+        var chord = new Synth.Adsr(0.01f, 0.5f, 0.65f, 0.45f);
         ReadOnlySpan<int> held = stackalloc int[] { 72, 76, 79, 84 };
         foreach (var note in held)
             Synth.AddAdditive(buffer, rate, 0.36f, 0.75f, Synth.MidiToHz(note), s_warm, 0.28f, chord, wrap: false, vibratoHz: 5.5f, vibratoCents: 8f);

@@ -20,7 +20,7 @@ public sealed class AudioManagerTests : IDisposable
             { "name": "Jump", "clip": "clip:Jump", "volume": 0.9 },
             { "name": "SuperJump", "clip": "clip:SuperJump", "volume": 0.73 },
             { "name": "Fail", "clip": "clip:Fail", "volume": 0.6 },
-            { "name": "Shot", "clip": "clip:Shot", "volume": 0.82 },
+            { "name": "Shot", "clip": "clip:Shot", "volume": 0.78 },
             { "name": "CrowHit", "clip": "clip:CrowHit" },
             { "name": "Hook", "clip": "clip:Hook" },
             { "name": "WoodShatter", "clip": "clip:WoodShatter" },

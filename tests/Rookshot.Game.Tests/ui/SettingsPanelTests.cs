@@ -89,7 +89,7 @@ public sealed class SettingsPanelTests
         Assert.Equal(0.8f, theme.Gain);
         Assert.Equal(0.8f, theme.Volume);
         Assert.Equal(0.9f, shot.Gain);
-        Assert.Equal(0.82f, shot.Volume);
+        Assert.Equal(0.78f, shot.Volume);
         Assert.True(theme.Mute);
         Assert.Equal("80 %", t.Named("Music Value").GetComponent<Text>()!.Value);
         Assert.Equal("1.2×", t.Named("Look Sensitivity Value").GetComponent<Text>()!.Value);
