@@ -41,7 +41,8 @@ public sealed class DestructableObjectIniter : Behaviour
 
         obj.AddComponent<CutFaceMapping>();
 
-        var onCollision = obj.AddComponent<ShatterOnCollision>();
+        // The prop's data may carry one already, with the sound it makes.
+        var onCollision = obj.GetComponent<ShatterOnCollision>() ?? obj.AddComponent<ShatterOnCollision>();
         onCollision.requiredVelocity = RequiredShellSpeed;
         onCollision.VfxOnShatter = _vfxOnShatter;
 

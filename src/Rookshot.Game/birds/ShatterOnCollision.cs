@@ -2,6 +2,7 @@ using System.Numerics;
 using Rookshot.Engine.Core;
 using Rookshot.Engine.Physics;
 using Rookshot.Engine.Services;
+using Rookshot.Game.services;
 
 namespace Rookshot.Game.birds;
 
@@ -23,7 +24,7 @@ public class ShatterOnCollision : Behaviour
     /// <summary>Counted from the start of this copy (not serialized: every piece starts from 0).</summary>
     protected float timeSinceInstantiated;
 
-    /// <summary>Carried for the scene data.</summary>
+    /// <summary>The audio manager's sound heard when this prop shatters (none when empty).</summary>
     [Serialized] public string? audioNameOnShatter;
 
     // Not serialized, so a piece made by a split has no effect of its own.
@@ -37,6 +38,11 @@ public class ShatterOnCollision : Behaviour
 
     protected override void OnUpdate() => timeSinceInstantiated += Time.Delta;
 
+    internal static void PlayShatterSound(string? name)
+    {
+        if (!string.IsNullOrEmpty(name)) AudioManager.Instance?.PlayVaried(name);
+    }
+
     protected override void OnCollisionEnter(Collision collision)
     {
         if (!collision.Object.CompareTag(ShellTag) || !(cooldownTime <= timeSinceInstantiated)) return;
@@ -48,7 +54,10 @@ public class ShatterOnCollision : Behaviour
         {
             var contact = contacts[i];
             if (contact.OtherCollider != collision.Collider) continue;
-            contact.ThisCollider.Object.SendMessage(ShatterMessage, contact.Point);
+            var target = contact.ThisCollider.Object;
+            target.SendMessage(ShatterMessage, contact.Point);
+            // A split destroys what it cut; a piece struck again stays whole and stays silent.
+            if (!target.IsAlive) PlayShatterSound(audioNameOnShatter);
             break;
         }
     }

@@ -30,7 +30,7 @@ public class ShatterOnExplosion : Behaviour
     /// <summary>Carried for the scene data.</summary>
     [Serialized] public LayerMask layer;
 
-    /// <summary>Carried for the scene data.</summary>
+    /// <summary>The audio manager's sound heard when an explosion shatters this prop (none when empty).</summary>
     [Serialized] public string? audioNameOnShatter;
 
     protected override void OnCreate()
@@ -58,7 +58,9 @@ public class ShatterOnExplosion : Behaviour
         }
         // Kept at creation; a prop set up after this component was created gets it now.
         var tool = shatterTool is { IsAlive: true } ? shatterTool : GetComponent<MeshShatter>();
-        tool?.Shatter(point);
+        if (tool is null) return;
+        tool.Shatter(point);
+        if (!tool.Object.IsAlive) ShatterOnCollision.PlayShatterSound(audioNameOnShatter);
     }
 
     /// <summary>Lets physics move the prop.</summary>

@@ -22,8 +22,16 @@ public sealed class AudioManager : Behaviour
     /// <summary>The sounds, in scene order; the first entry of a name wins.</summary>
     [Serialized] public Sound[] sounds = Array.Empty<Sound>();
 
+    // How far a varied play may move the pitch either way (about a semitone).
+    private const float PitchSpread = 0.06f;
+
     private bool _muted;
     private float _musicGain = -1f, _effectsGain = -1f;
+
+    // The varied plays draw from a source of their own, never the world's, so that a sound heard
+    // or not moves none of the game's draws and a seed plays the same with sound or without.
+    private uint _pitchDraws = 0x6D2B79F5u;
+    private HashSet<string>? _toldUnknown;
 
     /// <summary>The sounds the game knows; the names are the texts given to <see cref="Play"/>.</summary>
     public enum Sounds
@@ -94,17 +102,52 @@ public sealed class AudioManager : Behaviour
     /// <summary>Starts (or restarts from the beginning) the source of the first entry with this exact name.</summary>
     public void Play(string name)
     {
-        if (sounds is null) return;
-        foreach (var sound in sounds)
+        if (Find(name) is { } sound) Start(sound, 1f);
+    }
+
+    /// <summary>
+    /// Like <see cref="Play"/>, a little higher or lower each time (within about a semitone), for
+    /// a sound heard often, such as props breaking. The pitch is set as the play starts; the output
+    /// keeps each play at the pitch it started with. A name with no entry is told once in the log.
+    /// </summary>
+    public void PlayVaried(string name)
+    {
+        if (Find(name) is { } sound)
         {
-            if (sound is null || !string.Equals(sound.name, name, StringComparison.Ordinal)) continue;
-            if (sound.source is { } source)
-            {
-                source.Mute = _muted;
-                source.Play();
-            }
+            Start(sound, 1f + PitchSpread * (2f * NextPitchDraw() - 1f));
             return;
         }
+        _toldUnknown ??= new HashSet<string>(StringComparer.Ordinal);
+        if (_toldUnknown.Add(name)) Log.Info($"sound: no sound named \"{name}\"; nothing plays");
+    }
+
+    private Sound? Find(string name)
+    {
+        if (sounds is null) return null;
+        foreach (var sound in sounds)
+        {
+            if (sound is not null && string.Equals(sound.name, name, StringComparison.Ordinal)) return sound;
+        }
+        return null;
+    }
+
+    private void Start(Sound sound, float pitchScale)
+    {
+        if (sound.source is not { } source) return;
+        source.Mute = _muted;
+        source.Pitch = sound.pitch * pitchScale;
+        source.Play();
+    }
+
+    /// <summary>A uniform draw in [0, 1) from the manager's own xorshift.</summary>
+    private float NextPitchDraw()
+    {
+        uint x = _pitchDraws;
+        x ^= x << 13;
+        x ^= x >> 17;
+        x ^= x << 5;
+        _pitchDraws = x;
+        return (x >> 8) / (float)(1 << 24);
     }
 
     private void ApplyGains()

@@ -10,7 +10,7 @@ namespace Rookshot.Game.services;
 /// </summary>
 public static class GameSounds
 {
-    public const int SampleRate = 22050;
+    public const int SampleRate = 48000;
 
     /// <summary>The slingshot's shot.</summary>
     public const string Shot = "Shot";
@@ -21,6 +21,12 @@ public static class GameSounds
     /// <summary>The hook biting into a wall.</summary>
     public const string Hook = "Hook";
 
+    /// <summary>A wooden prop (crate, barrel) breaking.</summary>
+    public const string WoodShatter = "WoodShatter";
+
+    /// <summary>A clay prop (urn, pot) breaking.</summary>
+    public const string CeramicShatter = "CeramicShatter";
+
     private static readonly object s_gate = new();
     private static bool s_registered;
 
@@ -28,7 +34,7 @@ public static class GameSounds
     {
         nameof(AudioManager.Sounds.Theme), nameof(AudioManager.Sounds.Success), nameof(AudioManager.Sounds.Win),
         nameof(AudioManager.Sounds.Jump), nameof(AudioManager.Sounds.SuperJump), nameof(AudioManager.Sounds.Fail),
-        Shot, CrowHit, Hook,
+        Shot, CrowHit, Hook, WoodShatter, CeramicShatter,
     };
 
     /// <summary>Every sound this class can make, "Theme" first.</summary>
@@ -36,7 +42,7 @@ public static class GameSounds
 
     /// <summary>
     /// Names every sound for scene data as "clip:NAME" and starts synthesising them all in the
-    /// background (the theme alone takes a quarter of a second), so a scene's clips are there at once
+    /// background (the theme, the longest, takes some tens of milliseconds on a few cores), so a scene's clips are there at once
     /// with their lengths and their samples follow. Calling this again changes nothing.
     /// </summary>
     public static void Register()
@@ -67,21 +73,28 @@ public static class GameSounds
         Shot => SoundEffects.ShotSeconds,
         CrowHit => SoundEffects.CrowHitSeconds,
         Hook => SoundEffects.HookSeconds,
+        WoodShatter => SoundEffects.WoodShatterSeconds,
+        CeramicShatter => SoundEffects.CeramicShatterSeconds,
         _ => throw Unknown(name),
     };
 
     /// <summary>The samples of the named sound, freshly made; unknown names fail.</summary>
-    public static float[] Synthesise(string name) => name switch
+    public static float[] Synthesise(string name) => Synthesise(name, SampleRate);
+
+    /// <summary>The named sound made at another rate (the clips are made at <see cref="SampleRate"/>).</summary>
+    public static float[] Synthesise(string name, int rate) => name switch
     {
-        nameof(AudioManager.Sounds.Theme) => ThemeTune.Synthesise(SampleRate),
-        nameof(AudioManager.Sounds.Success) => SoundEffects.Success(SampleRate),
-        nameof(AudioManager.Sounds.Win) => SoundEffects.Win(SampleRate),
-        nameof(AudioManager.Sounds.Jump) => SoundEffects.Jump(SampleRate),
-        nameof(AudioManager.Sounds.SuperJump) => SoundEffects.SuperJump(SampleRate),
-        nameof(AudioManager.Sounds.Fail) => SoundEffects.Fail(SampleRate),
-        Shot => SoundEffects.Shot(SampleRate),
-        CrowHit => SoundEffects.CrowHit(SampleRate),
-        Hook => SoundEffects.Hook(SampleRate),
+        nameof(AudioManager.Sounds.Theme) => ThemeTune.Synthesise(rate),
+        nameof(AudioManager.Sounds.Success) => SoundEffects.Success(rate),
+        nameof(AudioManager.Sounds.Win) => SoundEffects.Win(rate),
+        nameof(AudioManager.Sounds.Jump) => SoundEffects.Jump(rate),
+        nameof(AudioManager.Sounds.SuperJump) => SoundEffects.SuperJump(rate),
+        nameof(AudioManager.Sounds.Fail) => SoundEffects.Fail(rate),
+        Shot => SoundEffects.Shot(rate),
+        CrowHit => SoundEffects.CrowHit(rate),
+        Hook => SoundEffects.Hook(rate),
+        WoodShatter => SoundEffects.WoodShatter(rate),
+        CeramicShatter => SoundEffects.CeramicShatter(rate),
         _ => throw Unknown(name),
     };
 

@@ -40,12 +40,16 @@ internal static class ThemeTune
 
     public static float[] Synthesise(int rate)
     {
-        var buffer = new float[Synth.Samples(Seconds, rate)];
-        AddPad(buffer, rate);
-        AddBass(buffer, rate);
-        AddMelody(buffer, rate);
-        AddDrums(buffer, rate);
-        Synth.Normalise(buffer, 0.8f);
+        int length = Synth.Samples(Seconds, rate);
+        var buffer = new float[length];
+        var bass = new float[length];
+        var melody = new float[length];
+        var drums = new float[length];
+        // The four parts on four cores: the theme is the longest clip, the one the start menu waits for.
+        Parallel.Invoke(() => AddPad(buffer, rate), () => AddBass(bass, rate), () => AddMelody(melody, rate), () => AddDrums(drums, rate));
+        for (int i = 0; i < length; i++) buffer[i] += bass[i] + melody[i] + drums[i];
+        // Its loudness, not its peak, is what matters against the effects: −20 LUFS at a volume of 0.8.
+        Synth.Normalise(buffer, 0.55f);
         return buffer;
     }
 

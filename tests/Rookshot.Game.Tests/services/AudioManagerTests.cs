@@ -14,15 +14,17 @@ public sealed class AudioManagerTests : IDisposable
     internal const string MenuManager = """
         { "id": "audio", "name": "AudioManager",
           "components": [ { "type": "AudioManager", "sounds": [
-            { "name": "Theme", "clip": "clip:Theme", "loop": true, "volume": 0.45 },
-            { "name": "Success", "clip": "clip:Success", "volume": 0.7 },
-            { "name": "Win", "clip": "clip:Win", "volume": 0.8 },
-            { "name": "Jump", "clip": "clip:Jump", "volume": 0.6 },
-            { "name": "SuperJump", "clip": "clip:SuperJump", "volume": 0.6 },
-            { "name": "Fail", "clip": "clip:Fail", "volume": 0.5 },
-            { "name": "Shot", "clip": "clip:Shot", "volume": 0.7 },
-            { "name": "CrowHit", "clip": "clip:CrowHit", "volume": 0.8 },
-            { "name": "Hook", "clip": "clip:Hook", "volume": 0.6 }
+            { "name": "Theme", "clip": "clip:Theme", "loop": true, "volume": 0.8 },
+            { "name": "Success", "clip": "clip:Success", "volume": 0.8 },
+            { "name": "Win", "clip": "clip:Win" },
+            { "name": "Jump", "clip": "clip:Jump", "volume": 0.9 },
+            { "name": "SuperJump", "clip": "clip:SuperJump", "volume": 0.73 },
+            { "name": "Fail", "clip": "clip:Fail", "volume": 0.6 },
+            { "name": "Shot", "clip": "clip:Shot", "volume": 0.78 },
+            { "name": "CrowHit", "clip": "clip:CrowHit" },
+            { "name": "Hook", "clip": "clip:Hook" },
+            { "name": "WoodShatter", "clip": "clip:WoodShatter" },
+            { "name": "CeramicShatter", "clip": "clip:CeramicShatter" }
           ] } ] }
         """;
 
@@ -202,7 +204,7 @@ public sealed class AudioManagerTests : IDisposable
         Assert.All(manager.sounds, s => Assert.Equal(s.name == "Theme" ? 0.4f : 0f, s.source!.Gain));
         Assert.All(manager.sounds, s => Assert.Equal(s.volume, s.source!.Volume));
         var theme = manager.sounds[0].source!;
-        Assert.Equal(0.45f * 0.4f, theme.OutputVolume, 5);
+        Assert.Equal(manager.sounds[0].volume * 0.4f, theme.OutputVolume, 5);
 
         GameSettings.EffectsVolume = 70;
         t.Step();

@@ -87,9 +87,9 @@ public sealed class SettingsPanelTests
         Assert.Equal(1, t.Runtime.Prefs.GetInt("ReducedMotion"));
         // The gains are heard; the volumes stay as the scene set them.
         Assert.Equal(0.8f, theme.Gain);
-        Assert.Equal(0.45f, theme.Volume);
+        Assert.Equal(0.8f, theme.Volume);
         Assert.Equal(0.9f, shot.Gain);
-        Assert.Equal(0.7f, shot.Volume);
+        Assert.Equal(0.78f, shot.Volume);
         Assert.True(theme.Mute);
         Assert.Equal("80 %", t.Named("Music Value").GetComponent<Text>()!.Value);
         Assert.Equal("1.2×", t.Named("Look Sensitivity Value").GetComponent<Text>()!.Value);
