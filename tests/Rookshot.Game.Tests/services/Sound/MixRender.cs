@@ -1,25 +1,46 @@
 using System.Text.Json;
+using Rookshot.Engine.Audio;
+using Rookshot.Engine.Presentation;
 using Rookshot.Game.Tests.Support;
 
 namespace Rookshot.Game.Tests.services.Sound;
 
 /// <summary>
 /// The sounds as a player hears them at 100 % settings: the clip × its scene volume × the setting's
-/// gain, the mono clip fed to both channels at unity. <see cref="AsPlayed"/> is the one place that
-/// turns a clip into output, so a render through the real mixer can take its place.
+/// gain, played through the game's own mixer (a mono clip at unity on both channels, then its
+/// limiter), so the figures are what the output gives.
 /// </summary>
 internal static class MixRender
 {
-    /// <summary>Left and right output of one clip played once (with <paramref name="tailSeconds"/> of silence after it).</summary>
+    private const int Block = 480;
+
+    /// <summary>Left and right output of one clip played once, or looped <paramref name="loops"/> times (with <paramref name="tailSeconds"/> after it).</summary>
     public static float[][] AsPlayed(float[] clip, int rate, float volume, float gain = 1f, int loops = 1, float tailSeconds = 0.4f)
     {
+        var mixer = new Mixer(rate);
+        var sound = new AudioClip("mix", clip, rate);
         int tail = (int)(tailSeconds * rate);
+        // The limiter delays everything by its look-ahead: render that much more and drop it from the front.
+        int frames = clip.Length * loops + tail + mixer.Latency;
         var left = new float[clip.Length * loops + tail];
-        for (int l = 0; l < loops; l++)
+        var right = new float[left.Length];
+        var buffer = new float[Block * 2];
+        mixer.Play(0, sound, volume * gain, 1f, loop: loops > 1);
+        for (int start = 0; start < frames; start += Block)
         {
-            for (int i = 0; i < clip.Length; i++) left[l * clip.Length + i] = clip[i] * volume * gain;
+            // A loop is stopped where its last pass ends, as a scene change would stop the music.
+            if (loops > 1 && start >= clip.Length * loops) mixer.Stop(0);
+            int n = Math.Min(Block, frames - start);
+            mixer.Render(buffer.AsSpan(0, n * 2));
+            for (int i = 0; i < n; i++)
+            {
+                int at = start + i - mixer.Latency;
+                if (at < 0 || at >= left.Length) continue;
+                left[at] = buffer[2 * i];
+                right[at] = buffer[2 * i + 1];
+            }
         }
-        return new[] { left, (float[])left.Clone() };
+        return new[] { left, right };
     }
 
     /// <summary>The audio manager's volume of each sound, as the start menu scene sets it.</summary>
