@@ -21,8 +21,9 @@ public sealed class MacBundleFixture : IDisposable
         else
         {
             var publish = Path.Combine(Root, "publish");
-            Tool.Run("dotnet", ["publish", Path.Combine(Tool.CheckoutRoot, "src", "Rookshot.Desktop"), "-c", "Release", "-r", Rid,
-                "-p:PublishReadyToRun=false", "-o", publish, "--nologo", "--disable-build-servers"], 600);
+            lock (CheckoutPublishes.Gate)
+                Tool.Run("dotnet", ["publish", Path.Combine(Tool.CheckoutRoot, "src", "Rookshot.Desktop"), "-c", "Release", "-r", Rid,
+                    "-p:PublishReadyToRun=false", "-o", publish, "--nologo", "--disable-build-servers"], 600);
             var printed = Tool.Run(Path.Combine(Tool.CheckoutRoot, "scripts", "bundle-macos"), [publish, Path.Combine(Root, "out"), Version, Rid], 120);
             ZipPath = printed.Trim();
         }

@@ -54,6 +54,11 @@ public sealed class WineBuild : IDisposable
         {
             psi.ArgumentList.Add(a);
         }
+        lock (CheckoutPublishes.Gate) return RunPublish(psi, output);
+    }
+
+    private static string RunPublish(ProcessStartInfo psi, string output)
+    {
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
