@@ -12,9 +12,10 @@ namespace Rookshot.Desktop;
 /// <c>rookshot --survey PATH...</c>: a table of how hard each level is (<see cref="LevelDifficulty"/>),
 /// one row per level, the fixed levels in their order, then the drawn ones in the order the main
 /// scene's groups name them; then each group's mean score. Files are read as <c>--check</c> reads
-/// them; a folder gives every scene in it that is a level. A path that is not there, a named file
-/// that is not a level, a scene with faults or a level the bot cannot win is one line on stderr,
-/// and the exit code is 2 (the table still shows the rest).
+/// them; a folder gives every scene in it that is a level. A file named on its own is measured even
+/// when no level list names it (group "-"). A path that is not there, a scene that is no complete
+/// level, a scene with faults or a level the bot cannot win is one line on stderr, and the exit code
+/// is 2 (the table still shows the rest).
 /// </summary>
 internal static class LevelSurveyTable
 {
@@ -64,9 +65,12 @@ internal static class LevelSurveyTable
             var folder = Path.GetDirectoryName(Path.GetFullPath(file))!;
             if (!checkers.TryGetValue(folder, out var pair)) checkers[folder] = pair = SceneCheck.Checker(folder, options);
             var (group, order) = Place(scene, pair.Library);
-            if (group is null)
+            // A file named on its own is measured even before Main lists it (a level being made); in a folder, only levels count.
+            if (group is null && !named) continue;
+            group ??= "-";
+            if (scene is "Main" or "StartMenuScene")
             {
-                if (named) Fault($"{file}: not a level (neither Level1 to Level10 nor in a group of Main's LevelSystem)");
+                Fault($"{file}: the game's own scene, not a level");
                 continue;
             }
             var read = pair.Checker.CheckFile(file, out bool clean);
@@ -133,7 +137,7 @@ internal static class LevelSurveyTable
         }
         var groups = text is null ? [] : LevelRules.DrawnLevelGroups(text);
         int at = groups.FindIndex(g => g.Level == scene);
-        return at < 0 ? (null, 0) : ($"{groups[at].LowerRange}-{groups[at].UpperRange}", 100 + at);
+        return at < 0 ? (null, 10_000) : ($"{groups[at].LowerRange}-{groups[at].UpperRange}", 100 + at);
     }
 
     /// <summary>The survey's figures for the level loaded alone, as <c>--check</c> loads it; or why there are none.</summary>
