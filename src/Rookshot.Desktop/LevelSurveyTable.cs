@@ -3,8 +3,11 @@ using Rookshot.Desktop.Bot;
 using Rookshot.Engine.Core;
 using Rookshot.Engine.Scenes;
 using Rookshot.Engine.Services;
+using Rookshot.Engine.Presentation;
 using Rookshot.Game;
+using Rookshot.Game.birds;
 using Rookshot.Game.game;
+using Rookshot.Game.weapons;
 
 namespace Rookshot.Desktop;
 
@@ -13,9 +16,9 @@ namespace Rookshot.Desktop;
 /// one row per level, the fixed levels in their order, then the drawn ones in the order the main
 /// scene's groups name them; then each group's mean score. Files are read as <c>--check</c> reads
 /// them; a folder gives every scene in it that is a level. A file named on its own is measured even
-/// when no level list names it (group "-"). A path that is not there, a scene that is no complete
-/// level, a scene with faults or a level the bot cannot win is one line on stderr, and the exit code
-/// is 2 (the table still shows the rest).
+/// when no level list names it (group "-"). A path that is not there, a scene the measure cannot
+/// look at, a scene with faults or a level the bot cannot win is one line on stderr, and the exit
+/// code is 2 (the table still shows the rest).
 /// </summary>
 internal static class LevelSurveyTable
 {
@@ -162,8 +165,9 @@ internal static class LevelSurveyTable
             return e.Message;
         }
         if (log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).FirstOrDefault() is { } text) return "the first frames logged an error: " + text;
-        var holders = LevelRules.Holders(runtime);
-        if (holders.Count > 0) return "not a complete level: " + holders[0].Message + " (rookshot --check says more)";
+        // What the measure looks with; the rest of a whole level is --check's to say.
+        if (runtime.FindAll<Hook>().Count != 1 || Camera.Main is null || runtime.FindFirst<BirdOnCollision>() is null)
+            return "not a level the survey can measure: it needs one player with a Hook, a main camera and crows (rookshot --check --level says more)";
         difficulty = LevelDifficulty.Of(entry.Scene, new LevelSurvey(runtime));
         return null;
     }

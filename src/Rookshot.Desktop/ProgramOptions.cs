@@ -174,9 +174,9 @@ internal sealed class ProgramOptions
         if (o.Levels is not null && !o.Autoplay) throw new FormatException("--levels needs --autoplay");
         if (o.Autoplay && o.InputFile is not null) throw new FormatException("--autoplay and --input both drive the pointer; pick one");
         if (o.Watch && o.Headless) throw new FormatException("--watch needs the window (not --headless)");
+        if (o.Survey && (o.Check || o.Schema)) throw new FormatException("--survey is a command of its own; drop --check and --schema");
         if (o.Check && o.CheckPaths.Count == 0) throw new FormatException("--check needs at least one file or folder");
         if (o.AsLevelPaths.Count > 0 && !o.Check) throw new FormatException("--as-level needs --check");
-        if (o.Survey && (o.Check || o.Schema)) throw new FormatException("--survey is a command of its own; drop --check and --schema");
         if (o.Check && o.Schema) throw new FormatException("--check and --schema are separate commands; pick one");
         if (o.PlayScene is not null)
         {
