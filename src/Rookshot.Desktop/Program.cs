@@ -31,6 +31,7 @@ internal static class Program
         try
         {
             if (options.Check) return SceneCheck.Run(options, Console.Out);
+            if (options.Survey) return LevelSurveyTable.Run(options, Console.Out, Console.Error);
             if (options.Schema)
             {
                 Rookshot.Game.GameAssembly.Register();

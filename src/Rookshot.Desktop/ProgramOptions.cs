@@ -29,6 +29,9 @@ internal sealed class ProgramOptions
                                 one line FILE:LINE:COL: fault each, exit 0 when clean, 2 when not
           --as-level PATH...    with --check: check these too, and hold every scene among them to the
                                 level rules even if no level list names it (also --level)
+          --survey PATH...      how hard each level among these scene files (or folders) is: a table of its
+                                crows, hidden crows, boards needed, farthest shot, the bot's shots and time
+                                (mean of seeds 1-3) and a score; exit 0, 2 when a path or a level is bad
           --schema              print the JSON Schema of scene and template files
           --watch               (window) restart the level when one of its files changes on disk
           --play FILE|NAME      play that scene as the level, again after each win, in a scratch data
@@ -69,6 +72,10 @@ internal sealed class ProgramOptions
     public IReadOnlyList<string> AsLevelPaths { get; private set; } = [];
     public bool Check { get; private set; }
     public bool Schema { get; private set; }
+
+    /// <summary>--survey: the scene files and folders whose levels are measured.</summary>
+    public IReadOnlyList<string> SurveyPaths { get; private set; } = [];
+    public bool Survey => SurveyPaths.Count > 0;
     public bool Watch { get; private set; }
 
     /// <summary>--play: the scene played as every level, and its file when one was given by path.</summary>
@@ -140,6 +147,12 @@ internal sealed class ProgramOptions
                     if (levels.Count == 0) throw new FormatException($"{a} needs at least one scene file or folder");
                     o.AsLevelPaths = [.. o.AsLevelPaths, .. levels];
                     break;
+                case "--survey":
+                    var surveyed = new List<string>();
+                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) surveyed.Add(args[++i]);
+                    if (surveyed.Count == 0) throw new FormatException("--survey needs at least one scene file or folder");
+                    o.SurveyPaths = [.. o.SurveyPaths, .. surveyed];
+                    break;
                 case "--schema": o.Schema = true; break;
                 case "--watch": o.Watch = true; break;
                 case "--play": o.SetPlay(Value()); break;
@@ -161,13 +174,14 @@ internal sealed class ProgramOptions
         if (o.Levels is not null && !o.Autoplay) throw new FormatException("--levels needs --autoplay");
         if (o.Autoplay && o.InputFile is not null) throw new FormatException("--autoplay and --input both drive the pointer; pick one");
         if (o.Watch && o.Headless) throw new FormatException("--watch needs the window (not --headless)");
+        if (o.Survey && (o.Check || o.Schema)) throw new FormatException("--survey is a command of its own; drop --check and --schema");
         if (o.Check && o.CheckPaths.Count == 0) throw new FormatException("--check needs at least one file or folder");
         if (o.AsLevelPaths.Count > 0 && !o.Check) throw new FormatException("--as-level needs --check");
         if (o.Check && o.Schema) throw new FormatException("--check and --schema are separate commands; pick one");
         if (o.PlayScene is not null)
         {
             if (o._startSceneGiven) throw new FormatException("--play starts the game with its scene as the level; drop --start-scene");
-            if (o.Check || o.Schema) throw new FormatException("--play runs the game; --check and --schema do not");
+            if (o.Check || o.Schema || o.Survey) throw new FormatException("--play runs the game; --check, --schema and --survey do not");
             // The start menu goes straight on to the game's own frame (the player's HUD and panels),
             // and the level goes in beside it; the menu's sounds come along as in a player's game.
             o.StartScene = "StartMenuScene";

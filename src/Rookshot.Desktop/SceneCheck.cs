@@ -84,7 +84,7 @@ internal static class SceneCheck
     /// A checked file's templates come from its own folder, a templates folder beside it (a copy of
     /// assets/ checks against its own templates), --scene-dir, then the shipped ones.
     /// </summary>
-    private static (SceneLibrary, SceneChecker) Checker(string folder, ProgramOptions options)
+    internal static (SceneLibrary Library, SceneChecker Checker) Checker(string folder, ProgramOptions options)
     {
         var scenes = new List<string> { folder };
         if (options.SceneDir is { } extra) scenes.Add(extra);
@@ -146,7 +146,7 @@ internal static class SceneCheck
         return b.ToString();
     }
 
-    private static string[] TemplateFolders(string folder, ProgramOptions options)
+    internal static string[] TemplateFolders(string folder, ProgramOptions options)
     {
         var list = new List<string> { folder };
         var sibling = Path.Combine(Path.GetDirectoryName(folder) ?? folder, "templates");

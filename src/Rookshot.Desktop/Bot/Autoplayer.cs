@@ -64,6 +64,9 @@ internal sealed class Autoplayer : IInputSource
     /// <summary>The frame in which the last win was seen.</summary>
     public long LastWinFrame { get; private set; } = -1;
 
+    /// <summary>The shots and game time of the last level won.</summary>
+    public (int Shots, double Seconds) LastWin { get; private set; }
+
     /// <summary>Set when a level was not won in time.</summary>
     public string? Failure { get; private set; }
 
@@ -163,6 +166,7 @@ internal sealed class Autoplayer : IInputSource
             WonLevels++;
             LastWinFrame = frame;
             double seconds = rt.Clock.GameTime - _levelStart;
+            LastWin = (_shots, seconds);
             Log.Info($"level {_levelNumber} ({_levelScene}): won, {_shots} shots, {seconds:0.0} s");
         }
         else if (_level is not null && !_wonReported && rt.Clock.GameTime - _levelStart > LevelTimeLimit)

@@ -15,7 +15,10 @@ namespace Rookshot.Game.Tests.Playthrough;
 /// <summary>The whole flow on the real scenes, frame by frame: start, win, next level, restart, pause, menus.</summary>
 public class GameFlowPlaythroughTests
 {
-    private static readonly string[] DrawnLevels = ["Farmyard", "Orchard", "Windmill", "Cornfield"];
+    /// <summary>The levels Main's file offers for level 11 (requested value 10), read from the file rather than named here.</summary>
+    private static string[] FirstDrawnGroup() =>
+        LevelRules.DrawnLevelGroups(File.ReadAllText(Path.Combine(RepoPaths.Scenes, "Main.scene.json")))
+            .Where(g => g.LowerRange <= 10 && 10 <= g.UpperRange).Select(g => g.Level).ToArray();
 
     private static string Text(TestRuntime t, string name) => t.Named(name).GetComponent<Text>()!.Value;
 
@@ -219,7 +222,7 @@ public class GameFlowPlaythroughTests
         using var t = MainScene.Start(11, 11, seed: 7);
         // The group for value 10 as Main holds it: a designer who adds a level to it changes no test.
         var group = t.The<LevelSystem>().groups![0].levels.Select(l => l.level).ToArray();
-        Assert.Superset(new HashSet<string>(DrawnLevels), new HashSet<string>(group));
+        Assert.Equal(FirstDrawnGroup(), group);
 
         var drawn = RSceneManager.Instance!.NextSceneName;
         Assert.Contains(drawn, group);
