@@ -17,11 +17,8 @@ public sealed class WindowsPackage : IDisposable
 
     public string Folder { get; } = $"rookshot-{ProgramVersion.Text}-win-x64/";
 
-    public TimeSpan BuildTime { get; }
-
     public WindowsPackage()
     {
-        var clock = Stopwatch.StartNew();
         var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Root() };
         foreach (var a in new[] { "scripts/package", "--quick", "--rid", "win-x64", _temp }) start.ArgumentList.Add(a);
         using var run = Process.Start(start)!;
@@ -29,7 +26,6 @@ public sealed class WindowsPackage : IDisposable
         string stdout = run.StandardOutput.ReadToEnd();
         run.WaitForExit();
         if (run.ExitCode != 0) throw new InvalidOperationException($"scripts/package exited {run.ExitCode}\n{stdout}\n{stderr.Result}");
-        BuildTime = clock.Elapsed;
         using var zip = ZipFile.OpenRead(Path.Combine(_temp, $"rookshot-{ProgramVersion.Text}-win-x64.zip"));
         foreach (var entry in zip.Entries)
         {
