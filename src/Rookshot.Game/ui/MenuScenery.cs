@@ -24,6 +24,7 @@ public sealed class MenuScenery : Behaviour
     {
         yield return Wait.Frame;
         if (string.IsNullOrEmpty(_template) || Runtime is not { } runtime) yield break;
-        _built = Instantiate(runtime.Scenes.Template(_template), Transform);
+        // Once, and past the copy stock: a copy made in play would have every later load build more.
+        _built = SceneObject.InstantiateOnce(runtime.Scenes.Template(_template), Transform);
     }
 }
