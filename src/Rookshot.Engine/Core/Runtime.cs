@@ -413,6 +413,14 @@ public sealed class Runtime : IDisposable
         return copy;
     }
 
+    internal SceneObject InstantiateOnce(SceneObject original, Transform? parent)
+    {
+        var copy = ObjectCopier.Copy([original], this)[0];
+        PlaceCopy(copy, parent, null, null);
+        FinishCreation(copy);
+        return copy;
+    }
+
     internal T InstantiateComponent<T>(T original, Transform? parent) where T : Component
     {
         int index = IndexOfComponent(original);

@@ -288,6 +288,18 @@ public sealed class SceneObject
         return rt.Instantiate(original, parent, null, null);
     }
 
+    /// <summary>
+    /// Copies <paramref name="original"/> once, past the copy stock: neither taken from it nor counted
+    /// as a request play makes again, so no later load builds copies of it ahead. For what a scene
+    /// places a little after its load and never again (scenery built a frame late).
+    /// </summary>
+    public static SceneObject InstantiateOnce(SceneObject original, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        var rt = parent?.Object.Runtime ?? original.Runtime ?? Runtime.Current ?? throw new InvalidOperationException("no live world to copy into");
+        return rt.InstantiateOnce(original, parent);
+    }
+
     public static SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(original);

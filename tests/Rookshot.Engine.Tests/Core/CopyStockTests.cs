@@ -121,6 +121,30 @@ public class CopyStockTests
         Assert.All(copies, c => Assert.Same(t.Runtime, c.Runtime));
         Assert.All(copies, c => Assert.Equal("copy", c.GetComponent<StockProbe>()!.Label));
     }
+
+    [Fact]
+    public void CopyMadeOnce_InPlay_IsNoMiss_AndNoLoadStocksIt_WhereAPlainCopyWouldBe()
+    {
+        using var t = new TestRuntime();
+        StockProbe.Use(new List<string>());
+        var once = Template();
+        var plain = Template();
+        var stock = t.Runtime.Stock;
+        t.Step(2);
+
+        var copy = SceneObject.InstantiateOnce(once);
+        SceneObject.Instantiate(plain);
+        Assert.Same(t.Runtime, copy.Runtime);
+        Assert.Equal("copy/trail", copy.Transform.GetChild(0).Object.GetComponent<StockProbe>()!.Label);
+        Assert.Equal((0, 1), (stock.Hits, stock.Misses));
+
+        // The next load builds ahead what play asked for: the plain copy's template, not the other.
+        stock.TopUp();
+        SceneObject.Instantiate(plain);
+        Assert.Equal((1, 1), (stock.Hits, stock.Misses));
+        SceneObject.Instantiate(once);
+        Assert.Equal((1, 2), (stock.Hits, stock.Misses));
+    }
 }
 
 public class CopyStockAllocationTests
