@@ -226,9 +226,11 @@ public static class LevelRules
             float nearest = left.Min(c => Vector3.Distance(stand.Player, c.Transform.Position));
             var pointed = CrowPointer.BoardToward(survey.Hook, stand.Player, stand.Camera, left.Select(c => c.Transform).ToList(), nearest, out _);
             if (pointed is not null && leading.Any(l => l.Wall == pointed)) continue;
-            string where = start ? string.Join(", ", leading.Select(l => $"{l.Wall!.Object.Name} ({Placed(survey, stand, l.Wall!)})")) : string.Join(", ", leading.Select(l => l.Wall!.Object.Name));
-            yield return (leading[0].Wall!.Object, $"from {stand.Describe()}, once the crows seen there are dead, {string.Join(", ", left.Select(c => c.Object.Name))} are left and {where} lead to them, but "
-                + (start ? "none is in the start view and " : "")
+            string boards = string.Join(", ", leading.Select(l => start ? $"{l.Wall!.Object.Name} ({Placed(survey, stand, l.Wall!)})" : l.Wall!.Object.Name));
+            bool one = leading.Count == 1;
+            yield return (leading[0].Wall!.Object, $"from {stand.Describe()}, once the crows seen there are dead, {string.Join(", ", left.Select(c => c.Object.Name))} {(left.Count == 1 ? "is" : "are")} left;"
+                + $" {(one ? "the board" : "the boards")} leading on to {(left.Count == 1 ? "it" : "them")}: {boards}; but "
+                + (start ? $"{(one ? "it is not" : "none is")} in the start view and " : "")
                 + (pointed is null ? "the edge pointer leads to no board" : $"the edge pointer leads to {pointed.Object.Name}, which leads to none of them"));
         }
     }
