@@ -12,8 +12,10 @@ namespace Rookshot.Game.game;
 /// <summary>
 /// What a playable level must hold, checked on the loaded level: a roster of crows under a parent at
 /// the origin, the player rig, the holders, a ground; every crow seen within shooting range from the
-/// start or a wall the hook reaches; every hookable wall reachable; crows in view at the start clear
-/// of the buttons at the top. The level tests and <c>rookshot --check</c> share these rules.
+/// start or a wall the hook reaches, and still from every landing or the landings beyond it (no dead
+/// end that needs RETRY); every hookable wall reachable; a crow to shoot in the start view, and those
+/// in view clear of the buttons at the top; the way to every board the level needs shown, in the start
+/// view or by the edge pointer. The level tests and <c>rookshot --check</c> share these rules.
 /// </summary>
 public static class LevelRules
 {
