@@ -206,7 +206,9 @@ public static class LevelRules
         var start = survey.Stands[0];
         if (survey.Crows.Count == 0 || survey.Crows.Any(c => LevelSurvey.SeesInRange(start, c) && survey.InStartView(LevelSurvey.AimPoint(c)))) yield break;
         yield return (null, "the start view shows no crow to shoot before the player turns: "
-            + string.Join("; ", survey.Crows.Select(c => $"{c.Object.Name} {(survey.InStartView(LevelSurvey.AimPoint(c)) ? Why(start, c) : OffView(survey, LevelSurvey.AimPoint(c)))}")));
+            + string.Join("; ", survey.Crows.Select(c => survey.InStartView(LevelSurvey.AimPoint(c))
+                ? $"{c.Object.Name} shows, but the view meets {Why(start, c)}"
+                : $"{c.Object.Name} {OffView(survey, LevelSurvey.AimPoint(c))}")));
     }
 
     /// <summary>
@@ -246,11 +248,14 @@ public static class LevelRules
     }
 
     private static string OffView(LevelSurvey survey, Vector3 point) => survey.OnStartScreen(point) is { } p
-        ? $"shows outside the view left clear by the buttons, at {p.X:P0} across and {p.Y:P0} up"
+        ? $"shows {Outside(p)}"
         : "is behind the camera";
 
+    private static string Outside(Vector2 share) => $"outside the view left clear by the buttons, at {share.X:P0} across and {share.Y:P0} up";
+
     private static string Placed(LevelSurvey survey, SurveyStand stand, Collider wall) =>
-        LevelSurvey.TryHook(stand, wall, out var hit) ? OffView(survey, hit.Point).Replace("shows ", "") : "not in reach";
+        !LevelSurvey.TryHook(stand, wall, out var hit) ? "not in reach"
+        : survey.OnStartScreen(hit.Point) is { } p ? Outside(p) : "behind the camera";
 
     /// <summary>Every hookable wall is hooked from somewhere the player can be, lands the camera in front of it, near eye height.</summary>
     public static IEnumerable<(SceneObject? Subject, string Message)> WallsReachable(LevelSurvey survey)

@@ -11,6 +11,8 @@ namespace Rookshot.Game.game;
 /// Looks at a loaded level the way a player can: from the start, and from wherever a chain of hook
 /// pulls can take the player. A pull lands the player just off the point of the wall the view ray meets
 /// (aimed at the wall's centre) and the camera keeps its height and its start offset from the player.
+/// Each stand keeps the landings one pull from it reaches, so the rules can ask where a player on it
+/// can still get to.
 /// </summary>
 public sealed class LevelSurvey
 {
@@ -138,7 +140,7 @@ public sealed class LevelSurvey
 
     /// <summary>
     /// The stand and every landing a chain of pulls from it reaches: where a player standing there can
-    /// still get to without starting again (the start only when some board leads back to it, never).
+    /// still get to without starting again (never the start itself, which no pull lands on).
     /// </summary>
     public List<SurveyStand> ReachableFrom(SurveyStand stand)
     {

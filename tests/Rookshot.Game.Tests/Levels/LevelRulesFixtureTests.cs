@@ -67,6 +67,11 @@ public class LevelRulesFixtureTests
             ["the start view shows no crow to shoot before the player turns: Crow 1 shows outside the view left clear by the buttons, at 526 % across"]
         },
         {
+            "the only crow in view behind a wall",
+            Level(["[0, 0, 12]"], Wall("Shed", "[0, 1.5, 6]", "[3, 3, 0.4]")),
+            ["the start view shows no crow to shoot before the player turns: Crow 1 shows, but the view meets Shed at 6.4 of"]
+        },
+        {
             "a crow under the buttons",
             Level(["[0, 0, 10]", "[0, 5, 16]"]),
             ["Crow 2 shows at 91 % of the screen's height, among the buttons"]
