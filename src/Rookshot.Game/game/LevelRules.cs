@@ -4,6 +4,7 @@ using Rookshot.Engine.Core;
 using Rookshot.Engine.Physics;
 using Rookshot.Engine.Presentation;
 using Rookshot.Game.birds;
+using Rookshot.Game.ui;
 using Rookshot.Game.weapons;
 
 namespace Rookshot.Game.game;
@@ -11,8 +12,10 @@ namespace Rookshot.Game.game;
 /// <summary>
 /// What a playable level must hold, checked on the loaded level: a roster of crows under a parent at
 /// the origin, the player rig, the holders, a ground; every crow seen within shooting range from the
-/// start or a wall the hook reaches; every hookable wall reachable; crows in view at the start clear
-/// of the buttons at the top. The level tests and <c>rookshot --check</c> share these rules.
+/// start or a wall the hook reaches, and still from every landing or the landings beyond it (no dead
+/// end that needs RETRY); every hookable wall reachable; a crow to shoot in the start view, and those
+/// in view clear of the buttons at the top; the way to every board the level needs shown, in the start
+/// view or by the edge pointer. The level tests and <c>rookshot --check</c> share these rules.
 /// </summary>
 public static class LevelRules
 {
@@ -35,11 +38,14 @@ public static class LevelRules
         // The survey needs the player and the main camera; without them the other rules say nothing new.
         if (runtime.FindAll<Hook>().Count != 1 || Camera.Main is null) return faults;
         var survey = new LevelSurvey(runtime);
-        faults.AddRange(CrowsSeen(survey));
-        faults.AddRange(WallsReachable(survey));
-        faults.AddRange(CrowsClearOfTheButtons(survey));
+        faults.AddRange(Surveyed(survey));
         return faults;
     }
+
+    /// <summary>The rules that look at the level from where the player can be, in the order they are reported.</summary>
+    public static IEnumerable<(SceneObject? Subject, string Message)> Surveyed(LevelSurvey survey) =>
+        CrowsSeen(survey).Concat(NoDeadEnds(survey)).Concat(WallsReachable(survey)).Concat(StartViewShowsACrow(survey))
+            .Concat(CrowsClearOfTheButtons(survey)).Concat(BoardsShown(survey));
 
     /// <summary>The roster and its crows, the player, the main camera with its view models, the holders and a ground.</summary>
     public static List<(SceneObject? Subject, string Message)> Holders(Runtime rt)
@@ -171,6 +177,85 @@ public static class LevelRules
             }
         }
     }
+
+    /// <summary>
+    /// No dead end: from every stand a player can be on while a crow lives (any stand, since the
+    /// crows can be shot in any order), the crow is seen within range from there or from a landing
+    /// the boards from there lead to.
+    /// </summary>
+    public static IEnumerable<(SceneObject? Subject, string Message)> NoDeadEnds(LevelSurvey survey)
+    {
+        foreach (var crow in survey.Crows)
+        {
+            // A crow seen from nowhere is the first rule's to report.
+            if (!survey.Stands.Any(s => LevelSurvey.SeesInRange(s, crow))) continue;
+            foreach (var stand in survey.Stands)
+            {
+                var onward = survey.ReachableFrom(stand);
+                if (onward.Any(s => LevelSurvey.SeesInRange(s, crow))) continue;
+                yield return (crow.Object, $"{crow.Object.Name} at {crow.Transform.Position:0.0} cannot be shot from {stand.Describe()}"
+                    + (onward.Count > 1 ? " nor from any landing its boards lead to" : ", and no board leads on from there")
+                    + $": a player there must RETRY; the view meets {string.Join("; ", onward.Select(s => Why(s, crow)))}");
+            }
+        }
+    }
+
+    /// <summary>The start view, unturned, shows at least one crow within range and clear of the buttons.</summary>
+    public static IEnumerable<(SceneObject? Subject, string Message)> StartViewShowsACrow(LevelSurvey survey)
+    {
+        var start = survey.Stands[0];
+        if (survey.Crows.Count == 0 || survey.Crows.Any(c => LevelSurvey.SeesInRange(start, c) && survey.InStartView(LevelSurvey.AimPoint(c)))) yield break;
+        yield return (null, "the start view shows no crow to shoot before the player turns: "
+            + string.Join("; ", survey.Crows.Select(c => survey.InStartView(LevelSurvey.AimPoint(c))
+                ? $"{c.Object.Name} shows, but the view meets {Why(start, c)}"
+                : $"{c.Object.Name} {OffView(survey, LevelSurvey.AimPoint(c))}")));
+    }
+
+    /// <summary>
+    /// Every board the level needs shows the way: from each stand where crows are left once those seen
+    /// there are dead, a board leading to them is in the start view (at the start) or is the one the
+    /// edge pointer leads to.
+    /// </summary>
+    public static IEnumerable<(SceneObject? Subject, string Message)> BoardsShown(LevelSurvey survey)
+    {
+        foreach (var stand in survey.Stands)
+        {
+            var left = survey.Crows.Where(c => !LevelSurvey.Sees(stand.Camera, c)).ToList();
+            if (left.Count == 0) continue;
+            var leading = survey.PullsFrom(stand).Where(l => survey.ReachableFrom(l).Any(s => left.Any(c => LevelSurvey.SeesInRange(s, c)))).ToList();
+            // Nothing from here leads on: the dead-end rule says so.
+            if (leading.Count == 0) continue;
+            bool start = stand.Wall is null;
+            if (start && leading.Any(l => LevelSurvey.TryHook(stand, l.Wall!, out var hit) && survey.InStartView(hit.Point))) continue;
+            float nearest = left.Min(c => Vector3.Distance(stand.Player, c.Transform.Position));
+            var pointed = CrowPointer.BoardToward(survey.Hook, stand.Player, stand.Camera, left.Select(c => c.Transform).ToList(), nearest, out _);
+            if (pointed is not null && leading.Any(l => l.Wall == pointed)) continue;
+            string boards = string.Join(", ", leading.Select(l => start ? $"{l.Wall!.Object.Name} ({Placed(survey, stand, l.Wall!)})" : l.Wall!.Object.Name));
+            bool one = leading.Count == 1;
+            yield return (leading[0].Wall!.Object, $"from {stand.Describe()}, once the crows seen there are dead, {string.Join(", ", left.Select(c => c.Object.Name))} {(left.Count == 1 ? "is" : "are")} left;"
+                + $" {(one ? "the board" : "the boards")} leading on to {(left.Count == 1 ? "it" : "them")}: {boards}; but "
+                + (start ? $"{(one ? "it is not" : "none is")} in the start view and " : "")
+                + (pointed is null ? "the edge pointer leads to no board" : $"the edge pointer leads to {pointed.Object.Name}, which leads to none of them"));
+        }
+    }
+
+    /// <summary>Why the crow cannot be shot from the stand: what the view meets, or its distance.</summary>
+    private static string Why(SurveyStand stand, BirdOnCollision crow)
+    {
+        if (!LevelSurvey.Sees(stand.Camera, crow)) return LevelSurvey.Blocker(stand, crow);
+        float d = Vector3.Distance(stand.Camera, LevelSurvey.AimPoint(crow));
+        return $"nothing, but it is {d:0.0} m from {stand.Describe()} ({NearestCrow:0.#} to {FarthestCrow:0.#} m)";
+    }
+
+    private static string OffView(LevelSurvey survey, Vector3 point) => survey.OnStartScreen(point) is { } p
+        ? $"shows {Outside(p)}"
+        : "is behind the camera";
+
+    private static string Outside(Vector2 share) => $"outside the view left clear by the buttons, at {share.X:P0} across and {share.Y:P0} up";
+
+    private static string Placed(LevelSurvey survey, SurveyStand stand, Collider wall) =>
+        !LevelSurvey.TryHook(stand, wall, out var hit) ? "not in reach"
+        : survey.OnStartScreen(hit.Point) is { } p ? Outside(p) : "behind the camera";
 
     /// <summary>Every hookable wall is hooked from somewhere the player can be, lands the camera in front of it, near eye height.</summary>
     public static IEnumerable<(SceneObject? Subject, string Message)> WallsReachable(LevelSurvey survey)

@@ -11,6 +11,8 @@ namespace Rookshot.Game.game;
 /// Looks at a loaded level the way a player can: from the start, and from wherever a chain of hook
 /// pulls can take the player. A pull lands the player just off the point of the wall the view ray meets
 /// (aimed at the wall's centre) and the camera keeps its height and its start offset from the player.
+/// Each stand keeps the landings one pull from it reaches, so the rules can ask where a player on it
+/// can still get to.
 /// </summary>
 public sealed class LevelSurvey
 {
@@ -126,17 +128,66 @@ public sealed class LevelSurvey
     public IEnumerable<(SurveyStand Stand, float Distance)> StandsSeeing(BirdOnCollision crow) =>
         Stands.Where(s => Sees(s.Camera, crow)).Select(s => (s, Vector3.Distance(s.Camera, AimPoint(crow))));
 
+    /// <summary>Seen from the stand and a fair shot away (<see cref="LevelRules.NearestCrow"/> to <see cref="LevelRules.FarthestCrow"/>).</summary>
+    public static bool SeesInRange(SurveyStand stand, BirdOnCollision crow)
+    {
+        float d = Vector3.Distance(stand.Camera, AimPoint(crow));
+        return d is >= LevelRules.NearestCrow and <= LevelRules.FarthestCrow && Sees(stand.Camera, crow);
+    }
+
+    /// <summary>The landings a pull from the stand reaches directly (one per wall the hook reaches from there).</summary>
+    public IReadOnlyList<SurveyStand> PullsFrom(SurveyStand stand) => _pulls[stand];
+
+    /// <summary>
+    /// The stand and every landing a chain of pulls from it reaches: where a player standing there can
+    /// still get to without starting again (never the start itself, which no pull lands on).
+    /// </summary>
+    public List<SurveyStand> ReachableFrom(SurveyStand stand)
+    {
+        var reached = new List<SurveyStand> { stand };
+        for (int i = 0; i < reached.Count; i++)
+        {
+            foreach (var next in _pulls[reached[i]])
+            {
+                if (!reached.Contains(next)) reached.Add(next);
+            }
+        }
+        return reached;
+    }
+
+    /// <summary>Where the point shows on the start view, as shares of the screen's width and height (y up); null behind the camera.</summary>
+    public Vector2? OnStartScreen(Vector3 world)
+    {
+        var p = Camera.WorldToScreenPoint(world);
+        if (p.Z <= 0f) return null;
+        return new Vector2(p.X / Camera.PixelWidth, p.Y / Camera.PixelHeight);
+    }
+
+    /// <summary>In the start view, left of the right edge, right of the left one, above the bottom and below the buttons.</summary>
+    public bool InStartView(Vector3 world) => OnStartScreen(world) is { } p && p.X is >= 0f and <= 1f && p.Y is >= 0f and < LevelRules.ButtonsFrom;
+
+    private readonly Dictionary<SurveyStand, List<SurveyStand>> _pulls = new(ReferenceEqualityComparer.Instance);
+
     private List<SurveyStand> Explore(SurveyStand start)
     {
+        // One landing per wall, the one the first stand that reaches it gives: a pull from elsewhere
+        // lands a little aside on the same face, which sees what this one sees.
         var stands = new List<SurveyStand> { start };
-        var reached = new HashSet<Collider>();
+        var landings = new Dictionary<Collider, SurveyStand>();
         for (int i = 0; i < stands.Count; i++)
         {
+            var pulls = new List<SurveyStand>();
+            _pulls[stands[i]] = pulls;
             foreach (var wall in Walls)
             {
-                if (reached.Contains(wall) || !TryHook(stands[i], wall, out var hit)) continue;
-                reached.Add(wall);
-                stands.Add(Land(stands[i], wall, hit));
+                if (stands[i].Wall == wall || !TryHook(stands[i], wall, out var hit)) continue;
+                if (!landings.TryGetValue(wall, out var landing))
+                {
+                    landing = Land(stands[i], wall, hit);
+                    landings.Add(wall, landing);
+                    stands.Add(landing);
+                }
+                pulls.Add(landing);
             }
         }
         return stands;

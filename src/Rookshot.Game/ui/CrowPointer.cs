@@ -192,9 +192,19 @@ public sealed class CrowPointer : Behaviour
         if (_seen is null && _hidden is not null) FindBoard(eye, hook, birds, MathF.Sqrt(bestHidden));
     }
 
-    private void FindBoard(Vector3 eye, Hook hook, IReadOnlyList<Transform> birds, float nearestNow)
+    private void FindBoard(Vector3 eye, Hook hook, IReadOnlyList<Transform> birds, float nearestNow) =>
+        _board = BoardToward(hook, hook.Transform.Position, eye, birds, nearestNow, out _boardPoint);
+
+    /// <summary>
+    /// The board the pointer leads to from a stand where no crow can be seen: of the boards the hook
+    /// reaches from there, the one whose pull lands nearest to a crow, one seen from the landing first;
+    /// none when no pull lands nearer to a crow than <paramref name="nearestNow"/> and none sees one.
+    /// The level rules ask the same, so a level shows the way the pointer will.
+    /// </summary>
+    public static Collider? BoardToward(Hook hook, Vector3 player, Vector3 eye, IReadOnlyList<Transform> birds, float nearestNow, out Vector3 point)
     {
-        var player = hook.Transform.Position;
+        Collider? board = null;
+        point = default;
         bool bestSees = false;
         float best = nearestNow;
         var walls = hook.Walls;
@@ -221,10 +231,11 @@ public sealed class CrowPointer : Behaviour
                 bool sees = LevelSurvey.Sees(landingEye, bird);
                 if ((sees && !bestSees) || (sees == bestSees && d < best))
                 {
-                    (bestSees, best, _board, _boardPoint) = (sees, d, wall, hit.Point);
+                    (bestSees, best, board, point) = (sees, d, wall, hit.Point);
                 }
             }
         }
+        return board;
     }
 
     /// <summary>In front of the camera and inside the play view the HUD leaves free.</summary>

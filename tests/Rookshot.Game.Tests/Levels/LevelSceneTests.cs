@@ -63,6 +63,23 @@ public class LevelSceneTests
 
     [Theory]
     [MemberData(nameof(Levels))]
+    public void Level_FromEveryLanding_EveryCrowIsStillWithinReach_SoNoPullNeedsARetry(string scene)
+    {
+        using var t = Load(scene);
+        NoFaults(LevelRules.NoDeadEnds(new LevelSurvey(t.Runtime)));
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Level_ShowsACrowAtTheStart_AndTheWayToEveryBoardItNeeds(string scene)
+    {
+        using var t = Load(scene);
+        var survey = new LevelSurvey(t.Runtime);
+        NoFaults(LevelRules.StartViewShowsACrow(survey).Concat(LevelRules.BoardsShown(survey)));
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
     public void Level_EveryHookableWallIsReachable_InClearView_AndLeavesTheCameraInFrontOfIt(string scene)
     {
         using var t = Load(scene);
