@@ -173,14 +173,20 @@ internal static class Synth
             float t = (float)i / rate;
             float e = env.At(t, gate);
             if (e <= 0f && t > gate) break;
-            state ^= state << 13;
-            state ^= state >> 17;
-            state ^= state << 5;
-            float white = (state / (float)uint.MaxValue) * 2f - 1f;
+            float white = White(ref state);
             low += a * (white - low);
             float s = highPass ? white - low : low;
             Mix(buffer, first + i, s * e * amplitude, wrap);
         }
+    }
+
+    /// <summary>The next sample of white noise in -1..1 from a xorshift state (the same seed, the same noise).</summary>
+    private static float White(ref uint state)
+    {
+        state ^= state << 13;
+        state ^= state >> 17;
+        state ^= state << 5;
+        return (state / (float)uint.MaxValue) * 2f - 1f;
     }
 
     /// <summary>
@@ -201,10 +207,7 @@ internal static class Synth
             float t = (float)i / rate;
             float e = env.At(t, gate);
             if (e <= 0f && t > gate) break;
-            state ^= state << 13;
-            state ^= state >> 17;
-            state ^= state << 5;
-            float white = (state / (float)uint.MaxValue) * 2f - 1f;
+            float white = White(ref state);
             high += ah * (white - high);
             low += al * (high - low);
             Mix(buffer, first + i, (high - low) * e * amplitude, wrap: false);
