@@ -96,9 +96,7 @@ public class LevelDifficultyTests
     public void FixedLevels_RiseLevelByLevel_WithinOneCrowsWorth()
     {
         var scores = s_scores.Value;
-        // Level8 is the rooftop level: every crow shows from the start and its boards are not needed,
-        // so it stands out of the rise; its neighbours are held to each other instead.
-        var chain = LevelNames.Fixed.Where(l => l != "Level8").ToList();
+        var chain = LevelNames.Fixed.ToList();
         var faults = new List<string>();
         for (int i = 1; i < chain.Count; i++)
         {
