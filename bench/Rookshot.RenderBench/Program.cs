@@ -19,6 +19,12 @@ internal static class Program
             QuickRun.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300);
             return;
         }
+        if (args.Length > 1 && args[0] == "--smoothing")
+        {
+            var (w, h) = Desktop.ProgramOptions.ParseSize(args[1]);
+            Rendering.SmoothingRun.Run(w, h, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 300);
+            return;
+        }
         // In process: the window and its GL context belong to the thread that made them.
         var config = DefaultConfig.Instance.AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance));
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config);

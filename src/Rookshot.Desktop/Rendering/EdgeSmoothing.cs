@@ -5,13 +5,16 @@ namespace Rookshot.Desktop.Rendering;
 
 /// <summary>
 /// Anti-aliasing for the 3D layer: the world is drawn into a picture of its own, which is then
-/// copied into the frame through an FXAA filter (edges found by their contrast in luma, blended
-/// along them). raylib's multisample hint reaches the window only, never a render texture, and a
+/// copied into the frame through an FXAA-like filter (edges found by their contrast in luma, blended
+/// along them over up to two texels each way). raylib's multisample hint reaches the window only, never a render texture, and a
 /// post pass works the same in the window and in the letterboxed picture. The UI is drawn after
 /// it, unfiltered, so text stays crisp.
 /// </summary>
 internal sealed class EdgeSmoothing : IDisposable
 {
+    // Software GL (llvmpipe) runs both sides of a branch whenever any pixel of a block takes it, so
+    // an early exit on flat areas saves nothing and the edge path is paid everywhere: it reads only
+    // whole texels (a filtered tap costs several), two each way along the edge.
     private const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -21,31 +24,35 @@ internal sealed class EdgeSmoothing : IDisposable
 
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
+        vec3 at(ivec2 p, ivec2 last) { return texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb; }
+
         void main()
         {
-            vec2 uv = fragTexCoord;
-            // The neighbourhood is read texel by texel: it needs no filtering.
             ivec2 last = textureSize(texture0, 0) - 1;
-            ivec2 at = ivec2(uv / texel);
-            vec3 m = texelFetch(texture0, at, 0).rgb;
+            ivec2 p = ivec2(fragTexCoord / texel);
+            vec3 m = texelFetch(texture0, p, 0).rgb;
             float lm = luma(m);
-            float nw = luma(texelFetch(texture0, clamp(at + ivec2(-1, -1), ivec2(0), last), 0).rgb);
-            float ne = luma(texelFetch(texture0, clamp(at + ivec2(1, -1), ivec2(0), last), 0).rgb);
-            float sw = luma(texelFetch(texture0, clamp(at + ivec2(-1, 1), ivec2(0), last), 0).rgb);
-            float se = luma(texelFetch(texture0, clamp(at + ivec2(1, 1), ivec2(0), last), 0).rgb);
+            float nw = luma(at(p + ivec2(-1, -1), last));
+            float ne = luma(at(p + ivec2(1, -1), last));
+            float sw = luma(at(p + ivec2(-1, 1), last));
+            float se = luma(at(p + ivec2(1, 1), last));
             float lo = min(lm, min(min(nw, ne), min(sw, se)));
             float hi = max(lm, max(max(nw, ne), max(sw, se)));
-            // Flat areas (most of the picture) are copied as they are.
-            if (hi - lo < max(0.03, hi * 0.125)) { finalColor = vec4(m, 1.0); return; }
-            // Across the gradient is the edge's normal; sample along the edge, at most 8 texels out.
+            // Across the gradient runs the edge; its direction is rounded to the texel grid.
             vec2 dir = vec2((sw + se) - (nw + ne), (nw + sw) - (ne + se));
-            float bias = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
-            dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + bias), vec2(-8.0), vec2(8.0)) * texel;
-            vec3 near = 0.5 * (texture(texture0, uv - dir / 6.0).rgb + texture(texture0, uv + dir / 6.0).rgb);
-            vec3 far = 0.5 * near + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float len = length(dir);
+            vec2 along = len > 1e-4 ? dir / len : vec2(1.0, 0.0);
+            ivec2 one = ivec2(round(along * 1.2));
+            ivec2 two = ivec2(round(along * 2.5));
+            vec3 a1 = at(p + one, last), b1 = at(p - one, last);
+            vec3 a2 = at(p + two, last), b2 = at(p - two, last);
+            vec3 near = 0.5 * m + 0.25 * (a1 + b1);
+            vec3 far = 0.5 * near + 0.125 * (a1 + b1 + a2 + b2);
             float lf = luma(far);
-            // A wide blend that overshoots the neighbourhood crossed another edge: keep the narrow one.
-            finalColor = vec4((lf < lo || lf > hi) ? near : far, 1.0);
+            // A wide blend that leaves the neighbourhood's range crossed another edge: keep the narrow one.
+            vec3 smoothed = (lf < lo || lf > hi) ? near : far;
+            // Flat areas (most of the picture) keep their colour.
+            finalColor = vec4(hi - lo < max(0.03, hi * 0.125) ? m : smoothed, 1.0);
         }
         """;
 

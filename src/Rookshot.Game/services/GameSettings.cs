@@ -42,7 +42,7 @@ public static class GameSettings
         new(EffectsVolumeKey, 0, 100, 100),
         new(LookSpeedKey, MinLookSpeedPercent, MaxLookSpeedPercent, 100),
         new(FullScreenKey, 0, 1, 0),
-        new(AntiAliasingKey, 0, 1, 0),
+        new(AntiAliasingKey, 0, 1, 1),
         new(ReducedMotionKey, 0, 1, 0),
         new(AimGuideKey, 0, 2, (int)AimGuideMode.Always),
         new(MutedKey, 0, 1, 0),

@@ -178,6 +178,49 @@ public sealed class WindowShellTests : IDisposable
         Assert.True(Mixed(1) > 100, "anti-aliasing left the edges hard");
     }
 
+    [WindowFact]
+    public void AntiAliasing_OnlyBlendsEachPixelWithItsNeighbours_NearItsEdges()
+    {
+        // The smoothed picture must be the plain one with its edges softened: a pixel may only take
+        // colours found within two texels of it (a shifted or flipped read, or a blur, would not).
+        PngImage Shot(int setting)
+        {
+            var data = Path.Combine(_temp, $"near{setting}");
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "prefs.json"), $$"""{"AntiAliasing": {{setting}}}""");
+            var path = Path.Combine(_temp, $"near{setting}.png");
+            var (code, stdout, stderr) = WindowProgram.Run([
+                "--scene-dir", WindowProgram.SceneDir, "--start-scene", "Handedness", "--size", "270x480",
+                "--frames", "3", "--screenshot", path, "--data-dir", data]);
+            Assert.True(code == 0, $"exit code {code}\n{string.Join("\n", stdout)}\n{stderr}");
+            return PngImage.Load(path);
+        }
+        var plain = Shot(0);
+        var smooth = Shot(1);
+        int changed = 0;
+        for (int y = 0; y < plain.Height; y++)
+        {
+            for (int x = 0; x < plain.Width; x++)
+            {
+                var p = smooth[x, y];
+                if (p != plain[x, y]) changed++;
+                var (lo, hi) = ((R: 255, G: 255, B: 255), (R: 0, G: 0, B: 0));
+                for (int dy = -2; dy <= 2; dy++)
+                {
+                    for (int dx = -2; dx <= 2; dx++)
+                    {
+                        var q = plain[Math.Clamp(x + dx, 0, plain.Width - 1), Math.Clamp(y + dy, 0, plain.Height - 1)];
+                        lo = (Math.Min(lo.R, q.R), Math.Min(lo.G, q.G), Math.Min(lo.B, q.B));
+                        hi = (Math.Max(hi.R, q.R), Math.Max(hi.G, q.G), Math.Max(hi.B, q.B));
+                    }
+                }
+                Assert.True(p.R >= lo.R - 1 && p.R <= hi.R + 1 && p.G >= lo.G - 1 && p.G <= hi.G + 1 && p.B >= lo.B - 1 && p.B <= hi.B + 1,
+                    $"({x}, {y}) is {p}, outside what its neighbourhood holds ({lo} to {hi})");
+            }
+        }
+        Assert.InRange(changed, 100, plain.Width * plain.Height / 10);
+    }
+
     // Tests run as root here, and root writes into a folder of mode 555 all the same: the game is run
     // as "nobody" (setpriv) instead, over a data folder root owns with mode 755, which nobody can read
     // but not write, as a player's would be. Run as anyone else, mode 555 does it.

@@ -24,7 +24,7 @@ public sealed class GameSettingsTests
         Assert.Equal(100, GameSettings.EffectsVolume);
         Assert.Equal(1f, GameSettings.LookSpeed);
         Assert.False(GameSettings.FullScreen);
-        Assert.False(GameSettings.AntiAliasing);
+        Assert.True(GameSettings.AntiAliasing);
         Assert.False(GameSettings.ReducedMotion);
         Assert.Empty(t.Log.Lines);
         Assert.False(t.Data.Exists(PrefsStore.FileName));
@@ -34,14 +34,15 @@ public sealed class GameSettingsTests
     public void StoredValues_AreRestored()
     {
         using var t = new TestRuntime(data: PrefsFile("""
-            { "MusicVolume": 30, "EffectsVolume": 0, "LookSpeed": 250, "FullScreen": 1, "AntiAliasing": 1, "ReducedMotion": 1 }
+            { "MusicVolume": 30, "EffectsVolume": 0, "LookSpeed": 250, "FullScreen": 1, "AntiAliasing": 0, "ReducedMotion": 1 }
             """));
 
         Assert.Equal(30, GameSettings.MusicVolume);
         Assert.Equal(0, GameSettings.EffectsVolume);
         Assert.Equal(2.5f, GameSettings.LookSpeed);
         Assert.True(GameSettings.FullScreen);
-        Assert.True(GameSettings.AntiAliasing);
+        // Smoothing is on by default: a stored choice to turn it off stands.
+        Assert.False(GameSettings.AntiAliasing);
         Assert.True(GameSettings.ReducedMotion);
     }
 
@@ -69,7 +70,7 @@ public sealed class GameSettingsTests
             Assert.Equal(100, GameSettings.EffectsVolume);
             Assert.Equal(100, GameSettings.LookSpeedPercent);
             Assert.False(GameSettings.FullScreen);
-            Assert.False(GameSettings.AntiAliasing);
+            Assert.True(GameSettings.AntiAliasing);
             Assert.False(GameSettings.ReducedMotion);
             Assert.False(GameSettings.Muted);
         }
@@ -93,7 +94,7 @@ public sealed class GameSettingsTests
             GameSettings.EffectsVolume = 35;
             GameSettings.LookSpeed = 0.1f;
             GameSettings.FullScreen = true;
-            GameSettings.AntiAliasing = true;
+            GameSettings.AntiAliasing = false;
             GameSettings.ReducedMotion = true;
             GameSettings.ReducedMotion = true;
         }
@@ -105,7 +106,8 @@ public sealed class GameSettingsTests
         Assert.Equal(35, again.Runtime.Prefs.GetInt("EffectsVolume"));
         Assert.Equal(25, again.Runtime.Prefs.GetInt("LookSpeed"));
         Assert.Equal(1, again.Runtime.Prefs.GetInt("FullScreen"));
-        Assert.Equal(1, again.Runtime.Prefs.GetInt("AntiAliasing"));
+        Assert.Equal(0, again.Runtime.Prefs.GetInt("AntiAliasing"));
+        Assert.False(GameSettings.AntiAliasing);
         Assert.Equal(0.25f, GameSettings.LookSpeed);
         Assert.Equal(0.35f, GameSettings.EffectsGain);
         Assert.True(GameSettings.ReducedMotion);

@@ -83,7 +83,8 @@ public sealed class SettingsPanelTests
         Assert.Equal(119, t.Runtime.Prefs.GetInt("LookSpeed"));
         Assert.Equal(1, t.Runtime.Prefs.GetInt("Muted"));
         Assert.Equal(1, t.Runtime.Prefs.GetInt("FullScreen"));
-        Assert.Equal(1, t.Runtime.Prefs.GetInt("AntiAliasing"));
+        // Smoothing starts on, so its switch turns it off.
+        Assert.Equal(0, t.Runtime.Prefs.GetInt("AntiAliasing"));
         Assert.Equal(1, t.Runtime.Prefs.GetInt("ReducedMotion"));
         // The gains are heard; the volumes stay as the scene set them.
         Assert.Equal(0.8f, theme.Gain);
@@ -93,7 +94,8 @@ public sealed class SettingsPanelTests
         Assert.True(theme.Mute);
         Assert.Equal("80 %", t.Named("Music Value").GetComponent<Text>()!.Value);
         Assert.Equal("1.2×", t.Named("Look Sensitivity Value").GetComponent<Text>()!.Value);
-        Assert.All(["Mute", "FullScreen", "AntiAliasing", "ReducedMotion"], n => Assert.Equal("ON", Label(t, n + " Switch").Value));
+        Assert.All(["Mute", "FullScreen", "ReducedMotion"], n => Assert.Equal("ON", Label(t, n + " Switch").Value));
+        Assert.Equal("OFF", Label(t, "AntiAliasing Switch").Value);
 
         t.Tap(t.Named("Done Button"));
         t.StepSeconds(0.3);
