@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Rookshot.Bench.Shattering;
+using Rookshot.Engine.Core;
+using Rookshot.Engine.Scenes;
+
+namespace Rookshot.Bench.Physics;
+
+/// <summary>
+/// How the Windmill level's cost grows as it is copied 1×, 4×, 8×, 16×, 32× and 64× over (as
+/// <see cref="WindmillCrowdBenchmark"/> builds it: copies of its roots 80 m apart). For each size: the
+/// load (the copies made, then the two frames that finish them: bodies join, first-frame hooks), the
+/// steady frame (median of batches of 60 frames after things settle) and the memory each added object
+/// keeps (GC totals after a full collection). Then, over 4×..64×, the exponent of a power fit and the
+/// worst deviation from the best-fitting c·n·ln n for frame and load. BenchmarkDotNet would take an
+/// hour for the sizes, hence a runner of its own:
+/// <c>dotnet run -c Release --project bench/Rookshot.Bench -- windmill-scaling [--batches N]</c>.
+/// </summary>
+internal static class WindmillScaling
+{
+    private static readonly int[] s_sizes = [1, 4, 8, 16, 32, 64];
+
+    public static int Run(string[] args)
+    {
+        int batches = 9;
+        int at = Array.IndexOf(args, "--batches");
+        if (at >= 0 && at + 1 < args.Length) batches = int.Parse(args[at + 1], CultureInfo.InvariantCulture);
+        // Compile and tier the paths once before anything is timed.
+        for (int i = 0; i < 3; i++) Measure(16, 3);
+        var rows = new List<Row>();
+        Console.WriteLine("size  objects  bodies  load ms  µs/obj  frame ms  bytes/obj");
+        foreach (int size in s_sizes)
+        {
+            var r = Measure(size, batches);
+            rows.Add(r);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{size,3}×  {r.Objects,7}  {r.Bodies,6}  {r.LoadMs,7:F2}  {r.LoadMs * 1000 / Math.Max(1, r.Objects - rows[0].Objects),6:F2}  {r.FrameMs,8:F4}  {r.BytesPerObject,9:F0}"));
+        }
+        var fitted = rows.Where(r => r.Size >= 4).ToArray();
+        Report("frame", fitted.Select(r => (double)r.Objects).ToArray(), fitted.Select(r => r.FrameMs).ToArray());
+        // Load grows with what is added, not with what the first copy already had.
+        Report("load", fitted.Select(r => (double)(r.Objects - rows[0].Objects)).ToArray(), fitted.Select(r => r.LoadMs).ToArray());
+        return 0;
+    }
+
+    private static void Report(string what, double[] n, double[] t)
+    {
+        var (exponent, deviation) = Fit(n, t);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{what}: exponent {exponent:F3} (4×..64×), worst deviation from c·n·ln n {deviation * 100:F1} %"));
+    }
+
+    /// <summary>The slope of ln t over ln n, and the largest |t / (c n ln n) − 1| for the c that fits best in ratio.</summary>
+    internal static (double Exponent, double Deviation) Fit(double[] n, double[] t)
+    {
+        int k = n.Length;
+        double mx = 0, my = 0;
+        for (int i = 0; i < k; i++) { mx += Math.Log(n[i]); my += Math.Log(t[i]); }
+        mx /= k;
+        my /= k;
+        double sxy = 0, sxx = 0;
+        for (int i = 0; i < k; i++)
+        {
+            double dx = Math.Log(n[i]) - mx;
+            sxy += dx * (Math.Log(t[i]) - my);
+            sxx += dx * dx;
+        }
+        // The geometric mean of the ratios puts the fitted curve through the middle of them.
+        double logC = 0;
+        for (int i = 0; i < k; i++) logC += Math.Log(t[i] / (n[i] * Math.Log(n[i])));
+        double c = Math.Exp(logC / k);
+        double worst = 0;
+        for (int i = 0; i < k; i++) worst = Math.Max(worst, Math.Abs(t[i] / (c * n[i] * Math.Log(n[i])) - 1));
+        return (sxy / sxx, worst);
+    }
+
+    private readonly record struct Row(int Size, int Objects, int Bodies, double LoadMs, double FrameMs, double BytesPerObject);
+
+    private static Row Measure(int size, int batches)
+    {
+        using var runtime = GameRuntimes.Make(seed: 1);
+        runtime.Scenes.Load("Windmill", LoadMode.Single);
+        runtime.Step(1f / 60f);
+        runtime.Step(1f / 60f);
+        var scene = runtime.Scenes.GetByName("Windmill") ?? throw new InvalidOperationException("Windmill did not load");
+        var roots = scene.Roots.ToArray();
+        int before = runtime.Objects.Count;
+        long bytesBefore = GC.GetTotalMemory(forceFullCollection: true);
+        var clock = Stopwatch.StartNew();
+        for (int copy = 1; copy < size; copy++)
+        {
+            var offset = new Vector3(80f * (copy % 8), 0f, 80f * (copy / 8));
+            foreach (var o in roots) SceneObject.Instantiate(o, o.Transform.Position + offset, o.Transform.Rotation);
+        }
+        runtime.Step(1f / 60f);
+        runtime.Step(1f / 60f);
+        double load = clock.Elapsed.TotalMilliseconds;
+        long bytesAfter = GC.GetTotalMemory(forceFullCollection: true);
+        int objects = runtime.Objects.Count;
+        double perObject = objects > before ? (bytesAfter - bytesBefore) / (double)(objects - before) : 0;
+        for (int i = 0; i < 180; i++) runtime.Step(1f / 60f);
+        var samples = new double[batches];
+        for (int b = 0; b < batches; b++)
+        {
+            clock.Restart();
+            for (int i = 0; i < 60; i++) runtime.Step(1f / 60f);
+            samples[b] = clock.Elapsed.TotalMilliseconds / 60;
+        }
+        Array.Sort(samples);
+        return new Row(size, objects, runtime.Physics.BodyCount, load, samples[batches / 2], perObject);
+    }
+}
