@@ -19,20 +19,24 @@ namespace Rookshot.Bench.Physics;
 /// </summary>
 internal static class WindmillScaling
 {
+    /// <summary>The level's ground (10 m, scaled 16): copies this far apart stand on grounds that only touch.</summary>
+    private const float GroundWidth = 160f;
+
     private static readonly int[] s_sizes = [1, 4, 8, 16, 32, 64];
 
     public static int Run(string[] args)
     {
-        int batches = 9;
-        int at = Array.IndexOf(args, "--batches");
-        if (at >= 0 && at + 1 < args.Length) batches = int.Parse(args[at + 1], CultureInfo.InvariantCulture);
+        int batches = (int)Option(args, "--batches", 9);
+        int loads = (int)Option(args, "--loads", 3);
+        float spacing = Option(args, "--spacing", GroundWidth);
         // Compile and tier the paths once before anything is timed.
-        for (int i = 0; i < 3; i++) Measure(16, 3);
+        for (int i = 0; i < 3; i++) Measure(16, 3, 1, spacing);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"// copies {spacing} m apart; load: best of {loads}, frame: best of {batches} runs of 60 frames"));
         var rows = new List<Row>();
         Console.WriteLine("size  objects  bodies  load ms  µs/obj  frame ms  bytes/obj");
         foreach (int size in s_sizes)
         {
-            var r = Measure(size, batches);
+            var r = Measure(size, batches, loads, spacing);
             rows.Add(r);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{size,3}×  {r.Objects,7}  {r.Bodies,6}  {r.LoadMs,7:F2}  {r.LoadMs * 1000 / Math.Max(1, r.Objects - rows[0].Objects),6:F2}  {r.FrameMs,8:F4}  {r.BytesPerObject,9:F0}"));
@@ -42,6 +46,12 @@ internal static class WindmillScaling
         // Load grows with what is added, not with what the first copy already had.
         Report("load", fitted.Select(r => (double)(r.Objects - rows[0].Objects)).ToArray(), fitted.Select(r => r.LoadMs).ToArray());
         return 0;
+    }
+
+    private static float Option(string[] args, string name, float fallback)
+    {
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? float.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
     }
 
     private static void Report(string what, double[] n, double[] t)
@@ -77,9 +87,33 @@ internal static class WindmillScaling
 
     private readonly record struct Row(int Size, int Objects, int Bodies, double LoadMs, double FrameMs, double BytesPerObject);
 
-    private static Row Measure(int size, int batches)
+    private static Row Measure(int size, int batches, int loads, float spacing)
     {
-        using var runtime = GameRuntimes.Make(seed: 1);
+        // Loads are timed on fresh worlds, the best of a few: a busy machine only ever adds time.
+        double load = double.MaxValue;
+        for (int i = 1; i < loads; i++)
+        {
+            using var spare = Build(size, spacing, out double ms, out _);
+            load = Math.Min(load, ms);
+        }
+        using var runtime = Build(size, spacing, out double last, out double perObject);
+        load = Math.Min(load, last);
+        for (int i = 0; i < 180; i++) runtime.Step(1f / 60f);
+        var clock = new Stopwatch();
+        double frame = double.MaxValue;
+        for (int b = 0; b < batches; b++)
+        {
+            clock.Restart();
+            for (int i = 0; i < 60; i++) runtime.Step(1f / 60f);
+            frame = Math.Min(frame, clock.Elapsed.TotalMilliseconds / 60);
+        }
+        return new Row(size, runtime.Objects.Count, runtime.Physics.BodyCount, load, frame, perObject);
+    }
+
+    /// <summary>The level loaded, then <paramref name="size"/> − 1 copies of its roots on a grid eight wide, timed from the first copy to the end of the second frame after the last.</summary>
+    private static Runtime Build(int size, float spacing, out double loadMs, out double bytesPerObject)
+    {
+        var runtime = GameRuntimes.Make(seed: 1);
         runtime.Scenes.Load("Windmill", LoadMode.Single);
         runtime.Step(1f / 60f);
         runtime.Step(1f / 60f);
@@ -90,24 +124,15 @@ internal static class WindmillScaling
         var clock = Stopwatch.StartNew();
         for (int copy = 1; copy < size; copy++)
         {
-            var offset = new Vector3(80f * (copy % 8), 0f, 80f * (copy / 8));
+            var offset = new Vector3(spacing * (copy % 8), 0f, spacing * (copy / 8));
             foreach (var o in roots) SceneObject.Instantiate(o, o.Transform.Position + offset, o.Transform.Rotation);
         }
         runtime.Step(1f / 60f);
         runtime.Step(1f / 60f);
-        double load = clock.Elapsed.TotalMilliseconds;
+        loadMs = clock.Elapsed.TotalMilliseconds;
         long bytesAfter = GC.GetTotalMemory(forceFullCollection: true);
-        int objects = runtime.Objects.Count;
-        double perObject = objects > before ? (bytesAfter - bytesBefore) / (double)(objects - before) : 0;
-        for (int i = 0; i < 180; i++) runtime.Step(1f / 60f);
-        var samples = new double[batches];
-        for (int b = 0; b < batches; b++)
-        {
-            clock.Restart();
-            for (int i = 0; i < 60; i++) runtime.Step(1f / 60f);
-            samples[b] = clock.Elapsed.TotalMilliseconds / 60;
-        }
-        Array.Sort(samples);
-        return new Row(size, objects, runtime.Physics.BodyCount, load, samples[batches / 2], perObject);
+        int added = runtime.Objects.Count - before;
+        bytesPerObject = added > 0 ? (bytesAfter - bytesBefore) / (double)added : 0;
+        return runtime;
     }
 }
