@@ -63,8 +63,12 @@ internal static class WindmillScaling
     private static void Report(string what, double[] n, double[] t)
     {
         var (exponent, deviation) = Fit(n, t);
+        // Each doubling against what n ln n would add: above 0 grows faster than n log n there.
+        double beyond = double.MinValue;
+        for (int i = 1; i < n.Length; i++)
+            beyond = Math.Max(beyond, t[i] / t[i - 1] / (n[i] * Math.Log(n[i]) / (n[i - 1] * Math.Log(n[i - 1]))) - 1);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{what}: exponent {exponent:F3} (4×..64×), worst deviation from c·n·ln n {deviation * 100:F1} %"));
+            $"{what}: exponent {exponent:F3} (4×..64×), worst deviation from c·n·ln n {deviation * 100:F1} %, steepest doubling against n ln n {beyond * 100:+0.0;-0.0} %"));
     }
 
     /// <summary>The slope of ln t over ln n, and the largest |t / (c n ln n) − 1| for the c that fits best in ratio.</summary>
