@@ -10,6 +10,7 @@ internal static class Program
         if (args.Length > 0 && args[0] == "autoplay-frames") return AutoplayFrameProfile.Run(args);
         if (args.Length > 0 && args[0] == "autoplay-digest") return AutoplayDigest.Run(args);
         if (args.Length > 0 && args[0] == "autoplay-compare") return AutoplayDigest.Compare(args);
+        if (args.Length > 0 && args[0] == "windmill-scaling") return Physics.WindmillScaling.Run(args);
         if (args.Length > 0 && args[0] == "first-shatter") return Shattering.FirstShatterProfile.Run();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

@@ -73,12 +73,8 @@ internal static class AutoplayDigest
             runtime =>
             {
                 runtime.Physics.Park.Enabled = park;
+                // Each world counts its own creations from 0, so both runs number their objects alike.
                 runtime.Stock.ReadyAhead = park;
-                // Both runs number their objects alike (particle seeds and crows' staggered looks
-                // come from the numbers); the count is process-wide, so it is set back by hand.
-                var counter = typeof(Runtime).GetField("s_creationCounter", BindingFlags.NonPublic | BindingFlags.Static)
-                    ?? throw new InvalidOperationException("the runtime's creation counter has moved: autoplay-compare must set it back another way");
-                counter.SetValue(null, 0L);
             });
         Console.Error.WriteLine((park ? "reusing: " : "plain: ") + result.Summary());
         return frames;

@@ -6,6 +6,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Rookshot.Engine.Core;
 using Rookshot.Engine.Mathematics;
+using Rookshot.Engine.Presentation;
 
 namespace Rookshot.Engine.Physics;
 
@@ -35,6 +36,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> _dirty = new();
     private readonly List<PhysicsBody> _changed = new();
     private readonly List<MeshCollider> _meshColliders = new();
+    private long _meshEditsSeen = -1;
     private readonly ContactRecorder _contactRecorder = new();
     private readonly TriggerTracker _triggerTracker = new();
     private readonly TriggerFilter _triggerFilter = new();
@@ -374,10 +376,16 @@ public sealed class PhysicsWorld : IDisposable
     /// </summary>
     private void SyncMoved()
     {
-        for (int i = 0; i < _meshColliders.Count; i++)
+        // Walking every convex collider on every query made the aim guide's casts grow with the world.
+        long meshEdits = Mesh.Edits;
+        if (meshEdits != _meshEditsSeen)
         {
-            var m = _meshColliders[i];
-            if (m.Body is { ShapesDirty: false } b && m.SourceChanged()) b.MarkShapesDirty();
+            _meshEditsSeen = meshEdits;
+            for (int i = 0; i < _meshColliders.Count; i++)
+            {
+                var m = _meshColliders[i];
+                if (m.Body is { ShapesDirty: false } b && m.SourceChanged()) b.MarkShapesDirty();
+            }
         }
         if (_edited.Count > 0)
         {

@@ -22,6 +22,15 @@ internal sealed class TriggerTracker
     /// <summary>Up to this many triggers a moved collider checks their boxes in a row; past it, the tree finds them.</summary>
     internal const int ListedTriggers = 32;
 
+    /// <summary>From this many moving triggers in a round, moved colliders find theirs through a grid.</summary>
+    internal const int GridFrom = 16;
+
+    /// <summary>The grid's smallest cell (m), so a crowd of tiny triggers does not make a fine grid of empty cells.</summary>
+    private const float MinCell = 0.5f;
+
+    // Keeps cell numbers (and the keys made of them) inside an int.
+    private const float MaxCellIndex = 1 << 30;
+
     // Room for a busy level from the start: a level with more triggers than any before it would
     // otherwise grow these in the middle of play.
     private const int Room = 64;
@@ -31,6 +40,10 @@ internal sealed class TriggerTracker
     private readonly List<Entry> _entries = new(Room);
     private readonly List<IDynamicTreeProxy> _hits = new(Room);
     private readonly List<int> _swept = new(Room);
+    private readonly List<int> _near = new(Room);
+    private long[] _cellKeys = new long[Room];
+    private int[] _cellSlots = new int[Room];
+    private float _cell = MinCell;
     private JBoundingBox[] _triggerBoxes = new JBoundingBox[Room];
     private int _stamp;
 
@@ -77,6 +90,8 @@ internal sealed class TriggerTracker
             }
         }
 
+        bool gridded = BuildGrid();
+
         // Moved colliders meet the triggers: every one from a short list, else the moved ones from
         // the list and the resting ones (whose tree boxes are exact) through the broad phase.
         for (int m = 0; m < moved.Count; m++)
@@ -89,10 +104,17 @@ internal sealed class TriggerTracker
                 var c = colliders[k];
                 if (c.Attached is not { } cs) continue;
                 var box = SweptBox(b, cs);
-                for (int n = 0; n < _swept.Count; n++)
+                if (gridded && NearInGrid(box))
                 {
-                    int i = _swept[n];
-                    if (Overlaps(box, _triggerBoxes[i])) Consider(c, b, cs, triggers[i], round);
+                    for (int h = 0; h < _near.Count; h++) Consider(c, b, cs, triggers[_swept[_near[h]]], round);
+                }
+                else
+                {
+                    for (int n = 0; n < _swept.Count; n++)
+                    {
+                        int i = _swept[n];
+                        if (Overlaps(box, _triggerBoxes[i])) Consider(c, b, cs, triggers[i], round);
+                    }
                 }
                 if (listed) continue;
                 Query(tree, box);
@@ -202,6 +224,96 @@ internal sealed class TriggerTracker
     }
 
     private static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    /// <summary>
+    /// Files the swept triggers by the ground cell (X, Z) of their boxes' low corners, cells as wide as
+    /// the widest box, so a moved collider looks only at its own and the neighbouring cells: with every
+    /// moved collider meeting every moving trigger, a world twice as busy cost four times as much.
+    /// False when they are few, or a box is not finite, and the list is walked as it is.
+    /// </summary>
+    private bool BuildGrid()
+    {
+        int count = _swept.Count;
+        if (count < GridFrom) return false;
+        float widest = MinCell;
+        for (int n = 0; n < count; n++)
+        {
+            ref readonly var box = ref _triggerBoxes[_swept[n]];
+            if (!Finite(box)) return false;
+            widest = MathF.Max(widest, MathF.Max(box.Max.X - box.Min.X, box.Max.Z - box.Min.Z));
+        }
+        _cell = widest;
+        if (_cellKeys.Length < count)
+        {
+            _cellKeys = new long[Math.Max(count, _cellKeys.Length * 2)];
+            _cellSlots = new int[_cellKeys.Length];
+        }
+        for (int n = 0; n < count; n++)
+        {
+            ref readonly var box = ref _triggerBoxes[_swept[n]];
+            if (!CellOf(box.Min.X, out int cx) || !CellOf(box.Min.Z, out int cz)) return false;
+            _cellKeys[n] = CellKey(cx, cz);
+            _cellSlots[n] = n;
+        }
+        Array.Sort(_cellKeys, _cellSlots, 0, count);
+        return true;
+    }
+
+    /// <summary>
+    /// The swept triggers (their places in the swept list, in its order) whose boxes overlap
+    /// <paramref name="box"/>, into the near list; false for a box that spans more cells than there
+    /// are triggers (or is not finite), which walks the list instead.
+    /// </summary>
+    private bool NearInGrid(in JBoundingBox box)
+    {
+        _near.Clear();
+        if (!Finite(box) || !CellOf(box.Min.X, out int x0) || !CellOf(box.Max.X, out int x1)
+            || !CellOf(box.Min.Z, out int z0) || !CellOf(box.Max.Z, out int z1)) return false;
+        // A trigger filed in cell k reaches at most into k + 1; one more each way takes up rounding.
+        x0 -= 2;
+        z0 -= 2;
+        x1++;
+        z1++;
+        int count = _swept.Count;
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > count) return false;
+        for (int cx = x0; cx <= x1; cx++)
+        {
+            long last = CellKey(cx, z1);
+            for (int j = LowerBound(CellKey(cx, z0), count); j < count && _cellKeys[j] <= last; j++)
+            {
+                int n = _cellSlots[j];
+                if (Overlaps(box, _triggerBoxes[_swept[n]])) _near.Add(n);
+            }
+        }
+        // The list's order, so entries and callbacks come as they did pair by pair.
+        _near.Sort();
+        return true;
+    }
+
+    private int LowerBound(long key, int count)
+    {
+        int lo = 0, hi = count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (_cellKeys[mid] < key) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    private bool CellOf(float v, out int cell)
+    {
+        float k = MathF.Floor(v / _cell);
+        cell = (int)k;
+        return k > -MaxCellIndex && k < MaxCellIndex;
+    }
+
+    // Ordered by X cell, then Z cell: the Z half is flipped at its sign bit so negative cells sort first.
+    private static long CellKey(int cx, int cz) => ((long)cx << 32) | (uint)(cz ^ int.MinValue);
+
+    private static bool Finite(in JBoundingBox b) =>
+        float.IsFinite(b.Min.X) && float.IsFinite(b.Min.Z) && float.IsFinite(b.Max.X) && float.IsFinite(b.Max.Z);
 
     private static JBoundingBox SweptBox(PhysicsBody body, RigidBodyShape shape)
     {

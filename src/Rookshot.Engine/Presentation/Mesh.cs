@@ -40,16 +40,32 @@ public sealed class Mesh
 
     public int TriangleCount => Triangles.Length / 3;
 
+    // Any mesh of any world, or any filter's choice of mesh, changing: the physics rechecks its
+    // convex colliders' sources only after one, not on every query. Shared meshes belong to no one
+    // world, hence one count for all; an edit elsewhere only costs a needless recheck.
+    private static long s_edits;
+
+    /// <summary>Counts every change to any mesh or to any filter's mesh; unchanged means no collider's source changed.</summary>
+    internal static long Edits => Interlocked.Read(ref s_edits);
+
+    internal static void NoteEdit() => Interlocked.Increment(ref s_edits);
+
+    private void Edited()
+    {
+        Version++;
+        NoteEdit();
+    }
+
     /// <summary>Call after changing the arrays in place.</summary>
     public void MarkChanged()
     {
         RecalculateBounds();
-        Version++;
+        Edited();
     }
 
     public void RecalculateBounds()
     {
-        Version++;
+        Edited();
         if (_vertices.Length == 0)
         {
             Bounds = default;
@@ -82,7 +98,7 @@ public sealed class Mesh
             normals[i] = normals[i].LengthSquared() > 0f ? Vector3.Normalize(normals[i]) : Vector3.UnitY;
         }
         Normals = normals;
-        Version++;
+        Edited();
     }
 
     /// <summary>Outward normal of a triangle wound clockwise seen from outside (left-handed world).</summary>

@@ -10,6 +10,17 @@ public sealed class MeshFilter : Component
     public Mesh? Mesh
     {
         get => _mesh;
-        set => _mesh = value;
+        set
+        {
+            _mesh = value;
+            Mesh.NoteEdit();
+        }
     }
+
+    // A filter joining or leaving its object can change which mesh a collider there takes.
+    internal override void OnAttachedLive() => Mesh.NoteEdit();
+
+    internal override void OnMarkedDestroyed() => Mesh.NoteEdit();
+
+    internal override void OnTornDown() => Mesh.NoteEdit();
 }

@@ -3,13 +3,15 @@ using Rookshot.Engine.Core;
 namespace Rookshot.Engine.Presentation;
 
 /// <summary>Draws the mesh of its object's <see cref="MeshFilter"/> with its own material.</summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Component, IRegistrySlot
 {
     [Serialized] private bool _enabled = true;
     [Serialized] private Material? _material = new();
 
     private MeshFilter? _filter;
     private bool _joined;
+
+    int IRegistrySlot.RegistrySlot { get; set; } = -1;
 
     public bool Enabled
     {

@@ -10,7 +10,7 @@ namespace Rookshot.Engine.Presentation;
 /// live in a fixed pool of <see cref="MaxParticles"/>, so playing allocates nothing per frame.
 /// Ranges (lifetime, speed, size) are [min, max] pairs drawn uniformly per particle.
 /// </summary>
-public sealed class ParticleSystem : Behaviour
+public sealed class ParticleSystem : Behaviour, IRegistrySlot
 {
     [Serialized] private float _duration = 5f;
     [Serialized] private bool _looping = true;
@@ -41,6 +41,8 @@ public sealed class ParticleSystem : Behaviour
     private float _rateCarry;
     private uint _random;
     private bool _joined;
+
+    int IRegistrySlot.RegistrySlot { get; set; } = -1;
 
     public float Duration
     {

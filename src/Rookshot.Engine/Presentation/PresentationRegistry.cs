@@ -59,9 +59,9 @@ public sealed class PresentationRegistry
         {
             case Camera x: r._cameras.Add(x); break;
             case Light x: r._lights.Add(x); break;
-            case MeshRenderer x: r._meshRenderers.Add(x); break;
+            case MeshRenderer x: SlotAdd(r._meshRenderers, x); break;
             case LineRenderer x: r._lineRenderers.Add(x); break;
-            case ParticleSystem x: r._particleSystems.Add(x); break;
+            case ParticleSystem x: SlotAdd(r._particleSystems, x); break;
             case AudioSource x: r._audioSources.Add(x); break;
         }
     }
@@ -83,13 +83,26 @@ public sealed class PresentationRegistry
         }
     }
 
-    /// <summary>Order does not matter for these, and shattering removes them by the hundred.</summary>
-    private static void SwapRemove<T>(List<T> list, T item) where T : class
+    private static void SlotAdd<T>(List<T> list, T item) where T : class, IRegistrySlot
     {
-        int i = list.IndexOf(item);
+        item.RegistrySlot = list.Count;
+        list.Add(item);
+    }
+
+    /// <summary>
+    /// Order does not matter for these, and shattering removes them by the hundred: the last one takes
+    /// the leaver's place, found by its slot, so a busy world pays no search for it.
+    /// </summary>
+    private static void SwapRemove<T>(List<T> list, T item) where T : class, IRegistrySlot
+    {
+        int i = item.RegistrySlot;
+        if ((uint)i >= (uint)list.Count || list[i] != item) i = list.IndexOf(item);
+        item.RegistrySlot = -1;
         if (i < 0) return;
         int last = list.Count - 1;
-        list[i] = list[last];
+        var moved = list[last];
+        list[i] = moved;
+        moved.RegistrySlot = i;
         list.RemoveAt(last);
     }
 

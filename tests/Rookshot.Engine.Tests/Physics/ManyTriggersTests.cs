@@ -6,11 +6,18 @@ namespace Rookshot.Engine.Tests.Physics;
 
 public class ManyTriggersTests
 {
-    /// <summary>Few triggers are checked one by one, many through the broad phase: both ways must find the same entries.</summary>
+    /// <summary>
+    /// Few triggers are checked one by one, many through the broad phase, and a moved collider finds
+    /// many listed ones through a grid (coarse when a wide zone is among them): every way must find the
+    /// same entries, on both sides of the origin.
+    /// </summary>
     [Theory]
-    [InlineData(3)]
-    [InlineData(TriggerTracker.ListedTriggers + 8)]
-    public void EachKindOfEntry_IsFound_WhateverTheNumberOfTriggers(int count)
+    [InlineData(3, false)]
+    [InlineData(TriggerTracker.GridFrom + 4, false)]
+    [InlineData(TriggerTracker.GridFrom + 4, true)]
+    [InlineData(TriggerTracker.ListedTriggers + 8, false)]
+    [InlineData(TriggerTracker.ListedTriggers + 8, true)]
+    public void EachKindOfEntry_IsFound_WhateverTheNumberOfTriggers(int count, bool zone)
     {
         using var t = new TestRuntime();
         PhysicsScene.Ground();
@@ -20,6 +27,8 @@ public class ManyTriggersTests
             var crow = PhysicsScene.Box("Crow" + i, new Vector3(i * 2f - count, 2f, 10f), new Vector3(1f, 1f, 0.2f), trigger: true);
             crows.Add(crow.AddComponent<PhysicsProbe>());
         }
+        // Between the shell's start and the crows, across the player's walk.
+        var wide = zone ? PhysicsScene.Box("Zone", new Vector3(0f, 2f, 7.5f), new Vector3(100f, 2f, 1f), trigger: true).AddComponent<PhysicsProbe>() : null;
         var box = PhysicsScene.Box("Box", new Vector3(0f, 0.5f, -5f), Vector3.One);
         PhysicsScene.AddBody(box);
         var player = PhysicsScene.Box("Player", new Vector3(-20f, 2f, 5f), new Vector3(0.4f, 1.8f, 0.4f), trigger: true);
@@ -49,5 +58,6 @@ public class ManyTriggersTests
             var expected = wanted.OrderBy(n => n).ToArray();
             Assert.True(expected.SequenceEqual(seen), $"crow {i} saw [{string.Join(", ", seen)}], expected [{string.Join(", ", expected)}]");
         }
+        if (wide is not null) Assert.Equal(["Player", "Shell"], wide.Triggers.Select(c => c.Object.Name).Distinct().OrderBy(n => n));
     }
 }

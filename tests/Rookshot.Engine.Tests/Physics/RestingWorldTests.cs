@@ -136,6 +136,41 @@ public class RestingWorldTests
         Assert.Equal(3.5f, PhysicsWorld.Raycast(Vector3.Zero, Vector3.UnitZ)!.Value.Distance, 3);
     }
 
+    public static TheoryData<string> MeshSourceEdits => new() { "filter's mesh swapped", "filter's mesh edited in place", "own mesh dropped for the filter's" };
+
+    /// <summary>Queries skip the convex colliders' source checks while no mesh has changed, so each kind of change must still count.</summary>
+    [Theory]
+    [MemberData(nameof(MeshSourceEdits))]
+    public void ConvexColliderOnItsFiltersMesh_IsMetAsTheMeshNowIs_BetweenTwoQueries(string edit)
+    {
+        using var t = new TestRuntime();
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0f, 0f, 5f);
+        var small = TestMeshes.OffsetCube(Vector3.Zero, 1f);
+        var large = TestMeshes.OffsetCube(Vector3.Zero, 3f);
+        var filter = wall.AddComponent<Rookshot.Engine.Presentation.MeshFilter>();
+        filter.Mesh = edit == "own mesh dropped for the filter's" ? large : small;
+        var collider = wall.AddComponent<MeshCollider>();
+        if (edit == "own mesh dropped for the filter's") collider.Mesh = small;
+        t.StepFixed(3);
+        Assert.Equal(4.5f, PhysicsWorld.Raycast(Vector3.Zero, Vector3.UnitZ)!.Value.Distance, 3);
+        Assert.Equal(4.5f, PhysicsWorld.Raycast(Vector3.Zero, Vector3.UnitZ)!.Value.Distance, 3);
+
+        switch (edit)
+        {
+            case "filter's mesh swapped": filter.Mesh = large; break;
+            case "filter's mesh edited in place":
+                var v = small.Vertices;
+                for (int i = 0; i < v.Length; i++) v[i] *= 3f;
+                small.MarkChanged();
+                break;
+            default: collider.Mesh = null; break;
+        }
+        Assert.Equal(3.5f, PhysicsWorld.Raycast(Vector3.Zero, Vector3.UnitZ)!.Value.Distance, 3);
+        t.StepFixed(2);
+        Assert.Equal(3.5f, PhysicsWorld.Raycast(Vector3.Zero, Vector3.UnitZ)!.Value.Distance, 3);
+    }
+
     [Fact]
     public void SleepingBody_SentOffByGameCode_ReportsThatSpeedOnImpact()
     {

@@ -53,6 +53,33 @@ public sealed class RenderersTests
         Assert.Equal([copy], registry.MeshRenderers);
     }
 
+    /// <summary>Leavers are found by their slot: the list must stay the one a search-and-swap would leave, removal after removal.</summary>
+    [Fact]
+    public void Registry_AfterManyLeave_InAnyOrder_KeepsTheOrderOfASwapWithTheLast()
+    {
+        using var t = new TestRuntime();
+        var registry = PresentationRegistry.For(t.Runtime);
+        var renderers = new List<MeshRenderer>();
+        for (int i = 0; i < 8; i++) renderers.Add(new SceneObject("Prop" + i).AddComponent<MeshRenderer>());
+        var model = new List<MeshRenderer>(renderers);
+        foreach (int gone in new[] { 2, 7, 0, 5, 6 })
+        {
+            SceneObject.Destroy(renderers[gone].Object);
+            int at = model.IndexOf(renderers[gone]);
+            model[at] = model[^1];
+            model.RemoveAt(model.Count - 1);
+            Assert.Equal(model, registry.MeshRenderers);
+        }
+        var late = new SceneObject("Late").AddComponent<MeshRenderer>();
+        model.Add(late);
+        SceneObject.Destroy(model[0].Object);
+        model[0] = model[^1];
+        model.RemoveAt(model.Count - 1);
+        Assert.Equal(model, registry.MeshRenderers);
+        t.Step();
+        Assert.Equal(model, registry.MeshRenderers);
+    }
+
     [Fact]
     public void Templates_NeverJoinTheRegistry()
     {
