@@ -214,6 +214,7 @@ public sealed class SceneLoader
             Physics.NarrowPhaseWarmup.RunOnce();
             Tweening.TweenWarmUp.RunOnce();
             Services.PrefsStore.WarmUpOnce();
+            if (_runtime.Physics.MakesRoom) Physics.PhysicsRoom.Make(_runtime.Physics.Jitter);
         }
     }
 
