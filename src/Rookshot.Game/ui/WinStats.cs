@@ -75,8 +75,7 @@ public sealed class WinStats : Behaviour
         int seconds = monitor is null ? 0 : (int)MathF.Round(monitor.SpentTime, MidpointRounding.AwayFromZero);
         if (_statsText is not null)
         {
-            _statsLine.Scratch.TryWrite(CultureInfo.InvariantCulture, $"{shots} {(shots == 1 ? "shot" : "shots")}   {seconds} s", out int n);
-            _statsText.Value = _statsLine.Take(n);
+            _statsText.Value = _statsLine.Take(WriteStatsLine(_statsLine.Scratch, shots, seconds));
         }
         var roster = LevelLoop.Instance;
         int stars = roster is { IsAlive: true } ? roster.StarsFor(shots) : 0;
@@ -87,21 +86,38 @@ public sealed class WinStats : Behaviour
         _best?.SetActive(outcome.AnyBeaten);
     }
 
+    // The numbers go through int's own formatting: the interpolated writer's generic path boxes
+    // them in code not yet fully optimised.
+    private static int WriteStatsLine(Span<char> line, int shots, int seconds)
+    {
+        int at = 0;
+        Number(line, ref at, shots);
+        Put(line, ref at, shots == 1 ? " shot   " : " shots   ");
+        Number(line, ref at, seconds);
+        Put(line, ref at, " s");
+        return at;
+    }
+
     /// <summary>Writes the stored best as the panel shows it (a dash for a part not yet recorded); the characters written.</summary>
     private static int WriteRecordLine(Span<char> line, LevelRecords.Best best)
     {
-        var inv = CultureInfo.InvariantCulture;
         int at = 0;
         Put(line, ref at, "Record   ");
-        if (best.Stars is { } s) { s.TryFormat(line[at..], out int w, provider: inv); at += w; Put(line, ref at, " ★"); }
+        if (best.Stars is { } s) { Number(line, ref at, s); Put(line, ref at, " ★"); }
         else Put(line, ref at, "–");
         Put(line, ref at, "   ");
-        if (best.Shots is { } n) { n.TryFormat(line[at..], out int w, provider: inv); at += w; Put(line, ref at, n == 1 ? " shot" : " shots"); }
+        if (best.Shots is { } n) { Number(line, ref at, n); Put(line, ref at, n == 1 ? " shot" : " shots"); }
         else Put(line, ref at, "– shots");
         Put(line, ref at, "   ");
-        if (best.Seconds is { } t) { t.TryFormat(line[at..], out int w, provider: inv); at += w; Put(line, ref at, " s"); }
+        if (best.Seconds is { } t) { Number(line, ref at, t); Put(line, ref at, " s"); }
         else Put(line, ref at, "– s");
         return at;
+    }
+
+    private static void Number(Span<char> line, ref int at, int value)
+    {
+        value.TryFormat(line[at..], out int written, provider: CultureInfo.InvariantCulture);
+        at += written;
     }
 
     private static void Put(Span<char> line, ref int at, string part)
