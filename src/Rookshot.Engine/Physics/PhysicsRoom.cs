@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
@@ -107,14 +108,14 @@ internal static class PhysicsRoom
 
         var islands = (Stack<Island>)Get(world, "islandPool");
         islands.EnsureCapacity(islands.Count + SparePooled);
-        foreach (var island in islands) Grow(Get(island, "InternalBodies"), IslandRoom);
+        foreach (var island in islands) IslandBodies(island).EnsureCapacity(IslandRoom);
         while (islands.Count < SparePooled)
         {
             var island = new Island();
-            Grow(Get(island, "InternalBodies"), IslandRoom);
+            IslandBodies(island).EnsureCapacity(IslandRoom);
             islands.Push(island);
         }
-        foreach (var island in world.Islands) Grow(Get(island, "InternalBodies"), IslandRoom);
+        foreach (var island in world.Islands) IslandBodies(island).EnsureCapacity(IslandRoom);
 
         var tree = world.DynamicTree;
         foreach (var name in s_treeRoom) Grow(Get(tree, name), ListRoom);
@@ -131,6 +132,10 @@ internal static class PhysicsRoom
         f.SetValue(null, stack);
         return stack;
     }
+
+    // Reached once per island, so by a typed accessor rather than by reflection.
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    private static extern ref HashSet<RigidBody> IslandBodies(Island island);
 
     private static object Get(object owner, string name) =>
         Field(owner.GetType(), name, Own).GetValue(owner) ?? throw new MissingFieldException(owner.GetType().Name, name + " (null)");
