@@ -26,14 +26,15 @@ public sealed class AnalyticsService
     private readonly IDataFolder _folder;
     private readonly TimeProvider _time;
     // Held by the game thread while it reports and sends, and by the writer while it writes.
-    private readonly Lock _gate = new();
+    private readonly object _gate = new();
     // Room for the events a slow writer may leave waiting (a new list inside the frame of a report).
     private readonly List<PendingLine> _buffer = new(64);
     // Line buffers the writer is done with, for the next events to reuse.
     // Made with the service, each long enough for a report with every parameter the game sends: a
-    // line longer than any before would otherwise take a new buffer inside the frame that reports it.
+    // line longer than any before, or one reported while a busy writer still holds the others,
+    // would otherwise take a new buffer inside the frame that reports it.
     private readonly List<byte[]> _free = MakeLines();
-    private const int MaxFreeLines = 8;
+    private const int MaxFreeLines = 32;
     private const int LineRoom = 1024;
 
     private static List<byte[]> MakeLines()
@@ -43,7 +44,7 @@ public sealed class AnalyticsService
         return lines;
     }
     // Held while a line is being built; the builder and its bytes are reused from one event to the next.
-    private readonly Lock _lineGate = new();
+    private readonly object _lineGate = new();
     private readonly ArrayBufferWriter<byte> _lineBytes = new(LineRoom);
     private Utf8JsonWriter? _lineWriter;
     private readonly Action _writeSent;

@@ -22,7 +22,7 @@ public sealed class PrefsStore
 
     private readonly IDataFolder _folder;
     // Held while the values change on the game thread and while the writer reads them.
-    private readonly Lock _gate = new();
+    private readonly object _gate = new();
     private readonly Action _saveQueued;
     // Keys in no order (the file and Entries sort them), with room made at load for the keys play
     // adds (a first win stores three): a tree would make a node for each inside that frame.
