@@ -37,18 +37,20 @@ internal static class AutoplayDigest
     /// bodies, stocked copies readied during the load), after a warm-up play, and names the first
     /// frame whose fingerprint differs. Resting props settle the same way only within one process (Jitter's
     /// pair set hashes with the process's seed), so only this compares physics bit for bit:
-    /// <c>autoplay-compare SEED [LEVELS] [off]</c> (off: both runs without, as a control).
+    /// <c>autoplay-compare SEED [LEVELS] [off|room]</c> (off: both runs without, as a control; room:
+    /// both reuse, the first without and the second with the room loads make in Jitter's lists).
     /// </summary>
     public static int Compare(string[] args)
     {
         int seed = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1;
         int levels = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 25;
         bool control = args.Length > 3 && args[3] == "off";
+        bool room = args.Length > 3 && args[3] == "room";
         // A first play fills what the process keeps (templates read once take creation numbers),
         // so that the two compared plays start alike.
-        Collect(seed, levels, park: false);
-        var first = Collect(seed, levels, park: false);
-        var second = Collect(seed, levels, park: !control);
+        Collect(seed, levels, park: room, room: !room);
+        var first = Collect(seed, levels, park: room, room: !room);
+        var second = Collect(seed, levels, park: room || !control, room: true);
         int n = Math.Min(first.Count, second.Count);
         for (int i = 0; i < n; i++)
         {
@@ -60,7 +62,7 @@ internal static class AutoplayDigest
         return first.Count == second.Count ? 0 : 1;
     }
 
-    private static List<(ulong Structure, ulong Poses)> Collect(int seed, int levels, bool park)
+    private static List<(ulong Structure, ulong Poses)> Collect(int seed, int levels, bool park, bool room = true)
     {
         var frames = new List<(ulong, ulong)>(20_000);
         var result = AutoplayFrameProfile.Play(seed, levels,
@@ -73,10 +75,11 @@ internal static class AutoplayDigest
             runtime =>
             {
                 runtime.Physics.Park.Enabled = park;
+                runtime.Physics.MakesRoom = room;
                 // Each world counts its own creations from 0, so both runs number their objects alike.
                 runtime.Stock.ReadyAhead = park;
             });
-        Console.Error.WriteLine((park ? "reusing: " : "plain: ") + result.Summary());
+        Console.Error.WriteLine((park ? "reusing" : "plain") + (room ? ", room: " : ": ") + result.Summary());
         return frames;
     }
 

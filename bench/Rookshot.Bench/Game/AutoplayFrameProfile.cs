@@ -17,7 +17,8 @@ namespace Rookshot.Bench.Game;
 /// <c>dotnet run -c Release --project bench/Rookshot.Bench -- autoplay-frames [seed] [levels] [--first-use]</c>;
 /// <c>scripts/profile-frames</c> runs it on the shipped build's settings (ReadyToRun). With
 /// <c>--first-use</c> each slow frame lists what the runtime did there for the first time; with
-/// <c>--spans</c> it prints when each slow frame ran, to find it in a <c>perf record</c>.
+/// <c>--spans</c> it prints when each slow frame ran, to find it in a <c>perf record</c>; with
+/// <c>--each</c> it lists every frame that allocated, with its level and the share of Jitter's step.
 /// </summary>
 internal static class AutoplayFrameProfile
 {
@@ -39,6 +40,7 @@ internal static class AutoplayFrameProfile
             if (recorder is not null) foreach (var what in recorder.Between(frame.Start, frame.End)) Console.WriteLine(what);
         }
         foreach (var line in result.Allocating(30)) Console.WriteLine(line);
+        if (args.Contains("--each")) foreach (var line in result.EachAllocating()) Console.WriteLine(line);
         return result.Failure is null ? 0 : 1;
     }
 
@@ -85,7 +87,7 @@ internal static class AutoplayFrameProfile
                     profile.Add(frame, ticks, bytes, load, runtime.Scenes.ActiveScene.Name, new FrameSpan(start, end, GC.CollectionCount(0) - collections,
                         System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted - input.Jitted,
                         (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime - input.JitTime).TotalMilliseconds),
-                        runtime.Physics.JitterStepBytes - jitter);
+                        runtime.Physics.JitterStepBytes - jitter, bot.WonLevels + 1);
                     afterFrame?.Invoke(frame, runtime);
                     if (bot.Failure is not null) { profile.Failure = bot.Failure; break; }
                     if (bot.WonLevels >= levels && frame > bot.LastWinFrame + 1) break;
@@ -131,6 +133,7 @@ internal static class AutoplayFrameProfile
     internal sealed class Profile
     {
         private readonly List<(long Frame, double Ms, long Bytes, string Scene, FrameSpan Span)> _frames = new();
+        private readonly List<(long Frame, long Bytes, long JitterBytes, string Scene, int Level)> _allocating = new();
 
         public string? Failure { get; set; }
         public long StockHits { get; set; }
@@ -141,10 +144,11 @@ internal static class AutoplayFrameProfile
         /// <summary>Of the bytes outside loads, those Jitter's own step allocated (its lists growing).</summary>
         public long JitterBytes { get; private set; }
 
-        public void Add(long frame, long ticks, long bytes, bool load, string scene, FrameSpan span = default, long jitterBytes = 0)
+        public void Add(long frame, long ticks, long bytes, bool load, string scene, FrameSpan span = default, long jitterBytes = 0, int level = 0)
         {
             if (load) { LoadFrames++; return; }
             JitterBytes += jitterBytes;
+            if (bytes != 0) _allocating.Add((frame, bytes, jitterBytes, scene, level));
             _frames.Add((frame, ticks * 1000.0 / Stopwatch.Frequency, bytes, scene, span));
         }
 
@@ -173,6 +177,9 @@ internal static class AutoplayFrameProfile
             return string.Create(CultureInfo.InvariantCulture,
                 $"  win frames: first {ms[0]:0.000} ms (frame {WinFrames[0]}), the other {rest.Length}: median {(rest.Length > 0 ? rest[rest.Length / 2] : 0):0.000} ms, max {(rest.Length > 0 ? rest[^1] : 0):0.000} ms");
         }
+
+        public IEnumerable<string> EachAllocating() => _allocating.Select(f => string.Create(CultureInfo.InvariantCulture,
+            $"  frame {f.Frame} ({f.Scene}, level {f.Level}): {f.Bytes} B ({f.JitterBytes} B in Jitter's step)"));
 
         public IEnumerable<(string Line, FrameSpan Span)> Worst(int n) => _frames.OrderByDescending(f => f.Ms).Take(n)
             .Select(f => (string.Create(CultureInfo.InvariantCulture,

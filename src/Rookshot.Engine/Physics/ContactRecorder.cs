@@ -11,14 +11,19 @@ namespace Rookshot.Engine.Physics;
 /// </summary>
 internal sealed class ContactRecorder
 {
-    private readonly HashSet<Arbiter> _seen = new();
-    private readonly List<CollisionRecord> _collisions = new();
-    private readonly List<ContactRecord> _contacts = new();
+    // Room for the busiest step of play (a shatter's pieces landing in a pile), made with the
+    // world: a step that met more new contacts than any before would grow these inside play.
+    private const int PairRoom = 256;
+    private const int ContactRoom = 4 * PairRoom;
+
+    private readonly HashSet<Arbiter> _seen = new(PairRoom);
+    private readonly List<CollisionRecord> _collisions = new(PairRoom);
+    private readonly List<ContactRecord> _contacts = new(ContactRoom);
     private readonly List<Collision> _collisionPool = MakePool();
     private int _delivered;
 
-    // A few collisions ready before play: a shot striking a pile is heard by several at once.
-    private const int ReadyCollisions = 4;
+    // Collisions ready before play: a shot striking a pile is heard by several at once.
+    private const int ReadyCollisions = 64;
 
     private static List<Collision> MakePool()
     {

@@ -669,6 +669,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Bodies out of use kept for reuse; off, every body is made new (for comparisons).</summary>
     internal BodyPark Park => _park;
 
+    /// <summary>Off, loads leave Jitter's lists and pools to grow in play, as before (for comparisons).</summary>
+    internal bool MakesRoom { get; set; } = true;
+
     private void Retire(PhysicsBody body)
     {
         if (_park.TryPark(body)) return;

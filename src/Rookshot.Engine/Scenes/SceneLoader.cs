@@ -206,7 +206,7 @@ public sealed class SceneLoader
         }
         // A load frame may take its time: build now the copies play will ask for, and compile the
         // physics, tween and save code play would otherwise compile in its first collisions, tweens
-        // and saves. Not in a load that gives the world nothing to collide (the start menu's is the
+        // and saves; give Jitter's lists and the prefs the room play would grow them to. Not in a load that gives the world nothing to collide (the start menu's is the
         // first frame a player waits for): the first load that does pays for it.
         _runtime.Stock.TopUp();
         if (!_runtime.Physics.IsEmpty)
@@ -214,6 +214,8 @@ public sealed class SceneLoader
             Physics.NarrowPhaseWarmup.RunOnce();
             Tweening.TweenWarmUp.RunOnce();
             Services.PrefsStore.WarmUpOnce();
+            if (_runtime.Physics.MakesRoom) Physics.PhysicsRoom.Make(_runtime.Physics.Jitter);
+            _runtime.Prefs.MakeRoom();
         }
     }
 

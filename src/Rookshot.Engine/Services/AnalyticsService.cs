@@ -27,13 +27,25 @@ public sealed class AnalyticsService
     private readonly TimeProvider _time;
     // Held by the game thread while it reports and sends, and by the writer while it writes.
     private readonly object _gate = new();
-    private readonly List<PendingLine> _buffer = new();
+    // Room for the events a slow writer may leave waiting (a new list inside the frame of a report).
+    private readonly List<PendingLine> _buffer = new(64);
     // Line buffers the writer is done with, for the next events to reuse.
-    private readonly List<byte[]> _free = new();
-    private const int MaxFreeLines = 8;
+    // Made with the service, each long enough for a report with every parameter the game sends: a
+    // line longer than any before, or one reported while a busy writer still holds the others,
+    // would otherwise take a new buffer inside the frame that reports it.
+    private readonly List<byte[]> _free = MakeLines();
+    private const int MaxFreeLines = 32;
+    private const int LineRoom = 1024;
+
+    private static List<byte[]> MakeLines()
+    {
+        var lines = new List<byte[]>(MaxFreeLines);
+        for (int i = 0; i < MaxFreeLines; i++) lines.Add(new byte[LineRoom]);
+        return lines;
+    }
     // Held while a line is being built; the builder and its bytes are reused from one event to the next.
     private readonly object _lineGate = new();
-    private readonly ArrayBufferWriter<byte> _lineBytes = new(512);
+    private readonly ArrayBufferWriter<byte> _lineBytes = new(LineRoom);
     private Utf8JsonWriter? _lineWriter;
     private readonly Action _writeSent;
     private int _sent;
@@ -150,7 +162,7 @@ public sealed class AnalyticsService
                 _free.RemoveAt(i);
                 break;
             }
-            bytes ??= new byte[Math.Max(256, written.Length + 1)];
+            bytes ??= new byte[Math.Max(LineRoom, written.Length + 1)];
             written.CopyTo(bytes);
             bytes[written.Length] = (byte)'\n';
             _buffer.Add(new PendingLine(bytes, written.Length + 1));

@@ -24,7 +24,12 @@ public sealed class PrefsStore
     // Held while the values change on the game thread and while the writer reads them.
     private readonly object _gate = new();
     private readonly Action _saveQueued;
-    private SortedDictionary<string, int>? _values;
+    // Keys in no order (the file and Entries sort them), with room made at load for the keys play
+    // adds (a first win stores three): a tree would make a node for each inside that frame.
+    private Dictionary<string, int>? _values;
+
+    /// <summary>New keys the store takes after its load without growing.</summary>
+    internal const int KeyRoom = 256;
     private bool _saveQueuedFlag;
     private bool _failureTold;
     private volatile string? _failureToTell;
@@ -50,7 +55,7 @@ public sealed class PrefsStore
     public bool HasKey(string key) => Values.ContainsKey(key);
 
     /// <summary>Every key and value, in key order.</summary>
-    public IEnumerable<KeyValuePair<string, int>> Entries => Values;
+    public IEnumerable<KeyValuePair<string, int>> Entries => Sorted(Values.ToArray());
 
     public void SetInt(string key, int value)
     {
@@ -100,20 +105,33 @@ public sealed class PrefsStore
 
     internal static void WarmUp()
     {
-        var scratch = new SortedDictionary<string, int>(StringComparer.Ordinal) { ["b"] = 1 };
+        var scratch = new Dictionary<string, int>(StringComparer.Ordinal) { ["b"] = 1 };
         scratch["a"] = 2;
         scratch["c"] = 3;
         scratch.Remove("b");
-        Serialise(scratch.ToArray());
+        Serialise(Sorted(scratch.ToArray()));
     }
 
     private static int s_warmed;
 
-    private SortedDictionary<string, int> Values => _values ??= Load();
+    private Dictionary<string, int> Values => _values ??= Load();
 
-    private SortedDictionary<string, int> Load()
+    /// <summary>Reads the file if not yet read and makes room for the keys play may add; a load calls it.</summary>
+    internal void MakeRoom()
     {
-        var values = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        var values = Values;
+        lock (_gate) values.EnsureCapacity(values.Count + KeyRoom);
+    }
+
+    private static KeyValuePair<string, int>[] Sorted(KeyValuePair<string, int>[] entries)
+    {
+        Array.Sort(entries, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return entries;
+    }
+
+    private Dictionary<string, int> Load()
+    {
+        var values = new Dictionary<string, int>(StringComparer.Ordinal);
         RemoveStaleTemp();
         switch (_folder.Kind(FileName))
         {
@@ -154,7 +172,7 @@ public sealed class PrefsStore
         catch (Exception e) when (e is JsonException or FormatException or ArgumentException)
         {
             SetAsideWhole(e.Message);
-            return new SortedDictionary<string, int>(StringComparer.Ordinal);
+            return new Dictionary<string, int>(StringComparer.Ordinal);
         }
         if (bad is not null) KeepAsideAndDrop(contents, values, bad);
         return values;
@@ -181,7 +199,7 @@ public sealed class PrefsStore
     /// the bad keys: they read as their defaults, the copy keeps what the player wrote, and the next
     /// start finds nothing to set aside again.
     /// </summary>
-    private void KeepAsideAndDrop(byte[] contents, SortedDictionary<string, int> values, List<(string Key, string Value)> bad)
+    private void KeepAsideAndDrop(byte[] contents, Dictionary<string, int> values, List<(string Key, string Value)> bad)
     {
         string kept;
         bool copied = false;
@@ -239,10 +257,10 @@ public sealed class PrefsStore
             // code still cold, that was a millisecond or more inside the frame of the first win).
             entries = _values!.ToArray();
         }
-        Write(Serialise(entries));
+        Write(Serialise(Sorted(entries)));
     }
 
-    private byte[] Serialise() => Serialise(_values!);
+    private byte[] Serialise() => Serialise(Sorted(_values!.ToArray()));
 
     private static byte[] Serialise(IEnumerable<KeyValuePair<string, int>> entries)
     {

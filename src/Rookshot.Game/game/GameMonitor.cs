@@ -24,6 +24,10 @@ public sealed class GameMonitor : Behaviour
     private bool _isGameWinned;
     private bool _isOnPause;
     private float _spentTime;
+    // The finish report waits a frame (it reads the level already advanced): its result and the
+    // frame it was asked in. A field rather than a routine, so that a win starts nothing new.
+    private string? _pendingReport;
+    private long _reportAskedIn;
 
     public static GameMonitor? Instance => Singleton<GameMonitor>.Instance;
 
@@ -65,6 +69,7 @@ public sealed class GameMonitor : Behaviour
     protected override void OnUpdate()
     {
         _spentTime += Time.Delta;
+        if (_pendingReport is { } result && Runtime is { } now && now.Clock.FrameCount > _reportAskedIn) SendFinish(result);
         // On a phone nobody has these keys; on the desktop they are debug keys, so that a stray
         // key press cannot reset the progress or win a level unplayed.
         if (Runtime is not { Debug: true } rt) return;
@@ -84,7 +89,7 @@ public sealed class GameMonitor : Behaviour
         _isGameEnded = true;
         _isGameWinned = true;
         // The report is built a frame later, so it reads the level already advanced below.
-        StartRoutine(SendWinInfoToAnalytics());
+        SendWinInfoToAnalytics();
         PlayerPrefsWrapper.MaxLevelReached = PlayerPrefsWrapper.Next(PlayerPrefsWrapper.MaxLevelReached);
         PlayerPrefsWrapper.Level = PlayerPrefsWrapper.Next(PlayerPrefsWrapper.Level);
         _uiEffects!.FireConfeti();
@@ -95,7 +100,7 @@ public sealed class GameMonitor : Behaviour
     public void Fail()
     {
         if (_isGameEnded) return;
-        StartRoutine(SendFailInfoToAnalytics());
+        SendFailInfoToAnalytics();
         _isGameEnded = true;
         _ui!.ShowMenu<FailMenu>();
         AudioManager.Instance?.Play(nameof(AudioManager.Sounds.Fail));
@@ -131,19 +136,23 @@ public sealed class GameMonitor : Behaviour
     {
     }
 
-    public IEnumerator SendWinInfoToAnalytics()
+    /// <summary>Asks for the win's "level_finish" report, built a frame later (it reads the level already advanced).</summary>
+    public void SendWinInfoToAnalytics() => AskFinishReport("win");
+
+    /// <summary>Asks for the fail's "level_finish" report, built a frame later.</summary>
+    public void SendFailInfoToAnalytics() => AskFinishReport("lose");
+
+    private void AskFinishReport(string result)
     {
-        yield return Wait.Frame;
-        var analytics = AnalyticsService.Instance;
-        LevelReport.ReportFinish(analytics, _sceneManager!, "win", _spentTime);
-        analytics.Send();
+        _pendingReport = result;
+        _reportAskedIn = Runtime?.Clock.FrameCount ?? 0;
     }
 
-    public IEnumerator SendFailInfoToAnalytics()
+    private void SendFinish(string result)
     {
-        yield return Wait.Frame;
+        _pendingReport = null;
         var analytics = AnalyticsService.Instance;
-        LevelReport.ReportFinish(analytics, _sceneManager!, "lose", _spentTime);
+        LevelReport.ReportFinish(analytics, _sceneManager!, result, _spentTime);
         analytics.Send();
     }
 }

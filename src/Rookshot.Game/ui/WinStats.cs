@@ -42,8 +42,12 @@ public sealed class WinStats : Behaviour
         _shown = open;
     }
 
-    // Reused from one win to the next: a win is a frame of play.
+    // Reused from one win to the next: a win is a frame of play. The two lines are written into
+    // strings made with the panel (the longest numbers fit).
+    private const int LongestLine = 64;
     private readonly List<Rogatka> _slings = new();
+    private readonly TextSlots _statsLine = new(LongestLine);
+    private readonly TextSlots _recordLine = new(LongestLine);
     private string? _keyScene;
     private LevelRecords.Keys? _keys;
 
@@ -71,23 +75,54 @@ public sealed class WinStats : Behaviour
         int seconds = monitor is null ? 0 : (int)MathF.Round(monitor.SpentTime, MidpointRounding.AwayFromZero);
         if (_statsText is not null)
         {
-            _statsText.Value = string.Create(CultureInfo.InvariantCulture, $"{shots} {(shots == 1 ? "shot" : "shots")}   {seconds} s");
+            _statsText.Value = _statsLine.Take(WriteStatsLine(_statsLine.Scratch, shots, seconds));
         }
         var roster = LevelLoop.Instance;
         int stars = roster is { IsAlive: true } ? roster.StarsFor(shots) : 0;
         LevelRecords.Outcome outcome = default;
         if (PlayedScene() is { } scene) outcome = LevelRecords.Record(KeysFor(scene), stars, shots, seconds);
         _stars?.Show(stars, animate: true);
-        if (_recordText is not null) _recordText.Value = RecordLine(outcome.After);
+        if (_recordText is not null) _recordText.Value = _recordLine.Take(WriteRecordLine(_recordLine.Scratch, outcome.After));
         _best?.SetActive(outcome.AnyBeaten);
     }
 
-    /// <summary>The stored best as the panel shows it, a dash for a part not yet recorded.</summary>
-    internal static string RecordLine(LevelRecords.Best best)
+    // The numbers go through int's own formatting: the interpolated writer's generic path boxes
+    // them in code not yet fully optimised.
+    private static int WriteStatsLine(Span<char> line, int shots, int seconds)
     {
-        string stars = best.Stars is { } s ? string.Create(CultureInfo.InvariantCulture, $"{s} ★") : "–";
-        string shots = best.Shots is { } n ? string.Create(CultureInfo.InvariantCulture, $"{n} {(n == 1 ? "shot" : "shots")}") : "– shots";
-        string time = best.Seconds is { } t ? string.Create(CultureInfo.InvariantCulture, $"{t} s") : "– s";
-        return $"Record   {stars}   {shots}   {time}";
+        int at = 0;
+        Number(line, ref at, shots);
+        Put(line, ref at, shots == 1 ? " shot   " : " shots   ");
+        Number(line, ref at, seconds);
+        Put(line, ref at, " s");
+        return at;
+    }
+
+    /// <summary>Writes the stored best as the panel shows it (a dash for a part not yet recorded); the characters written.</summary>
+    private static int WriteRecordLine(Span<char> line, LevelRecords.Best best)
+    {
+        int at = 0;
+        Put(line, ref at, "Record   ");
+        if (best.Stars is { } s) { Number(line, ref at, s); Put(line, ref at, " ★"); }
+        else Put(line, ref at, "–");
+        Put(line, ref at, "   ");
+        if (best.Shots is { } n) { Number(line, ref at, n); Put(line, ref at, n == 1 ? " shot" : " shots"); }
+        else Put(line, ref at, "– shots");
+        Put(line, ref at, "   ");
+        if (best.Seconds is { } t) { Number(line, ref at, t); Put(line, ref at, " s"); }
+        else Put(line, ref at, "– s");
+        return at;
+    }
+
+    private static void Number(Span<char> line, ref int at, int value)
+    {
+        value.TryFormat(line[at..], out int written, provider: CultureInfo.InvariantCulture);
+        at += written;
+    }
+
+    private static void Put(Span<char> line, ref int at, string part)
+    {
+        part.CopyTo(line[at..]);
+        at += part.Length;
     }
 }

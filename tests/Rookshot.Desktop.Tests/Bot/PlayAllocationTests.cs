@@ -5,7 +5,6 @@ using Rookshot.Engine.Input;
 using Rookshot.Engine.Scenes;
 using Rookshot.Engine.Services;
 using Rookshot.Game;
-using Rookshot.Game.game;
 using Rookshot.Tests;
 
 namespace Rookshot.Desktop.Tests.Bot;
@@ -13,8 +12,8 @@ namespace Rookshot.Desktop.Tests.Bot;
 [Collection(AllocationCollection.Name)]
 public sealed class PlayAllocationTests : IDisposable
 {
-    private const int WarmLevels = 5;
-    private const int Levels = 10;
+    private const int Levels = 25;
+    private const int WarmLevels = 4;
 
     private readonly string _data = Path.Combine(Path.GetTempPath(), "rookshot-play-alloc-" + Guid.NewGuid().ToString("N"));
 
@@ -38,47 +37,48 @@ public sealed class PlayAllocationTests : IDisposable
         }
     }
 
-    // The bot plays the ten fixed levels: shots that hit and miss, kills, feathers, popups, hook
-    // throws and pulls, pickups. The first five warm what a process does once (first uses of code
-    // and of the physics world's own lists) and are not counted; the two frames of each scene load
-    // may allocate, and so may the frames of a win (its report routine, the stats line, a new
-    // best-shots key), which are left out here, and Jitter's own step grows its lists when a step
-    // needs more room than any before. Every other byte of every other frame is the game's and
-    // the engine's, and there must be none.
+    // The bot plays the ten fixed levels and fifteen drawn ones: shots that hit and miss, kills,
+    // shatters, feathers, popups, hook throws and pulls, pickups, and a win of each scene (its
+    // report, its stats and record lines, its first records in the prefs). Only the two frames of
+    // each scene load may allocate (the one that asks for it and reads it, the one that builds
+    // it); every byte of every other frame, Jitter's step and the wins included, is the game's
+    // and the engine's, and there must be none. The first levels of a world still make a few
+    // things on first use (the first shot, hit, burst and tween of a kind) and are not counted.
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    public void Levels_PlayedByTheBot_AllocateNothingOutsideLoadsAndWins(int seed)
+    [InlineData(3)]
+    public void Levels_PlayedByTheBot_AllocateNothingOutsideTheLoads(int seed)
+    {
+        var allocating = Play(seed, _data);
+        Assert.True(allocating.Count == 0, string.Join("\n", allocating));
+    }
+
+    private static List<string> Play(int seed, string data)
     {
         GameAssembly.Register();
         Runtime? rt = null;
         var bot = new Autoplayer(() => rt);
         var input = new CountedInput(bot);
         var allocating = new List<string>();
-        using (rt = BotWorld.Start(seed, input, _data))
+        using (rt = BotWorld.Start(seed, input, data))
         {
-            long wonAt = long.MinValue;
-            bool ended = false;
-            for (long frame = 1; frame < 200_000 && bot.WonLevels < Levels && bot.Failure is null; frame++)
+            for (long frame = 1; frame < 200_000 && bot.Failure is null; frame++)
             {
                 input.Reset();
-                long jitter = rt.Physics.JitterStepBytes;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 rt.Step(1f / 60f);
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - before - input.Bytes - (rt.Physics.JitterStepBytes - jitter);
-                bool nowEnded = GameMonitor.Instance is { IsAlive: true, IsGameEnded: true };
-                if (nowEnded && !ended) wonAt = frame;
-                ended = nowEnded;
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before - input.Bytes;
                 bool load = rt.Scenes.LastOperationFrame == frame;
-                bool win = frame - wonAt <= 1;
-                if (bytes != 0 && bot.WonLevels >= WarmLevels && !load && !win)
+                if (bytes != 0 && !load && bot.WonLevels >= WarmLevels)
                 {
                     allocating.Add(string.Create(CultureInfo.InvariantCulture, $"frame {frame} ({rt.Scenes.ActiveScene.Name}, level {bot.WonLevels + 1}): {bytes} B"));
                 }
+                if (bot.WonLevels >= Levels && frame > bot.LastWinFrame + 1) break;
             }
             Assert.Null(bot.Failure);
             Assert.Equal(Levels, bot.WonLevels);
         }
-        Assert.True(allocating.Count == 0, string.Join("\n", allocating));
+        return allocating;
     }
 }
