@@ -13,7 +13,8 @@ public sealed class WriteBehind : IThreadPoolWorkItem, IDisposable
 {
     private readonly WorldState _world = Ambient.Here.World;
     private readonly object _gate = new();
-    private readonly Queue<Action> _queue = new();
+    // Room for a burst of writes a busy disk leaves waiting: growing it would allocate in the frame that posts.
+    private readonly Queue<Action> _queue = new(64);
     private bool _running;
     private bool _closed;
 
