@@ -201,6 +201,10 @@ public sealed class Rigidbody : Component
     /// </summary>
     internal bool TakesParkedBody;
 
+    /// <summary>Bodies of one group (nonzero) pass through each other until the world's step round reaches <see cref="SeparationEnd"/>.</summary>
+    internal int SeparationGroup;
+    internal int SeparationEnd;
+
     internal bool CanJoin => _live && IsAlive && Object.ActiveInHierarchy;
 
     internal float LinearDamping(float dt) => PerStep(_drag, dt);

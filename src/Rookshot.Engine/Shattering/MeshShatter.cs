@@ -26,6 +26,12 @@ public sealed class MeshShatter : Behaviour
     /// <summary>Game seconds after the first frame at which the mesh is made ready; requests before then split nothing.</summary>
     public const float PreparationDelay = 0.25f;
 
+    /// <summary>
+    /// Game seconds for which the pieces of one split pass through each other (they meet everything
+    /// else): made touching, they would be tested against each other in every step while they fly apart.
+    /// </summary>
+    public const float SeparationSeconds = 0.3f;
+
     /// <summary>Name of the notification the object's components get with the pieces.</summary>
     public const string PostSplitMessage = "PostSplit";
 
@@ -136,6 +142,7 @@ public sealed class MeshShatter : Behaviour
         if (pieces.Count == 0) return;
         _generation++;
         var copies = MakePieces(pieces);
+        Runtime.Physics.Separate(copies, SeparationSeconds);
         if (_notifyPostSplit) Object.SendMessage(PostSplitMessage, copies);
         Destroy(Object);
     }
