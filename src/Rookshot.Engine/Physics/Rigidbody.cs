@@ -205,6 +205,9 @@ public sealed class Rigidbody : Component
     internal int SeparationGroup;
     internal int SeparationEnd;
 
+    /// <summary>Nonzero: the body turns at least as stiffly as a ball of this radius and its mass (for thin pieces).</summary>
+    internal float InertiaFloorRadius;
+
     internal bool CanJoin => _live && IsAlive && Object.ActiveInHierarchy;
 
     internal float LinearDamping(float dt) => PerStep(_drag, dt);
