@@ -4,6 +4,7 @@ using Rookshot.Engine.Physics;
 using Rookshot.Engine.Presentation;
 using Rookshot.Engine.Shattering;
 using Rookshot.Game.Tests.Support;
+using Rookshot.Tests;
 using Xunit.Abstractions;
 
 namespace Rookshot.Game.Tests.birds;
@@ -40,29 +41,7 @@ public sealed class ShatterRestTests(ITestOutputHelper output)
         for (int seed = 1; seed <= Worlds; seed++)
         {
             using var t = GameWorld.Assets(seed: seed);
-            new SceneObject("Parts").Tag = "PartContainer";
-            var ground = new SceneObject("Ground");
-            ground.Transform.Position = new Vector3(Rows * Spacing / 2f, -0.5f, Rows * Spacing / 2f);
-            ground.AddComponent<BoxCollider>().Size = new Vector3(Rows * Spacing + 10f, 1f, Rows * Spacing + 10f);
-            var props = new List<MeshShatter>();
-            for (int i = 0; i < Rows * Rows; i++)
-            {
-                var template = t.Runtime.Scenes.Template(s_props[(i + seed) % s_props.Length]);
-                var o = SceneObject.Instantiate(template, new Vector3(i % Rows * Spacing, 0f, i / Rows * Spacing), Quaternion.Identity);
-                o.Transform.Position += new Vector3(0f, 0.01f - o.GetComponent<MeshFilter>()!.Mesh!.Bounds.Min.Y, 0f);
-                props.Add(o.GetComponent<MeshShatter>()!);
-            }
-            t.Step(45);
-
-            var splits = new List<(SceneObject[] Pieces, Vector3 Centre)>();
-            foreach (var prop in props)
-            {
-                var centre = MeshCentre(prop.Object);
-                var watch = prop.Object.AddComponent<SplitWatch>();
-                prop.Shatter(prop.Transform.TransformPoint(new Vector3(0.3f, 0.45f, -0.1f)));
-                Assert.False(prop.IsAlive);
-                splits.Add((watch.Pieces!, centre));
-            }
+            var splits = ShatterARoom(t, seed);
             shatters += splits.Count;
 
             for (int frame = 1; frame <= FramesAtFullSize; frame++)
@@ -110,6 +89,55 @@ public sealed class ShatterRestTests(ITestOutputHelper output)
         // thin slivers was bounded, two in five still moved here).
         Assert.True(moving < restChecked / 4, $"{moving} of {restChecked} pieces still move");
         Assert.True(leastSpread > 0.1f, $"a prop's pieces spread only {leastSpread} m from where it stood");
+    }
+
+    /// <summary>A ground with a hundred of the game's props standing on it, all struck at once; their pieces.</summary>
+    private static List<(SceneObject[] Pieces, Vector3 Centre)> ShatterARoom(TestRuntime t, int seed)
+    {
+        new SceneObject("Parts").Tag = "PartContainer";
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(Rows * Spacing / 2f, -0.5f, Rows * Spacing / 2f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(Rows * Spacing + 10f, 1f, Rows * Spacing + 10f);
+        var props = new List<MeshShatter>();
+        for (int i = 0; i < Rows * Rows; i++)
+        {
+            var template = t.Runtime.Scenes.Template(s_props[(i + seed) % s_props.Length]);
+            var o = SceneObject.Instantiate(template, new Vector3(i % Rows * Spacing, 0f, i / Rows * Spacing), Quaternion.Identity);
+            o.Transform.Position += new Vector3(0f, 0.01f - o.GetComponent<MeshFilter>()!.Mesh!.Bounds.Min.Y, 0f);
+            props.Add(o.GetComponent<MeshShatter>()!);
+        }
+        t.Step(45);
+
+        var splits = new List<(SceneObject[] Pieces, Vector3 Centre)>();
+        foreach (var prop in props)
+        {
+            var centre = MeshCentre(prop.Object);
+            var watch = prop.Object.AddComponent<SplitWatch>();
+            prop.Shatter(prop.Transform.TransformPoint(new Vector3(0.3f, 0.45f, -0.1f)));
+            Assert.False(prop.IsAlive);
+            splits.Add((watch.Pieces!, centre));
+        }
+        return splits;
+    }
+
+    /// <summary>Pieces skip each other by the world's step count, not by any clock: a room shattered twice in one process lands alike, bit for bit.</summary>
+    [Fact]
+    public void ARoomShatteredTwiceInOneProcess_LandsAlike()
+    {
+        string Play()
+        {
+            using var t = GameWorld.Assets(seed: 5);
+            var splits = ShatterARoom(t, 5);
+            t.Step(FramesAtFullSize);
+            var poses = new System.Text.StringBuilder();
+            foreach (var (split, _) in splits)
+            {
+                foreach (var piece in split) poses.Append(piece.Transform.Position.ToString("R", null)).Append(piece.Transform.Rotation.ToString()).Append('\n');
+            }
+            return poses.ToString();
+        }
+
+        Assert.Equal(Play(), Play());
     }
 
     private static float HorizontalDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
