@@ -13,7 +13,7 @@ public class LiveShatterBenchmarks
 
     private LiveShatterWorld? _world;
 
-    [ParamsSource(nameof(Props))]
+    [Params("Crate", "Barrel", "Urn", "Sphere500")]
     public string Prop { get; set; } = "Crate";
 
     [IterationSetup]

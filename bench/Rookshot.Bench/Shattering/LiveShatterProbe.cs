@@ -42,9 +42,9 @@ internal static class LiveShatterProbe
                 both.Add(total);
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{"",-10} the step's narrow phase {stages[(int)Jitter2.World.Timings.NarrowPhase] / worlds:F3}, broad phase {stages[(int)Jitter2.World.Timings.BroadPhase] / worlds:F3}, solve {stages[(int)Jitter2.World.Timings.Solve] / worlds:F3} (means)"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{prop,-10} split+step {Summary(both)} | split {Summary(splits)} | step without a shatter {Summary(plain)}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{"",-10} the step's narrow phase {stages[(int)Jitter2.World.Timings.NarrowPhase] / worlds:F3}, broad phase {stages[(int)Jitter2.World.Timings.BroadPhase] / worlds:F3}, solve {stages[(int)Jitter2.World.Timings.Solve] / worlds:F3} (means)"));
         }
         return 0;
     }
