@@ -191,6 +191,7 @@ internal sealed class PhysicsBody
         try
         {
             Jitter.SetMassInertia(mass);
+            if (Rigidbody.InertiaFloorRadius > 0f) FloorInertia(mass, Rigidbody.InertiaFloorRadius);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
@@ -198,6 +199,39 @@ internal sealed class PhysicsBody
             var inertia = JSymmetricMatrix.CreateScale(mass, mass, mass);
             Jitter.SetMassInertia(in inertia, mass, false);
         }
+    }
+
+    /// <summary>
+    /// At least a ball's turning inertia about every axis: a needle-thin body spun by a contact
+    /// otherwise turns hundreds of times a second and tunnels through what it lies on. Bodies that
+    /// turn stiffly enough keep their own inertia exactly; thinner ones get just enough about every
+    /// axis to bring their weakest axis up to the ball's.
+    /// </summary>
+    private void FloorInertia(float mass, float radius)
+    {
+        var inverse = Jitter.InverseInertia;
+        if (!JSymmetricMatrix.Inverse(in inverse, out var inertia)) return;
+        double floor = 0.4 * mass * radius * radius;
+        double lack = floor - SmallestEigenvalue(inertia);
+        if (!(lack > 0.0)) return;
+        var add = JSymmetricMatrix.CreateScale((float)lack, (float)lack, (float)lack);
+        var raised = JSymmetricMatrix.Add(in inertia, in add);
+        Jitter.SetMassInertia(in raised, mass, false);
+    }
+
+    /// <summary>The smallest eigenvalue of a symmetric 3×3 matrix (the closed trigonometric form).</summary>
+    private static double SmallestEigenvalue(in JSymmetricMatrix m)
+    {
+        double a = m.M11, b = m.M22, c = m.M33, d = m.M12, e = m.M23, f = m.M13;
+        double off = d * d + e * e + f * f;
+        if (off <= 0.0) return Math.Min(a, Math.Min(b, c));
+        double q = (a + b + c) / 3.0;
+        double p = Math.Sqrt(((a - q) * (a - q) + (b - q) * (b - q) + (c - q) * (c - q) + 2.0 * off) / 6.0);
+        if (p <= 0.0) return q;
+        double ba = (a - q) / p, bb = (b - q) / p, bc = (c - q) / p, bd = d / p, be = e / p, bf = f / p;
+        double det = ba * (bb * bc - be * be) - bd * (bd * bc - be * bf) + bf * (bd * be - bb * bf);
+        double phi = Math.Acos(Math.Clamp(det / 2.0, -1.0, 1.0)) / 3.0;
+        return q + 2.0 * p * Math.Cos(phi + 2.0 * Math.PI / 3.0);
     }
 
     public void ApplyMotionType(Vector3 velocity, Vector3 angularVelocity)

@@ -39,7 +39,8 @@ public sealed class PhysicsWorld : IDisposable
     private long _meshEditsSeen = -1;
     private readonly ContactRecorder _contactRecorder = new();
     private readonly TriggerTracker _triggerTracker = new();
-    private readonly TriggerFilter _triggerFilter = new();
+    private readonly SeparationFilter _pairFilter = new();
+    private int _nextSeparationGroup;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
@@ -247,6 +248,7 @@ public sealed class PhysicsWorld : IDisposable
         SyncMoved();
         ApplyForces(dt);
         RecordStepStart();
+        if (_world.BroadPhaseFilter is not null) UpdatePairFilter();
         _contactRecorder.BeginStep(_round);
         _stepping = true;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -610,7 +612,8 @@ public sealed class PhysicsWorld : IDisposable
             {
                 target.TriggerCount++;
                 _triggers.Add(c);
-                _world.BroadPhaseFilter = _triggerFilter;
+                _pairFilter.HasTriggers = true;
+                UpdatePairFilter();
             }
             target.ShapesDirty = true;
             _touched.Add(target);
@@ -683,7 +686,9 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (c.Body is null || !c.IsTrigger || !_triggers.Remove(c)) return;
         c.Body.TriggerCount--;
-        if (_triggers.Count == 0) _world.BroadPhaseFilter = null;
+        if (_triggers.Count > 0) return;
+        _pairFilter.HasTriggers = false;
+        UpdatePairFilter();
     }
 
     private void ForgetPairs(Collider c)
@@ -696,6 +701,35 @@ public sealed class PhysicsWorld : IDisposable
     {
         for (int i = 0; i < _deferredRemovals.Count; i++) Retire(_deferredRemovals[i]);
         _deferredRemovals.Clear();
+    }
+
+    /// <summary>
+    /// Lets the bodies of these objects pass through one another for the next
+    /// <paramref name="seconds"/> of game time (rounded up to whole steps), and meet everything else
+    /// as usual: for pieces made touching, which would otherwise be tested against each other in
+    /// every step while they fly apart.
+    /// </summary>
+    internal void Separate(ReadOnlySpan<SceneObject> objects, float seconds)
+    {
+        if (_disposed || objects.Length < 2 || !(seconds > 0f)) return;
+        int group = ++_nextSeparationGroup;
+        int end = _round + (int)MathF.Ceiling(seconds / Clock.FixedDelta - 1e-4f);
+        for (int i = 0; i < objects.Length; i++)
+        {
+            var rb = objects[i].GetComponent<Rigidbody>();
+            if (rb is null) continue;
+            rb.SeparationGroup = group;
+            rb.SeparationEnd = end;
+        }
+        _pairFilter.LastEnd = Math.Max(_pairFilter.LastEnd, end);
+        UpdatePairFilter();
+    }
+
+    /// <summary>The filter is set only while something needs it: every overlapping pair passes through it each step.</summary>
+    private void UpdatePairFilter()
+    {
+        _pairFilter.Round = _round;
+        _world.BroadPhaseFilter = _pairFilter.Needed ? _pairFilter : null;
     }
 
     internal Span<PlacedShape> PlacementScratch(int count)

@@ -201,6 +201,13 @@ public sealed class Rigidbody : Component
     /// </summary>
     internal bool TakesParkedBody;
 
+    /// <summary>Bodies of one group (nonzero) pass through each other until the world's step round reaches <see cref="SeparationEnd"/>.</summary>
+    internal int SeparationGroup;
+    internal int SeparationEnd;
+
+    /// <summary>Nonzero: the body turns at least as stiffly as a ball of this radius and its mass (for thin pieces).</summary>
+    internal float InertiaFloorRadius;
+
     internal bool CanJoin => _live && IsAlive && Object.ActiveInHierarchy;
 
     internal float LinearDamping(float dt) => PerStep(_drag, dt);

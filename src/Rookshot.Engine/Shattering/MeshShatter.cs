@@ -26,6 +26,19 @@ public sealed class MeshShatter : Behaviour
     /// <summary>Game seconds after the first frame at which the mesh is made ready; requests before then split nothing.</summary>
     public const float PreparationDelay = 0.25f;
 
+    /// <summary>
+    /// Game seconds for which the pieces of one split pass through each other (they meet everything
+    /// else): made touching, they would be tested against each other in every step while they fly apart.
+    /// </summary>
+    public const float SeparationSeconds = 0.3f;
+
+    /// <summary>
+    /// A piece turns at least as stiffly as a ball whose radius is this share of half its box's
+    /// diagonal: cuts make needle-thin slivers, which a contact would spin fast enough to tunnel
+    /// through the ground. Blocks and slabs turn more stiffly than that ball and keep their own inertia.
+    /// </summary>
+    private const float PieceInertiaShare = 0.25f;
+
     /// <summary>Name of the notification the object's components get with the pieces.</summary>
     public const string PostSplitMessage = "PostSplit";
 
@@ -136,6 +149,7 @@ public sealed class MeshShatter : Behaviour
         if (pieces.Count == 0) return;
         _generation++;
         var copies = MakePieces(pieces);
+        Runtime.Physics.Separate(copies, SeparationSeconds);
         if (_notifyPostSplit) Object.SendMessage(PostSplitMessage, copies);
         Destroy(Object);
     }
@@ -186,6 +200,7 @@ public sealed class MeshShatter : Behaviour
         var velocity = body?.Velocity ?? Vector3.Zero;
         var spin = body?.AngularVelocity ?? Vector3.Zero;
         var copies = new SceneObject[pieces.Count];
+        var scale = Vector3.Abs(t.LossyScale);
         for (int i = 0; i < pieces.Count; i++)
         {
             var copy = Instantiate(Object, t.Position, t.Rotation, t.Parent);
@@ -201,6 +216,7 @@ public sealed class MeshShatter : Behaviour
             }
             // A moving prop's pieces carry on as it did.
             var pieceBody = copy.GetComponent<Rigidbody>();
+            if (pieceBody is not null) pieceBody.InertiaFloorRadius = PieceInertiaShare * 0.5f * (mesh.Bounds.Size * scale).Length();
             if (pieceBody is not null && (velocity != Vector3.Zero || spin != Vector3.Zero))
             {
                 pieceBody.Velocity = velocity;
