@@ -59,7 +59,8 @@ internal static class QuickRun
         Console.WriteLine($"median: Level10 anti-aliasing off {mOff:0.00} ms ({1000 / mOff:0} fps), on {mOn:0.00} ms ({1000 / mOn:0} fps)");
     }
 
-    private static double Measure(Action frame, int frames)
+    /// <summary>Milliseconds per frame over <paramref name="frames"/>, after 30 to warm up.</summary>
+    internal static double Measure(Action frame, int frames)
     {
         for (int i = 0; i < 30; i++) frame();
         var sw = Stopwatch.StartNew();
@@ -67,7 +68,7 @@ internal static class QuickRun
         return sw.Elapsed.TotalMilliseconds / frames;
     }
 
-    private static double Median(List<double> values)
+    internal static double Median(List<double> values)
     {
         values.Sort();
         int n = values.Count;

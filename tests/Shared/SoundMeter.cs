@@ -14,27 +14,41 @@ public static class SoundMeter
     /// </summary>
     public static float TruePeak(ReadOnlySpan<float> x)
     {
-        const int side = 32;
         float peak = 0f;
         for (int n = 0; n < x.Length; n++)
         {
             peak = MathF.Max(peak, MathF.Abs(x[n]));
             for (int p = 1; p < 4; p++)
             {
-                double t = n + p / 4.0, sum = 0;
-                for (int k = n - side + 1; k <= n + side; k++)
+                var taps = s_taps[p - 1];
+                double sum = 0;
+                for (int j = 0; j < taps.Length; j++)
                 {
-                    if (k < 0 || k >= x.Length) continue;
-                    double d = t - k;
-                    double sinc = Math.Sin(Math.PI * d) / (Math.PI * d);
-                    double w = 0.42 + 0.5 * Math.Cos(Math.PI * d / (side + 1)) + 0.08 * Math.Cos(2 * Math.PI * d / (side + 1)); // Blackman
-                    sum += x[k] * sinc * w;
+                    int k = n - Side + 1 + j;
+                    if ((uint)k < (uint)x.Length) sum += x[k] * taps[j];
                 }
                 peak = MathF.Max(peak, (float)Math.Abs(sum));
             }
         }
         return peak;
     }
+
+    private const int Side = 32;
+
+    // The Blackman-windowed sinc at the points 1/4, 2/4 and 3/4 of the way past a sample, made once:
+    // the meter reads whole loops of music.
+    private static readonly double[][] s_taps = Enumerable.Range(1, 3).Select(p =>
+    {
+        var taps = new double[2 * Side];
+        for (int j = 0; j < taps.Length; j++)
+        {
+            double d = Side - 1 - j + p / 4.0;
+            double sinc = Math.Sin(Math.PI * d) / (Math.PI * d);
+            double w = 0.42 + 0.5 * Math.Cos(Math.PI * d / (Side + 1)) + 0.08 * Math.Cos(2 * Math.PI * d / (Side + 1)); // Blackman
+            taps[j] = sinc * w;
+        }
+        return taps;
+    }).ToArray();
 
     /// <summary>The longest run of exact zeros in <paramref name="x"/>.</summary>
     public static int LongestSilence(ReadOnlySpan<float> x)

@@ -37,37 +37,22 @@ internal static class SmoothingRun
         var results = new[] { new List<double>(), new List<double>(), new List<double>() };
         for (int round = 0; round < Rounds; round++)
         {
-            double b = Measure(bare.Frame, frames);
+            double b = QuickRun.Measure(bare.Frame, frames);
             presenter.AntiAliasing = false;
-            double off = Measure(() => FrameBenchmarks.HostFrame(window, presenter, runtime), frames);
+            double off = QuickRun.Measure(() => FrameBenchmarks.HostFrame(window, presenter, runtime), frames);
             presenter.AntiAliasing = true;
-            double on = Measure(() => FrameBenchmarks.HostFrame(window, presenter, runtime), frames);
+            double on = QuickRun.Measure(() => FrameBenchmarks.HostFrame(window, presenter, runtime), frames);
             Console.WriteLine($"round {round + 1}: bare {b:0.00} ms, off {off:0.00} ms, on {on:0.00} ms ({1000 / on:0} fps), on/bare {on / b:0.00}");
             if (round == 0) continue;
             results[0].Add(b);
             results[1].Add(off);
             results[2].Add(on);
         }
-        double mb = Median(results[0]), moff = Median(results[1]), mon = Median(results[2]);
+        double mb = QuickRun.Median(results[0]), moff = QuickRun.Median(results[1]), mon = QuickRun.Median(results[2]);
         Console.WriteLine($"median {width}x{height}: bare {mb:0.00} ms, off {moff:0.00} ms ({1000 / moff:0} fps), on {mon:0.00} ms ({1000 / mon:0} fps), on/bare {mon / mb:0.00}, off/bare {moff / mb:0.00}");
         runtime.Dispose();
         presenter.Dispose();
         Directory.Delete(dataDir, recursive: true);
-    }
-
-    private static double Measure(Action frame, int frames)
-    {
-        for (int i = 0; i < 30; i++) frame();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) frame();
-        return sw.Elapsed.TotalMilliseconds / frames;
-    }
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        int n = values.Count;
-        return n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2;
     }
 
     /// <summary>

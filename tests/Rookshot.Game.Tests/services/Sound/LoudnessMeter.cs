@@ -1,3 +1,4 @@
+using Rookshot.Tests;
 namespace Rookshot.Game.Tests.services.Sound;
 
 /// <summary>
@@ -10,8 +11,6 @@ internal static class LoudnessMeter
     private const double WindowSeconds = 0.4;
     private const double AbsoluteGate = -70.0;
     private const double RelativeGate = -10.0;
-    private const int Oversampling = 4;
-    private const int ZeroCrossings = 16;
 
     /// <summary>Biquad coefficients, a0 normalised to 1.</summary>
     public readonly record struct Biquad(double B0, double B1, double B2, double A1, double A2)
@@ -92,38 +91,6 @@ internal static class LoudnessMeter
         return Lufs(kept.Average());
     }
 
-    /// <summary>The highest magnitude between samples too, by 4× windowed-sinc interpolation, in dBTP.</summary>
-    public static double TruePeak(float[][] channels)
-    {
-        int half = ZeroCrossings * Oversampling;
-        var taps = new double[2 * half + 1];
-        for (int i = 0; i < taps.Length; i++)
-        {
-            double x = (i - half) / (double)Oversampling;
-            double sinc = x == 0 ? 1.0 : Math.Sin(Math.PI * x) / (Math.PI * x);
-            double w = 0.5 + 0.5 * Math.Cos(Math.PI * (i - half) / (half + 1));
-            taps[i] = sinc * w;
-        }
-        double peak = 0;
-        foreach (var c in channels)
-        {
-            for (int i = 0; i < c.Length; i++)
-            {
-                peak = Math.Max(peak, Math.Abs(c[i]));
-                for (int phase = 1; phase < Oversampling; phase++)
-                {
-                    // The point phase/4 of the way from sample i to i + 1.
-                    double sum = 0;
-                    for (int j = -ZeroCrossings + 1; j <= ZeroCrossings; j++)
-                    {
-                        int s = i + j;
-                        if ((uint)s >= (uint)c.Length) continue;
-                        sum += c[s] * taps[half + phase - j * Oversampling];
-                    }
-                    peak = Math.Max(peak, Math.Abs(sum));
-                }
-            }
-        }
-        return 20.0 * Math.Log10(peak);
-    }
+    /// <summary>The highest magnitude between samples too (4× oversampled, the tests' one true-peak meter), in dBTP.</summary>
+    public static double TruePeak(float[][] channels) => SoundMeter.Db(channels.Max(c => SoundMeter.TruePeak(c)));
 }
